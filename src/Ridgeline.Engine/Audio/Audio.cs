@@ -1,0 +1,75 @@
+namespace Ridgeline.Engine.Audio;
+
+/// <summary>PCM sound held in memory: float samples in -1..1, interleaved when stereo.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = AudioSystem.SampleRate, int channels = 1)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentException("mono or stereo");
+        Name = name; Samples = samples; Frequency = sampleRate; Channels = channels;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int Frequency { get; }
+    public int Channels { get; }
+    public int FrameCount => Samples.Length / Channels;
+    public float Length => FrameCount / (float)Frequency;
+}
+
+/// <summary>
+/// The mixer: groups with a volume in decibels, and exposed parameters that name a group's volume
+/// ("MusicVolume" for the music group, "SFXVolume" for effects).
+/// </summary>
+public static class AudioMixer
+{
+    public const string MusicGroup = "Music";
+    public const string EffectsGroup = "SFX";
+
+    private static readonly Dictionary<string, float> groupDb = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> exposed = new(StringComparer.Ordinal);
+
+    [HostReset]
+    internal static void Reset()
+    {
+        groupDb.Clear();
+        exposed.Clear();
+        groupDb[MusicGroup] = 0; groupDb[EffectsGroup] = 0;
+        exposed["MusicVolume"] = MusicGroup;
+        exposed["SFXVolume"] = EffectsGroup;
+    }
+
+    static AudioMixer() => Reset();
+
+    /// <summary>Sets an exposed parameter (decibels, clamped to -80..20); false for an unknown name.</summary>
+    public static bool SetFloat(string parameter, float decibels)
+    {
+        if (!exposed.TryGetValue(parameter, out var group)) return false;
+        groupDb[group] = float.IsNaN(decibels) ? -80 : Math.Clamp(decibels, -80f, 20f);
+        return true;
+    }
+
+    public static bool GetFloat(string parameter, out float decibels)
+    {
+        decibels = 0;
+        return exposed.TryGetValue(parameter, out var group) && groupDb.TryGetValue(group, out decibels);
+    }
+
+    /// <summary>Linear gain of a group (1 at 0 dB; silent at -80 dB).</summary>
+    public static float GroupGain(string? group)
+    {
+        if (group == null || !groupDb.TryGetValue(group, out var db)) return 1f;
+        return db <= -80f ? 0f : MathF.Pow(10f, db / 20f);
+    }
+}
+
+/// <summary>The global pause: while set, every source stops advancing except those that ignore it.</summary>
+public static class AudioListener
+{
+    public static bool Pause { get; set; }
+    /// <summary>Master volume 0..1.</summary>
+    public static float Volume { get; set; } = 1f;
+
+    [HostReset]
+    internal static void Reset() { Pause = false; Volume = 1f; }
+}

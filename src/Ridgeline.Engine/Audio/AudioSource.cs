@@ -1,0 +1,125 @@
+namespace Ridgeline.Engine.Audio;
+
+/// <summary>Plays a clip on the object, into a mixer group, with its own volume and loop switch,
+/// and any number of overlapping one-shots.</summary>
+public class AudioSource : Behaviour
+{
+    internal sealed class Voice
+    {
+        public AudioClip Clip = null!;
+        public double Position; // in frames of the clip
+        public float Volume;
+        public bool OneShot;
+    }
+
+    private readonly Voice main = new();
+    internal readonly List<Voice> OneShots = new();
+    private bool playing;
+    private bool paused;
+
+    public AudioClip? Clip { get; set; }
+    public float Volume { get; set; } = 1f;
+    public float Pitch { get; set; } = 1f;
+    public bool Loop { get; set; }
+    public bool PlayOnEnable { get; set; }
+    /// <summary>Mixer group the source plays into ("Music" or "SFX").</summary>
+    public string OutputGroup { get; set; } = AudioMixer.EffectsGroup;
+    /// <summary>Keeps playing while <see cref="AudioListener.Pause"/> is set (menu clicks over a paused game).</summary>
+    public bool IgnoreListenerPause { get; set; }
+    public bool Mute { get; set; }
+
+    public bool IsPlaying => playing && !paused;
+    public bool IsPaused => paused;
+
+    /// <summary>Seconds into the clip of the main voice.</summary>
+    public float Time
+    {
+        get => Clip == null ? 0 : (float)(main.Position / Clip.Frequency);
+        set { if (Clip != null) main.Position = Math.Clamp(value, 0, Clip.Length) * Clip.Frequency; }
+    }
+
+    protected override void OnEnable()
+    {
+        AudioSystem.Add(this);
+        if (PlayOnEnable) Play();
+    }
+
+    protected override void OnDisable()
+    {
+        playing = false; paused = false;
+        OneShots.Clear();
+        AudioSystem.Remove(this);
+    }
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        main.Clip = Clip; main.Position = 0; main.OneShot = false;
+        playing = true; paused = false;
+    }
+
+    public void Stop() { playing = false; paused = false; main.Position = 0; }
+    public void Pause() { if (playing) paused = true; }
+    public void UnPause() { paused = false; }
+
+    /// <summary>Plays <paramref name="clip"/> once over whatever is playing, at <paramref name="volumeScale"/> of the source's volume.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null || !IsActiveAndEnabled) return;
+        if (OneShots.Count >= 16) OneShots.RemoveAt(0);
+        OneShots.Add(new Voice { Clip = clip, Volume = volumeScale, OneShot = true });
+    }
+
+    internal bool Advancing => !(AudioListener.Pause && !IgnoreListenerPause);
+
+    /// <summary>Mixes this source's voices into a stereo buffer (or only advances them when <paramref name="buffer"/> is empty).</summary>
+    internal void MixInto(Span<float> buffer, int frames, int rate)
+    {
+        if (!Advancing) return;
+        float gain = Mute ? 0f : Volume * AudioMixer.GroupGain(OutputGroup) * AudioListener.Volume;
+        if (playing && !paused && main.Clip != null)
+        {
+            if (!MixVoice(main, buffer, frames, rate, gain, Loop)) { playing = false; main.Position = 0; }
+        }
+        for (int i = OneShots.Count - 1; i >= 0; i--)
+        {
+            var v = OneShots[i];
+            if (!MixVoice(v, buffer, frames, rate, gain * v.Volume, loop: false)) OneShots.RemoveAt(i);
+        }
+    }
+
+    /// <summary>False once the voice has reached its end.</summary>
+    private bool MixVoice(Voice v, Span<float> buffer, int frames, int rate, float gain, bool loop)
+    {
+        var clip = v.Clip;
+        int clipFrames = clip.FrameCount;
+        if (clipFrames == 0) return false;
+        double step = clip.Frequency / (double)rate * Math.Max(0.01f, Pitch);
+        if (buffer.IsEmpty)
+        {
+            v.Position += step * frames;
+            if (v.Position < clipFrames) return true;
+            if (!loop) return false;
+            v.Position %= clipFrames;
+            return true;
+        }
+        var s = clip.Samples;
+        int ch = clip.Channels;
+        for (int f = 0; f < frames; f++)
+        {
+            if (v.Position >= clipFrames)
+            {
+                if (!loop) return false;
+                v.Position -= clipFrames;
+            }
+            int idx = (int)v.Position;
+            float l, r;
+            if (ch == 1) l = r = s[idx];
+            else { l = s[idx * 2]; r = s[idx * 2 + 1]; }
+            buffer[f * 2] += l * gain;
+            buffer[f * 2 + 1] += r * gain;
+            v.Position += step;
+        }
+        return v.Position < clipFrames || loop;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Collections;
+using Ridgeline.Engine.Physics;
+
+namespace Ridgeline.Engine;
+
+/// <summary>
+/// A component with a lifecycle: created once, enabled and disabled with its object, started before
+/// its first update, then updated every frame, and destroyed at the end of the frame it is destroyed in.
+/// It owns routines and scheduled calls, which end with it.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabled = true;
+    internal bool createdCalled;
+    internal bool enabledCalled; // OnEnable has run without a matching OnDisable
+    internal bool started;
+    internal bool startQueued;
+    internal int registryIndex = -1;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (!createdCalled || IsDestroyed) return;
+            if (value && SceneObject.ActiveInHierarchy) RaiseEnable();
+            else if (!value && enabledCalled) RaiseDisable();
+        }
+    }
+
+    /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && createdCalled && SceneObject.ActiveInHierarchy;
+
+    // The lifecycle. Each step is called by the frame loop at its fixed place in the frame.
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnFixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnCollisionBegin(Collision collision) { }
+    protected internal virtual void OnTriggerBegin(Collider other) { }
+
+    internal bool OverridesUpdate, OverridesLateUpdate, OverridesFixedUpdate;
+
+    internal override void Created()
+    {
+        var type = GetType();
+        OverridesUpdate = Overrides(type, nameof(OnUpdate));
+        OverridesLateUpdate = Overrides(type, nameof(OnLateUpdate));
+        OverridesFixedUpdate = Overrides(type, nameof(OnFixedUpdate));
+        Frame.Register(this);
+    }
+
+    private static bool Overrides(Type t, string method)
+        => t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.DeclaringType != typeof(Behaviour);
+
+    /// <summary>Runs OnCreate (once) and OnEnable when the object is, or becomes, active.</summary>
+    internal override void HierarchyActiveChanged(bool active)
+    {
+        if (IsDestroyed) return;
+        if (active)
+        {
+            if (!createdCalled)
+            {
+                createdCalled = true;
+                Frame.Guard(this, "OnCreate", static b => b.OnCreate());
+                if (IsDestroyed) return;
+            }
+            if (enabled && !enabledCalled) RaiseEnable();
+        }
+        else if (enabledCalled)
+        {
+            RaiseDisable();
+            // Routines belong to an active object; deactivating it ends them, as destroying would.
+            StopAllRoutines();
+        }
+    }
+
+    private void RaiseEnable()
+    {
+        enabledCalled = true;
+        if (!started && !startQueued) { startQueued = true; Frame.QueueStart(this); }
+        Frame.Guard(this, "OnEnable", static b => b.OnEnable());
+    }
+
+    private void RaiseDisable()
+    {
+        enabledCalled = false;
+        Frame.Guard(this, "OnDisable", static b => b.OnDisable());
+    }
+
+    internal void RunStart()
+    {
+        startQueued = false;
+        if (started || IsDestroyed) return;
+        if (!IsActiveAndEnabled) return; // started the next time it is enabled
+        started = true;
+        Frame.Guard(this, "OnStart", static b => b.OnStart());
+    }
+
+    internal void RunUpdate() => OnUpdate();
+    internal void RunLateUpdate() => OnLateUpdate();
+    internal void RunFixedUpdate() => OnFixedUpdate();
+
+    internal override void DestroyedNow()
+    {
+        if (IsDestroyed) return;
+        if (enabledCalled) RaiseDisable();
+        StopAllRoutines();
+        CancelScheduled();
+        if (createdCalled) Frame.Guard(this, "OnDestroy", static b => b.OnDestroy());
+        base.DestroyedNow();
+        Frame.Unregister(this);
+    }
+
+    internal bool Started => started;
+
+    // Routines and scheduled calls --------------------------------------------------------------
+
+    /// <summary>Starts a routine: it runs at once up to its first yield, then resumes as its waits allow.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) { if (routine != null) Routines.Stop(routine); }
+
+    public void StopAllRoutines() => Routines.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="delaySeconds"/> of game time.</summary>
+    public void Schedule(Action action, float delaySeconds) => Scheduler.Add(this, action, delaySeconds, -1f);
+
+    /// <summary>Calls <paramref name="action"/> first after <paramref name="firstSeconds"/> (0: at once), then every <paramref name="everySeconds"/> of game time.</summary>
+    public void ScheduleRepeating(Action action, float firstSeconds, float everySeconds)
+        => Scheduler.Add(this, action, firstSeconds, Math.Max(everySeconds, 1e-4f));
+
+    public void CancelScheduled() => Scheduler.CancelAll(this);
+    public void CancelScheduled(Action action) => Scheduler.Cancel(this, action);
+    public bool IsScheduled(Action action) => Scheduler.IsScheduled(this, action);
+}

@@ -1,0 +1,69 @@
+namespace Ridgeline.Engine;
+
+/// <summary>
+/// Named buttons ("leftjump", "rightjump", ...) fed by on-screen controls, key bindings and input
+/// replays alike. Each answers held, pressed this frame and released this frame. Several sources may
+/// hold one button; it is released when the last of them lets go.
+/// </summary>
+public static class VirtualInput
+{
+    private sealed class ButtonState
+    {
+        public int Holders;
+        public int DownFrame = -1;
+        public int UpFrame = -1;
+    }
+
+    private static readonly Dictionary<string, ButtonState> buttons = new(StringComparer.Ordinal);
+    private static readonly List<(Key Key, string Button)> bindings = new();
+
+    [HostReset]
+    internal static void Reset() { buttons.Clear(); bindings.Clear(); }
+
+    private static ButtonState State(string name)
+    {
+        if (!buttons.TryGetValue(name, out var s)) buttons[name] = s = new ButtonState();
+        return s;
+    }
+
+    /// <summary>Presses the button for one more source; the first press counts as pressed this frame.</summary>
+    public static void SetButtonDown(string name)
+    {
+        var s = State(name);
+        if (s.Holders++ == 0) s.DownFrame = GameTime.FrameCount;
+    }
+
+    /// <summary>Releases one source's hold; the last release counts as released this frame.</summary>
+    public static void SetButtonUp(string name)
+    {
+        var s = State(name);
+        if (s.Holders == 0) return;
+        if (--s.Holders == 0) s.UpFrame = GameTime.FrameCount;
+    }
+
+    public static bool GetButton(string name) => buttons.TryGetValue(name, out var s) && s.Holders > 0;
+    public static bool GetButtonDown(string name) => buttons.TryGetValue(name, out var s) && s.DownFrame == GameTime.FrameCount;
+    public static bool GetButtonUp(string name) => buttons.TryGetValue(name, out var s) && s.UpFrame == GameTime.FrameCount;
+
+    /// <summary>Lets a key hold a button as one more source.</summary>
+    public static void BindKey(Key key, string button) => bindings.Add((key, button));
+
+    public static void ClearBindings() => bindings.Clear();
+
+    /// <summary>Releases every button at once (a scene change lets go of everything).</summary>
+    public static void ReleaseAll()
+    {
+        foreach (var s in buttons.Values)
+            if (s.Holders > 0) { s.Holders = 0; s.UpFrame = GameTime.FrameCount; }
+    }
+
+    internal static void SampleBindings()
+    {
+        for (int i = 0; i < bindings.Count; i++)
+        {
+            var (key, button) = bindings[i];
+            if (Input.GetKeyDown(key)) SetButtonDown(button);
+            else if (Input.GetKeyUp(key)) SetButtonUp(button);
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Ridgeline.Engine;
+
+/// <summary>What the program knows about itself and its machine, and what it may ask of the desktop.</summary>
+public static class App
+{
+    public static string Identifier { get; set; } = "com.fernhollow.ridgeline";
+    public static string ProductName { get; set; } = "Ridgeline";
+    public static string Version { get; set; } = typeof(App).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
+    public static string CompanyName { get; set; } = "Fernhollow";
+
+    /// <summary>The desktop system the engine runs on ("Linux", "Windows", "macOS").</summary>
+    public static string PlatformName { get; } =
+        RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "Windows" :
+        RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? "macOS" : "Linux";
+
+    /// <summary>The device model; a command-line value replaces the machine's own description.</summary>
+    public static string DeviceModel { get; set; } = DefaultDeviceModel();
+
+    private static string? dataPath;
+
+    /// <summary>The per-user folder for saves, preferences and caches (created on first use).</summary>
+    public static string DataPath
+    {
+        get
+        {
+            var p = dataPath ??= DefaultDataPath();
+            Directory.CreateDirectory(p);
+            return p;
+        }
+        set => dataPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>Raised by <see cref="Quit"/>; the host ends its loop after the current frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Handles link opening; the desktop host starts the system browser, tests record it.</summary>
+    public static Func<Uri, bool>? LinkOpener { get; set; }
+
+    /// <summary>Every link that was handed on to be opened, oldest first (for tests and the log).</summary>
+    public static List<string> OpenedLinks { get; } = new();
+
+    [HostReset]
+    internal static void Reset()
+    {
+        QuitRequested = false;
+        LinkOpener = null;
+        OpenedLinks.Clear();
+        DeviceModel = DefaultDeviceModel();
+        dataPath = null;
+    }
+
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Opens an http or https link in the system browser; anything else is refused and logged.</summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Refused to open link '{url}': only http and https links are opened.");
+            return false;
+        }
+        OpenedLinks.Add(uri.AbsoluteUri);
+        Log.Info($"Opening link {uri.AbsoluteUri}");
+        try { return LinkOpener?.Invoke(uri) ?? true; }
+        catch (Exception e) { Log.Warning($"The link {uri.AbsoluteUri} could not be opened: {e.Message}"); return false; }
+    }
+
+    private static string DefaultDataPath()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(root)) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Ridgeline");
+    }
+
+    private static string DefaultDeviceModel() => $"{PlatformName} desktop ({RuntimeInformation.OSArchitecture})";
+}

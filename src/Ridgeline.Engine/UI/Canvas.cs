@@ -1,0 +1,109 @@
+namespace Ridgeline.Engine.UI;
+
+/// <summary>
+/// The root of a screen user interface. Its reference resolution is scaled to the window, matching
+/// width and height halfway, so layouts keep their proportions at any window size.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public float ReferenceWidth { get; set; } = 1280;
+    public float ReferenceHeight { get; set; } = 720;
+    /// <summary>0 scales by width, 1 by height, between blends (logarithmically).</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>Higher canvases draw later, above lower ones, and get pointer events first.</summary>
+    public int SortOrder { get; set; }
+
+    private static readonly List<Canvas> active = new();
+    private static readonly List<Canvas> sorted = new();
+    private static bool dirty;
+
+    protected override void OnEnable() { active.Add(this); dirty = true; }
+    protected override void OnDisable() { active.Remove(this); dirty = true; }
+
+    [HostReset]
+    internal static void ResetRegistry() { active.Clear(); sorted.Clear(); dirty = false; }
+
+    public float ScaleFactor
+    {
+        get
+        {
+            float w = Input.ScreenWidth, h = Input.ScreenHeight;
+            float lw = MathF.Log2(w / ReferenceWidth), lh = MathF.Log2(h / ReferenceHeight);
+            return MathF.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
+        }
+    }
+
+    public Rect ScreenRect => new(0, 0, Input.ScreenWidth, Input.ScreenHeight);
+
+    /// <summary>Active canvases by sort order (stable for equal orders).</summary>
+    public static IReadOnlyList<Canvas> Sorted
+    {
+        get
+        {
+            if (dirty || sorted.Count != active.Count)
+            {
+                sorted.Clear();
+                sorted.AddRange(active);
+                // insertion sort: stable and allocation-free for the few canvases a scene has
+                for (int i = 1; i < sorted.Count; i++)
+                {
+                    var c = sorted[i]; int j = i - 1;
+                    while (j >= 0 && sorted[j].SortOrder > c.SortOrder) { sorted[j + 1] = sorted[j]; j--; }
+                    sorted[j + 1] = c;
+                }
+                dirty = false;
+            }
+            return sorted;
+        }
+    }
+
+    internal static void MarkOrderDirty() => dirty = true;
+}
+
+/// <summary>Opacity, interactivity and pointer blocking for an object and everything below it.</summary>
+public sealed class UIGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    /// <summary>When false, neither this object nor its descendants receive pointer events.</summary>
+    public bool BlocksPointer { get; set; } = true;
+    /// <summary>Stops the walk up: groups above this one do not apply.</summary>
+    public bool IgnoreParentGroups { get; set; }
+
+    internal static float AlphaOf(SceneObject o)
+    {
+        float a = 1f;
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetComponent<UIGroup>();
+            if (g == null) continue;
+            a *= g.Alpha;
+            if (g.IgnoreParentGroups) break;
+        }
+        return a;
+    }
+
+    internal static bool InteractableOf(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetComponent<UIGroup>();
+            if (g == null) continue;
+            if (!g.Interactable) return false;
+            if (g.IgnoreParentGroups) break;
+        }
+        return true;
+    }
+
+    internal static bool BlocksOf(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetComponent<UIGroup>();
+            if (g == null) continue;
+            if (!g.BlocksPointer) return false;
+            if (g.IgnoreParentGroups) break;
+        }
+        return true;
+    }
+}

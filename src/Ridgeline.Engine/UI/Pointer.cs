@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Ridgeline.Engine.UI;
+
+/// <summary>A pointer (the mouse, or one touch) as the user interface sees it.</summary>
+public sealed class PointerEvent
+{
+    public int PointerId { get; internal set; }
+    public Vector2 Position { get; internal set; }
+    public Vector2 PressPosition { get; internal set; }
+    public Vector2 Delta { get; internal set; }
+    /// <summary>The object under the pointer when it went down.</summary>
+    public SceneObject? PressedObject { get; internal set; }
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEvent e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEvent e); }
+public interface IDragHandler { void OnDrag(PointerEvent e); }
+
+/// <summary>
+/// Routes the mouse and touches to the user interface: each event goes to the topmost graphic under the
+/// pointer that catches it, then up its parents to the first component that handles that event.
+/// Runs right after input sampling, so a press is seen by the whole frame.
+/// </summary>
+public static class EventSystem
+{
+    private sealed class PointerState
+    {
+        public readonly PointerEvent Event = new();
+        public bool Down;
+        public SceneObject? Hover;
+        public Component? DownHandler, UpHandler, ClickHandler, DragHandler;
+        public bool Seen;
+    }
+
+    public const int MousePointerId = -1;
+    private static readonly Dictionary<int, PointerState> pointers = new();
+    private static readonly List<Graphic> drawOrder = new();
+    private static readonly List<int> gone = new();
+
+    [HostReset]
+    internal static void Reset() { pointers.Clear(); drawOrder.Clear(); }
+
+    /// <summary>True when the pointer with that id is over something that catches it (the game then ignores it).</summary>
+    public static bool IsPointerOverUI(int pointerId = MousePointerId)
+        => pointers.TryGetValue(pointerId, out var p) && p.Hover != null;
+
+    internal static void Process()
+    {
+        foreach (var p in pointers.Values) p.Seen = false;
+        if (Input.TouchCount > 0)
+        {
+            var touches = Input.Touches;
+            for (int i = 0; i < touches.Count; i++)
+            {
+                var t = touches[i];
+                Feed(t.Id, t.Position, t.Phase != TouchPhase.Ended);
+            }
+        }
+        else Feed(MousePointerId, Input.MousePosition, Input.GetMouseButton(0));
+        gone.Clear();
+        foreach (var (id, p) in pointers)
+            if (!p.Seen) gone.Add(id);
+        foreach (var id in gone)
+        {
+            var p = pointers[id];
+            if (p.Down) Release(p, null);
+            SetHover(p, null);
+            pointers.Remove(id);
+        }
+    }
+
+    private static void Feed(int id, Vector2 position, bool down)
+    {
+        if (!pointers.TryGetValue(id, out var p)) pointers[id] = p = new PointerState();
+        p.Seen = true;
+        var e = p.Event;
+        e.PointerId = id;
+        e.Delta = position - e.Position;
+        e.Position = position;
+        var hit = Raycast(position);
+        SetHover(p, hit?.SceneObject);
+        if (down && !p.Down)
+        {
+            p.Down = true;
+            e.PressPosition = position;
+            e.PressedObject = hit?.SceneObject;
+            p.DownHandler = Find<IPointerDownHandler>(hit);
+            p.UpHandler = Find<IPointerUpHandler>(hit);
+            p.ClickHandler = Find<IPointerClickHandler>(hit);
+            p.DragHandler = Find<IDragHandler>(hit);
+            (p.DownHandler as IPointerDownHandler)?.OnPointerDown(e);
+        }
+        else if (down && p.Down)
+        {
+            if (p.DragHandler is IDragHandler d && e.Delta != Vector2.Zero && !p.DragHandler.IsDestroyed) d.OnDrag(e);
+        }
+        else if (!down && p.Down) Release(p, hit);
+    }
+
+    private static void Release(PointerState p, Graphic? hit)
+    {
+        p.Down = false;
+        var e = p.Event;
+        // the release goes to whoever took the press, wherever the pointer is now
+        if (p.UpHandler is IPointerUpHandler u && !p.UpHandler.IsDestroyed) u.OnPointerUp(e);
+        if (hit != null && p.ClickHandler != null && Find<IPointerClickHandler>(hit) == p.ClickHandler && !p.ClickHandler.IsDestroyed)
+            ((IPointerClickHandler)p.ClickHandler).OnPointerClick(e);
+        p.DownHandler = p.UpHandler = p.ClickHandler = p.DragHandler = null;
+    }
+
+    private static void SetHover(PointerState p, SceneObject? target)
+    {
+        if (p.Hover == target) return;
+        if (p.Hover != null && !p.Hover.IsDestroyed && FindOn<IPointerExitHandler>(p.Hover) is IPointerExitHandler x) x.OnPointerExit(p.Event);
+        p.Hover = target;
+        if (target != null && FindOn<IPointerEnterHandler>(target) is IPointerEnterHandler n) n.OnPointerEnter(p.Event);
+    }
+
+    private static Component? Find<T>(Graphic? hit) where T : class => hit == null ? null : FindOn<T>(hit.SceneObject);
+
+    private static Component? FindOn<T>(SceneObject start) where T : class
+    {
+        for (var t = start.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i] is Behaviour b && b.IsActiveAndEnabled) return comps[i];
+            if (t.SceneObject.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    /// <summary>The topmost graphic at <paramref name="position"/> that catches the pointer.</summary>
+    public static Graphic? Raycast(Vector2 position)
+    {
+        CollectDrawOrder(drawOrder);
+        for (int i = drawOrder.Count - 1; i >= 0; i--)
+        {
+            var g = drawOrder[i];
+            if (!g.RaycastTarget) continue;
+            if (!g.Rect.ScreenRect.Contains(position)) continue;
+            if (!UIGroup.BlocksOf(g.SceneObject)) continue;
+            return g;
+        }
+        return null;
+    }
+
+    /// <summary>Every enabled graphic of the active canvases, back to front.</summary>
+    public static void CollectDrawOrder(List<Graphic> into)
+    {
+        into.Clear();
+        var canvases = Canvas.Sorted;
+        for (int i = 0; i < canvases.Count; i++) Collect(canvases[i].SceneObject, into);
+    }
+
+    private static void Collect(SceneObject o, List<Graphic> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled) into.Add(g);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject, into);
+    }
+}

@@ -1,0 +1,13 @@
+namespace Ridgeline;
+
+/// <summary>Wires the game into a freshly created host: its scenes and its templates.</summary>
+public static class RidgelineGame
+{
+    /// <summary>The scene a normal start opens.</summary>
+    public const string FirstScene = "SplashScreen";
+
+    /// <summary>Registers every scene builder and template. Call once after creating a host.</summary>
+    public static void Install()
+    {
+    }
+}
