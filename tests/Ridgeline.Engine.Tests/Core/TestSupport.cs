@@ -1,0 +1,46 @@
+using Ridgeline.Engine;
+
+namespace Ridgeline.Engine.Tests;
+
+/// <summary>Records the lifecycle steps it goes through, as "name:step".</summary>
+internal sealed class Recorder : Behaviour
+{
+    public static readonly List<string> Calls = new();
+    public string Id = "";
+    public Action<Recorder>? OnCreateAction;
+
+    private void Add(string step) => Calls.Add($"{Id}:{step}");
+    protected override void OnCreate() { Add("create"); OnCreateAction?.Invoke(this); }
+    protected override void OnEnable() => Add("enable");
+    protected override void OnStart() => Add("start");
+    protected override void OnUpdate() => Add("update");
+    protected override void OnLateUpdate() => Add("late");
+    protected override void OnDisable() => Add("disable");
+    protected override void OnDestroy() => Add("destroy");
+}
+
+/// <summary>A behaviour that runs whatever the test hands it.</summary>
+internal sealed class Probe : Behaviour
+{
+    public Action? Update;
+    protected override void OnUpdate() => Update?.Invoke();
+}
+
+internal static class Hosts
+{
+    public static HeadlessHost New(string? dataDir = null)
+    {
+        Recorder.Calls.Clear();
+        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
+        return new HeadlessHost(new HostOptions { DataPath = dir, LogToConsole = false, LogToFile = false });
+    }
+
+    /// <summary>A host whose active scene is an empty registered scene "Test", built by <paramref name="build"/>.</summary>
+    public static HeadlessHost WithScene(Action<Scene> build)
+    {
+        var h = New();
+        SceneManager.Register("Test", build);
+        h.Start("Test");
+        return h;
+    }
+}

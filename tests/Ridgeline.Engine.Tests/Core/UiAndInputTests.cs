@@ -1,0 +1,103 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.UI;
+
+namespace Ridgeline.Engine.Tests;
+
+public class UiAndInputTests
+{
+    private static (UIButton Back, UIButton Front, UIGroup FrontGroup) TwoButtons(int[] clicks)
+    {
+        UIButton? back = null, front = null; UIGroup? group = null;
+        Hosts.WithScene(_ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            back = MakeButton("Back", canvas.Transform, () => clicks[0]++);
+            var panel = new SceneObject("Panel", canvas.Transform);
+            panel.AddComponent<UIRect>().Fill();
+            group = panel.AddComponent<UIGroup>();
+            front = MakeButton("Front", panel.Transform, () => clicks[1]++);
+        });
+        return (back!, front!, group!);
+    }
+
+    private static UIButton MakeButton(string name, Transform parent, Action onClick)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80));
+        o.AddComponent<UIImage>();
+        var b = o.AddComponent<UIButton>();
+        b.OnClick.AddListener(onClick);
+        return b;
+    }
+
+    [Fact]
+    public void A_click_goes_to_the_topmost_element_and_through_a_group_that_does_not_take_the_pointer()
+    {
+        var clicks = new int[2];
+        var (_, front, group) = TwoButtons(clicks);
+        var host = (HeadlessHost)GameHost.Current!;
+        using var _h = host;
+        host.StepFrames(1);
+
+        Assert.True(host.Click("Front"));
+        Assert.Equal([0, 1], clicks);
+
+        group.BlocksPointer = false; // the front panel lets the pointer through to what is behind
+        host.Click("Front");
+        Assert.Equal([1, 1], clicks);
+
+        group.BlocksPointer = true;
+        group.Interactable = false; // still catches the pointer but does nothing
+        host.Click("Front");
+        Assert.Equal([1, 1], clicks);
+        Assert.False(front.IsInteractable);
+    }
+
+    [Fact]
+    public void Release_outside_the_pressed_button_is_not_a_click()
+    {
+        var clicks = new int[2];
+        TwoButtons(clicks);
+        var host = (HeadlessHost)GameHost.Current!;
+        using var _h = host;
+        host.StepFrames(1);
+        host.MouseMove(new Vector2(640, 360)); host.MouseButton(true); host.StepFrames(1);
+        host.MouseMove(new Vector2(10, 10)); host.MouseButton(false); host.StepFrames(1);
+        Assert.Equal([0, 0], clicks);
+    }
+
+    [Fact]
+    public void Canvas_scales_its_reference_layout_to_the_window()
+    {
+        using var host = new HeadlessHost(new HostOptions { LogToConsole = false, LogToFile = false }, 2560, 1440);
+        SceneManager.Register("T", _ =>
+        {
+            var c = new SceneObject("Canvas"); c.AddComponent<Canvas>();
+            var o = new SceneObject("Box", c.Transform);
+            o.AddComponent<UIRect>().At(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(100, 50));
+        });
+        host.Start("T");
+        host.StepFrames(1);
+        var r = SceneObject.Find("Box")!.GetComponent<UIRect>()!.ScreenRect;
+        Assert.Equal(new Rect(2560 - 40 - 200, 1440 - 40 - 100, 200, 100), r);
+    }
+
+    [Fact]
+    public void Virtual_buttons_report_press_and_release_once_and_hold_while_any_source_holds()
+    {
+        using var host = Hosts.New();
+        VirtualInput.BindKey(Key.A, "leftjump");
+        host.KeyDown(Key.A); host.StepFrames(1);
+        Assert.True(VirtualInput.GetButtonDown("leftjump"));
+        VirtualInput.SetButtonDown("leftjump"); // a second source, the on-screen control
+        host.StepFrames(1);
+        Assert.False(VirtualInput.GetButtonDown("leftjump"));
+        host.KeyUp(Key.A); host.StepFrames(1);
+        Assert.True(VirtualInput.GetButton("leftjump"));
+        VirtualInput.SetButtonUp("leftjump");
+        Assert.True(VirtualInput.GetButtonUp("leftjump"));
+        Assert.False(VirtualInput.GetButton("leftjump"));
+    }
+}
