@@ -44,6 +44,9 @@ public static class SplashScreenScene
         BuildRange();
         BuildUi();
 
+        // The sound controller starts here and stays for the whole run.
+        SoundControllerObject.Add();
+
         var controller = new SceneObject("SplashScreen");
         controller.AddComponent(new TLW_SplashScreen { NextScene = Scenes.MainMenu, WaitTime = WaitTime });
     }
