@@ -11,4 +11,7 @@ public interface ILevelController
 
     /// <summary>Makes character <paramref name="index"/> (from 1) the controlled one.</summary>
     void SwitchPlayer(int index, bool active);
+
+    /// <summary>The panel gameplay shows when a jump is refused under the top view.</summary>
+    Ridgeline.Engine.SceneObject? ViewChangePanal { get; }
 }

@@ -12,6 +12,7 @@ public class GameManagerTests
         public readonly List<(int Index, bool Active)> Switches = new();
         public void CheckLevelStatus(int reasonIndex) => StatusChecks.Add(reasonIndex);
         public void SwitchPlayer(int index, bool active) => Switches.Add((index, active));
+        public SceneObject? ViewChangePanal => null;
     }
 
     private static FakeController RegisterController()
