@@ -9,5 +9,6 @@ public static class RidgelineGame
     /// <summary>Registers every scene builder and template. Call once after creating a host.</summary>
     public static void Install()
     {
+        Mediation.MediationSetup.Install();
     }
 }

@@ -66,6 +66,7 @@ public class GameHost : IDisposable
         PendingInput.ScreenHeight = Renderer.Height;
         Input.Sample(PendingInput);
         WebRequest.DeliverCompleted();
+        MainThread.Drain();
         VirtualInput.SampleBindings();
         InputSampled?.Invoke();
         EventSystem.Process();
