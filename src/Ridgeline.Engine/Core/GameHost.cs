@@ -62,6 +62,7 @@ public class GameHost : IDisposable
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(GameHost));
         GameTime.BeginFrame(unscaledDelta);
+        Frame.InFrame = true;
         PendingInput.ScreenWidth = Renderer.Width;
         PendingInput.ScreenHeight = Renderer.Height;
         Input.Sample(PendingInput);
@@ -102,6 +103,7 @@ public class GameHost : IDisposable
 
         Routines.StepEndOfFrame();
         Frame.FlushDestroyed();
+        Frame.InFrame = false;
     }
 
     public virtual void Dispose()
