@@ -181,6 +181,8 @@ public sealed class AdMobRewarded
     private volatile KitAdState state = KitAdState.None;
     private int loadId;
 
+    private (AdMobRequest Request, string AdUnit)? pendingLoad;
+
     private AdMobRewarded() { }
 
     public static AdMobRewarded Instance => shared ??= new AdMobRewarded();
@@ -197,7 +199,12 @@ public sealed class AdMobRewarded
 
     public void Load(AdMobRequest request, string adUnit)
     {
-        if (state == KitAdState.Showing) return;
+        if (state == KitAdState.Showing)
+        {
+            // The one shared video is on screen: the next one loads as soon as it closes.
+            pendingLoad = (request, adUnit);
+            return;
+        }
         AdUnit = adUnit ?? "";
         state = KitAdState.Loading;
         int id = Interlocked.Increment(ref loadId);
@@ -219,6 +226,14 @@ public sealed class AdMobRewarded
             var handlers = Rewarded;
             KitThread.Post(() => handlers?.Invoke("coins", 1));
         };
-        screen.Closed = (_, _) => { if (state == KitAdState.Showing) state = KitAdState.None; };
+        screen.Closed = (_, _) =>
+        {
+            if (state == KitAdState.Showing) state = KitAdState.None;
+            if (pendingLoad is { } next)
+            {
+                pendingLoad = null;
+                Load(next.Request, next.AdUnit);
+            }
+        };
     }
 }

@@ -47,6 +47,12 @@ public static class KitThread
         }
     }
 
+    /// <summary>No kit work is due now and none is running.</summary>
+    public static bool IsIdle
+    {
+        get { lock (gate) return !running && (items.Count == 0 || items[0].Due > Stopwatch.GetTimestamp()); }
+    }
+
     /// <summary>Waits until no kit work is due now and none is running (work due later does not count).</summary>
     public static bool WaitIdle(TimeSpan timeout)
     {

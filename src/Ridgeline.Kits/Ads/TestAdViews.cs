@@ -195,7 +195,8 @@ public sealed class TestAdScreen : Behaviour
             screen.skipButton = KitUi.Button(SkipName, root.Transform, "Skip", new Color(0.85f, 0.85f, 0.85f),
                 r => r.At(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(140, 56)), screen.Close).SceneObject;
         FullScreenCover.Enter();
-        screen.Refresh();
+        // The countdown and the close control advance from the first frame on, once the kit has wired its callbacks.
+        if (rewarded) screen.status.Text = "Reward in " + (int)MathF.Ceiling(screen.videoSeconds) + " s";
         return screen;
     }
 
