@@ -30,7 +30,9 @@ public sealed class MediationDebugger : Behaviour
     /// <summary>The overlay's current text (empty while it has never been shown).</summary>
     public string Text => label?.Text ?? "";
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Tick();
+
+    internal void Tick()
     {
         if (Input.GetKeyDown(ToggleKey)) Toggle();
         if (!IsShown) return;

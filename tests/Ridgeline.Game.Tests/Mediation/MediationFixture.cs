@@ -34,6 +34,15 @@ internal sealed class MediationFixture : IDisposable
     }
 
     public string DataPath { get; }
+    private bool released;
+
+    /// <summary>The next start of the game on the same data folder (this fixture's host ends).</summary>
+    public MediationFixture Restart(CNSettings? settings = null)
+    {
+        Host.Dispose();
+        released = true;
+        return new MediationFixture(settings, consent: null, dataPath: DataPath);
+    }
     public HeadlessHost Host { get; }
     public static Cindral Core => Cindral.Instance ?? throw new InvalidOperationException("no core");
 
@@ -99,6 +108,7 @@ internal sealed class MediationFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (released) return;
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
     }
 }
