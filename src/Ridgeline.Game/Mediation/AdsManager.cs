@@ -24,7 +24,7 @@ public static class AdsManager
         return core;
     }
 
-    public static bool IsInitialized() => Cindral.Instance!.IsInitialized();
+    public static bool IsInitialized() => Cindral.Instance?.IsInitialized() ?? false;
 
     public static void ShowAds(int id, bool enableAd, AdTypes adType, Scenes currentScene)
     {
