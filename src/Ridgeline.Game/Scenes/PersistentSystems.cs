@@ -24,6 +24,7 @@ public static class PersistentSystems
         var mediation = new SceneObject("Cindral", root.Transform);
         mediation.AddComponent(new Cindral());
         new SceneObject("Mediation Debugger", root.Transform).AddComponent(new MediationDebugger());
+        SoundControllerObject.Add().Transform.SetParent(root.Transform, keepWorldPose: false);
         return root;
     }
 }
