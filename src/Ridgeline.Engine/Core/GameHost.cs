@@ -95,6 +95,7 @@ public class GameHost : IDisposable
         Frame.RunUpdates();
         Scheduler.Step();
         Routines.StepFrame();
+        Animation.AnimatorSystem.Step(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
         Frame.RunLateUpdates();
         for (int i = 0; i < overlays.Count; i++) overlays[i]();
 
