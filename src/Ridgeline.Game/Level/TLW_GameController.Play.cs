@@ -1,6 +1,7 @@
 using System.Collections;
 using Ridgeline.Engine;
 using Ridgeline.Kits;
+using Ridgeline.Mediation;
 using Ridgeline.Session;
 
 namespace Ridgeline.Level;
@@ -131,7 +132,7 @@ public sealed partial class TLW_GameController
             looseWait.Seconds = GameLooseDelay;
             yield return looseWait;
             SetShown(Interface.LevelFailed, true);
-            LevelAds.LevelFailedEvent(currentLevel);
+            AdsManager.LevelFailedEvent(currentLevel);
         }
         else
         {
@@ -140,7 +141,7 @@ public sealed partial class TLW_GameController
             winWait.Seconds = GameWinDelay;
             yield return winWait;
             SetShown(currentLevel == PlayableLevels ? Interface.GameComplete : Interface.LevelComplete, true);
-            LevelAds.LevelCompletedEvent(currentLevel);
+            AdsManager.LevelCompletedEvent(currentLevel);
         }
 
         if (!IsSurvivalMode())
@@ -157,7 +158,7 @@ public sealed partial class TLW_GameController
 
         yield return ResultToAdWait;
         GameTime.TimeScale = EndedTimeScale;
-        LevelAds.ShowAdvertisement(SequenceID, SceneTransition.NameOf(CurrentScene));
+        AdsManager.ShowAdvertisement(SequenceID, SceneTransition.NameOf(CurrentScene));
     }
 
     private static void SetMarker(ObjectivesInfo o, bool shown) => SetShown(o.ObjectiveMarker, shown);

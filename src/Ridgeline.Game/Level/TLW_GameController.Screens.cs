@@ -1,5 +1,6 @@
 using Ridgeline.Engine;
 using Ridgeline.Kits;
+using Ridgeline.Mediation;
 using Ridgeline.Session;
 
 namespace Ridgeline.Level;
@@ -71,7 +72,7 @@ public sealed partial class TLW_GameController
     public void PauseGame()
     {
         ButtonPressedSFX();
-        LevelAds.ShowAdvertisement(SequenceID, SceneTransition.NameOf(CurrentScene));
+        AdsManager.ShowAdvertisement(SequenceID, SceneTransition.NameOf(CurrentScene));
         GameManager.Instance.CurrentGameState = GameState.GamePaused;
         SetShown(Interface.PauseScreen, true);
         Music(pause: true);
@@ -82,7 +83,7 @@ public sealed partial class TLW_GameController
     {
         GameTime.TimeScale = 1f;
         ButtonPressedSFX();
-        LevelAds.HideBanner();
+        AdsManager.HideBanner();
         GameManager.Instance.CurrentGameState = GameState.GameResumed;
         Music(pause: false);
         SetShown(Interface.PauseScreen, false);

@@ -4,6 +4,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.UI;
 using Ridgeline.Kits;
+using Ridgeline.Mediation;
 using Ridgeline.Session;
 
 namespace Ridgeline.Level;
@@ -101,7 +102,7 @@ public sealed partial class TLW_GameController : Behaviour, ILevelController
                 ActivateCurrentLevel();
                 break;
         }
-        LevelAds.SceneLoadEvent(SceneTransition.NameOf(CurrentScene));
+        AdsManager.SceneLoadEvent(SceneTransition.NameOf(CurrentScene));
     }
 
     // Set-up ------------------------------------------------------------------------------------
@@ -109,7 +110,7 @@ public sealed partial class TLW_GameController : Behaviour, ILevelController
     public void InitializeScene()
     {
         GameTime.TimeScale = 1f;
-        LevelAds.HideBanner();
+        AdsManager.HideBanner();
         GameManager.Instance.CurrentGameState = GameState.None;
         CurrentScene = Scenes.GamePlay;
         PlayableLevels = TLWSettings.GetPlayableLevels();

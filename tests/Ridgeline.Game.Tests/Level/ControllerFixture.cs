@@ -2,7 +2,10 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Tests.Session;
+using Ridgeline.Kits.Ads;
 using Ridgeline.Level;
+using Ridgeline.Mediation;
+using Ridgeline.Scenes;
 using Ridgeline.Session;
 
 namespace Ridgeline.Game.Tests.Level;
@@ -20,18 +23,43 @@ internal sealed class ControllerFixture : IDisposable
     private readonly Action<TLW_GameController>? configure;
     private readonly int levels, objectives;
 
-    public ControllerFixture(Action<TLW_GameController>? configure = null, int levels = 3, int objectives = 1, Action? beforeStart = null)
+    /// <param name="mediation">With the persistent systems, so ad and analytics calls reach a live core.</param>
+    public ControllerFixture(Action<TLW_GameController>? configure = null, int levels = 3, int objectives = 1, Action? beforeStart = null,
+        bool mediation = false)
     {
         this.configure = configure;
         this.levels = levels;
         this.objectives = objectives;
         Session = new SessionFixture();
-        SceneManager.Register(SceneName, _ => { Builds++; Build(); });
+        if (mediation)
+        {
+            AdSimulation.Use(AdSimulationSettings.Immediate());
+            Prefs.SetInt(CN_PrivacyConsent.ConsentKey, 1);
+        }
+        SceneManager.Register(SceneName, _ =>
+        {
+            Builds++;
+            if (mediation) PersistentSystems.Add();
+            Build();
+        });
         MenuBuilds = Session.StubScene("MainMenu");
         LoadingBuilds = Session.StubScene("LoadingScreen");
         beforeStart?.Invoke();
         Host.Start(SceneName);
         Host.StepFrames(1);
+        if (mediation) Settle();
+    }
+
+    /// <summary>Steps frames until the ad kits have answered everything that is due.</summary>
+    public void Settle()
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.True(KitThread.WaitIdle(TimeSpan.FromSeconds(5)), "the kit thread kept busy");
+            Host.StepFrames(1);
+            if (KitThread.IsIdle && MainThread.Pending == 0) return;
+        }
+        throw new InvalidOperationException("kit callbacks did not settle");
     }
 
     public SessionFixture Session { get; }

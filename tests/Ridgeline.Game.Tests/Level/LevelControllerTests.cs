@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Kits.Analytics;
 using Ridgeline.Level;
 using Ridgeline.Scenes;
 using Ridgeline.Session;
@@ -68,7 +69,6 @@ public class LevelControllerTests
         f.Host.StepSeconds(1.55f);
         Assert.True(Shown(ui.LevelFailed));
         Assert.False(Shown(ui.RewardsPanel));
-        Assert.True(Log.Contains("AdsManager.LevelFailedEvent(1)"));
         Assert.Equal("00:00", ui.TimerText.Text);
     }
 
@@ -191,7 +191,7 @@ public class LevelControllerTests
     [Fact]
     public void EachPauseAsksForAnInterstitial()
     {
-        using var f = new ControllerFixture();
+        using var f = new ControllerFixture(mediation: true);
         for (int i = 0; i < 2; i++)
         {
             f.GC.PauseGame();
@@ -201,7 +201,7 @@ public class LevelControllerTests
             Assert.False(Shown(f.UI.PauseScreen));
             Assert.Equal(1f, GameTime.TimeScale);
         }
-        Assert.Equal(2, Log.Count("AdsManager.ShowAdvertisement(0, GamePlay)"));
+        Assert.Equal(2, Log.Count("Show Advertisement Called ----------> Sequence ID : 0 | Scene : GamePlay"));
     }
 
     [Theory]
@@ -227,7 +227,7 @@ public class LevelControllerTests
     [Fact]
     public void ALossAfterAWinRunsTheFailurePathToo()
     {
-        using var f = new ControllerFixture();
+        using var f = new ControllerFixture(mediation: true);
         GameManager.Instance.ObjectiveComplete();
         f.Host.StepSeconds(0.5f);
         GameManager.Instance.GameLoose(0);
@@ -235,8 +235,8 @@ public class LevelControllerTests
 
         Assert.True(Shown(f.UI.LevelComplete));
         Assert.True(Shown(f.UI.LevelFailed));
-        Assert.True(Log.Contains("AdsManager.LevelCompletedEvent(1)"));
-        Assert.True(Log.Contains("AdsManager.LevelFailedEvent(1)"));
+        Assert.Equal([ProgressionStatus.Complete, ProgressionStatus.Fail],
+            AnalyticsKit.Events.Where(e => e.Status != ProgressionStatus.Start).Select(e => e.Status!.Value));
     }
 
     [Fact]
