@@ -17,49 +17,49 @@ public sealed class LevelFile
     public string Ground { get; set; } = "Meadow";
     /// <summary>Seed of the scenery around the climb.</summary>
     public int Seed { get; set; }
-    public TimerSpec? Timer { get; set; }
-    public List<RewardSpec> Rewards { get; set; } = new();
-    [JsonRequired] public PoseSpec Spawn { get; set; } = new();
-    public List<SecondarySpec> Secondary { get; set; } = new();
-    [JsonRequired] public List<ObjectiveSpec> Objectives { get; set; } = new();
-    public List<RockSpec> Rocks { get; set; } = new();
-    public List<ItemSpec> Items { get; set; } = new();
+    public TimerEntry? Timer { get; set; }
+    public List<RewardEntry> Rewards { get; set; } = new();
+    [JsonRequired] public PoseEntry Spawn { get; set; } = new();
+    public List<SecondaryEntry> Secondary { get; set; } = new();
+    [JsonRequired] public List<ObjectiveEntry> Objectives { get; set; } = new();
+    public List<RockEntry> Rocks { get; set; } = new();
+    public List<ItemEntry> Items { get; set; } = new();
     /// <summary>The hint labels the rocks show in turn on the first level.</summary>
     public List<string> Hints { get; set; } = new();
-    public TutorialSpec? Tutorial { get; set; }
-    public List<GeneratorSpec> Generators { get; set; } = new();
-    public FailZoneSpec? FailZone { get; set; }
+    public TutorialEntry? Tutorial { get; set; }
+    public List<GeneratorEntry> Generators { get; set; } = new();
+    public FailZoneEntry? FailZone { get; set; }
 }
 
-public sealed class TimerSpec
+public sealed class TimerEntry
 {
     public int Minutes { get; set; }
     public int Seconds { get; set; }
 }
 
-public sealed class RewardSpec
+public sealed class RewardEntry
 {
     /// <summary>"Coins" or "Other".</summary>
     public string Type { get; set; } = "Coins";
-    [JsonRequired] public List<BandSpec> Bands { get; set; } = new();
+    [JsonRequired] public List<BandEntry> Bands { get; set; } = new();
 }
 
 /// <summary>Pays <see cref="Amount"/> when the time percentage lies in [min, max].</summary>
-public sealed class BandSpec
+public sealed class BandEntry
 {
     [JsonRequired] public float Min { get; set; }
     [JsonRequired] public float Max { get; set; }
     [JsonRequired] public int Amount { get; set; }
 }
 
-public sealed class PoseSpec
+public sealed class PoseEntry
 {
     [JsonRequired] public float[] Position { get; set; } = [];
     /// <summary>Turn about the vertical axis; 0 faces +Z (into the wall line).</summary>
     public float Yaw { get; set; }
 }
 
-public sealed class SecondarySpec
+public sealed class SecondaryEntry
 {
     /// <summary>0-based character index.</summary>
     [JsonRequired] public int Player { get; set; }
@@ -67,7 +67,7 @@ public sealed class SecondarySpec
     public float Yaw { get; set; }
 }
 
-public sealed class ObjectiveSpec
+public sealed class ObjectiveEntry
 {
     [JsonRequired] public string Instruction { get; set; } = "";
     /// <summary>Where a beacon marks the objective while it is current; none when absent.</summary>
@@ -77,11 +77,12 @@ public sealed class ObjectiveSpec
 }
 
 /// <summary>
-/// A rock: a body of <see cref="Size"/> centred at <see cref="Position"/>, facing <see cref="Yaw"/>
-/// (its forward axis is the way a climber on it looks), with an optional grip path on its face and
+/// A rock: a body of <see cref="Size"/> (width along its face, height, depth) centred at
+/// <see cref="Position"/>, turned by <see cref="Yaw"/> (its forward axis is the way a climber on it
+/// looks: 90 is a wall on the right, -90 one on the left), with grip paths on its climbing face and
 /// optional motion.
 /// </summary>
-public sealed class RockSpec
+public sealed class RockEntry
 {
     public string? Id { get; set; }
     [JsonRequired] public float[] Position { get; set; } = [];
@@ -93,11 +94,12 @@ public sealed class RockSpec
     public bool Deadly { get; set; }
     /// <summary>Can be dragged and shoved by other rocks.</summary>
     public bool Loose { get; set; }
-    public PathSpec? Path { get; set; }
-    public SlideSpec? Slide { get; set; }
-    public TurnSpec? Turn { get; set; }
-    public CastSpec? Pull { get; set; }
-    public CastSpec? Push { get; set; }
+    public int Seed { get; set; }
+    public List<PathEntry> Paths { get; set; } = new();
+    public SlideEntry? Slide { get; set; }
+    public TurnEntry? Turn { get; set; }
+    public CastEntry? Pull { get; set; }
+    public CastEntry? Push { get; set; }
     /// <summary>Makes this rock one that others can shove, towards this direction (world axes).</summary>
     public float[]? ShoveDirection { get; set; }
     public float ShoveSpeed { get; set; } = 0.005f;
@@ -107,17 +109,18 @@ public sealed class RockSpec
     public List<int> NextHints { get; set; } = new();
 }
 
-/// <summary>The grip strip across the rock's face; the final one wins the level.</summary>
-public sealed class PathSpec
+/// <summary>A grip strip on the rock's climbing face; the final one wins the level.</summary>
+public sealed class PathEntry
 {
-    /// <summary>Along the face; the rock's width when absent.</summary>
-    public float? Width { get; set; }
+    /// <summary>Centre along the face (the rock's local X).</summary>
+    public float Along { get; set; }
     /// <summary>Height of the strip's centre above the rock's centre.</summary>
     public float Height { get; set; }
+    public float Width { get; set; } = 2f;
     public bool Final { get; set; }
 }
 
-public sealed class SlideSpec
+public sealed class SlideEntry
 {
     /// <summary>Direction in the rock's own axes.</summary>
     [JsonRequired] public float[] Axis { get; set; } = [];
@@ -127,7 +130,7 @@ public sealed class SlideSpec
 }
 
 /// <summary>The rock swings about its vertical axis, there and back.</summary>
-public sealed class TurnSpec
+public sealed class TurnEntry
 {
     [JsonRequired] public float Degrees { get; set; }
     [JsonRequired] public float Seconds { get; set; }
@@ -136,7 +139,7 @@ public sealed class TurnSpec
 }
 
 /// <summary>A forward sphere cast of the rock, for pulling or pushing loose rocks.</summary>
-public sealed class CastSpec
+public sealed class CastEntry
 {
     [JsonRequired] public float Radius { get; set; }
     [JsonRequired] public float Distance { get; set; }
@@ -144,7 +147,7 @@ public sealed class CastSpec
     public bool Keep { get; set; }
 }
 
-public sealed class ItemSpec
+public sealed class ItemEntry
 {
     /// <summary>"flag", "cairn" or "lantern".</summary>
     [JsonRequired] public string Kind { get; set; } = "";
@@ -152,14 +155,14 @@ public sealed class ItemSpec
     public float Yaw { get; set; }
 }
 
-public sealed class TutorialSpec
+public sealed class TutorialEntry
 {
     public float Delay { get; set; } = 1f;
     public float TimeScale { get; set; }
-    [JsonRequired] public List<TutorialStepSpec> Steps { get; set; } = new();
+    [JsonRequired] public List<TutorialStepEntry> Steps { get; set; } = new();
 }
 
-public sealed class TutorialStepSpec
+public sealed class TutorialStepEntry
 {
     [JsonRequired] public string Text { get; set; } = "";
     /// <summary>Name of the on-screen element lifted above the tutorial panel.</summary>
@@ -167,7 +170,7 @@ public sealed class TutorialStepSpec
 }
 
 /// <summary>A column of platforms built upwards as the climber rises.</summary>
-public sealed class GeneratorSpec
+public sealed class GeneratorEntry
 {
     /// <summary>"left" or "right".</summary>
     [JsonRequired] public string Side { get; set; } = "";
@@ -180,7 +183,7 @@ public sealed class GeneratorSpec
 }
 
 /// <summary>A zone that loses the level when the climber falls into it; it may rise.</summary>
-public sealed class FailZoneSpec
+public sealed class FailZoneEntry
 {
     [JsonRequired] public float Height { get; set; }
     /// <summary>Units per second upwards.</summary>

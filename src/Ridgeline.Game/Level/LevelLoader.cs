@@ -150,11 +150,12 @@ public static class LevelLoader
             c.Vector(at + ".position", r.Position);
             c.Vector(at + ".size", r.Size, positive: true);
             c.OneOf(at + ".style", r.Style, RockStyles);
-            if (r.Path is { } p)
+            c.Check(at + ".paths", !r.Deadly || r.Paths.Count == 0, "a deadly rock cannot carry grip paths");
+            c.Check(at + ".paths", r.ShoveDirection == null || r.Paths.Count <= 3, "a shoved rock has room for three paths");
+            for (int p = 0; p < r.Paths.Count; p++)
             {
-                if (p.Final) finals++;
-                if (p.Width is { } w) c.Check(at + ".path.width", w > 0 && float.IsFinite(w), "must be a positive number");
-                c.Check(at + ".path", !r.Deadly, "a deadly rock cannot carry a grip path");
+                if (r.Paths[p].Final) finals++;
+                c.Check($"{at}.paths[{p}].width", r.Paths[p].Width > 0 && float.IsFinite(r.Paths[p].Width), "must be a positive number");
             }
             if (r.Slide is { } s)
             {
@@ -173,7 +174,7 @@ public static class LevelLoader
             {
                 c.Vector(at + ".shoveDirection", r.ShoveDirection, nonZero: true);
                 c.Check(at + ".shoveSpeed", r.ShoveSpeed > 0, "must be positive");
-                c.Check(at + ".loose", r.Loose, "only a loose rock can be shoved");
+                c.Check(at + ".deadly", !r.Deadly, "a deadly rock cannot be shoved");
             }
             for (int h = 0; h < r.Hints.Count; h++) c.Check($"{at}.hints[{h}]", r.Hints[h] >= 0 && r.Hints[h] < f.Hints.Count, "names no hint");
             for (int h = 0; h < r.NextHints.Count; h++) c.Check($"{at}.nextHints[{h}]", r.NextHints[h] >= 0 && r.NextHints[h] < f.Hints.Count, "names no hint");
@@ -217,7 +218,7 @@ public static class LevelLoader
         return c.First;
     }
 
-    private static void Cast(Checker c, string at, CastSpec s)
+    private static void Cast(Checker c, string at, CastEntry s)
     {
         c.Check(at + ".radius", s.Radius > 0, "must be positive");
         c.Check(at + ".distance", s.Distance > 0, "must be positive");

@@ -17,8 +17,8 @@ public class LevelLoaderTests
             { "instruction": "Grip the summit" }
           ],
           "rocks": [
-            { "id": "a", "position": [-3, 3, 0], "size": [2, 3, 2], "yaw": -90, "path": {} },
-            { "id": "b", "position": [3, 6, 0], "size": [2, 3, 2], "yaw": 90, "path": { "final": true } }
+            { "id": "a", "position": [-3, 3, 0], "size": [2, 3, 2], "yaw": -90, "paths": [ {} ] },
+            { "id": "b", "position": [3, 6, 0], "size": [2, 3, 2], "yaw": 90, "paths": [ { "final": true } ] }
           ]
         }
         """;
@@ -37,7 +37,7 @@ public class LevelLoaderTests
         var file = LevelLoader.TryLoad(Write(Valid), survival: false, out var error);
         Assert.Null(error);
         Assert.Equal("Test Crag", file!.Name);
-        Assert.True(file.Rocks[1].Path!.Final);
+        Assert.True(file.Rocks[1].Paths[0].Final);
     }
 
     [Theory]
@@ -48,7 +48,7 @@ public class LevelLoaderTests
     [InlineData("\"min\": 0, \"max\": 100", "\"min\": 50, \"max\": 10", "rewards[0].bands[0]")]
     [InlineData("\"seconds\": 0 }", "\"seconds\": 75 }", "timer.seconds")]
     [InlineData(", \"reach\": 1.5", "", "objectives")]                                     // nothing completes the first objective
-    [InlineData("\"path\": { \"final\": true }", "\"path\": {}", "rocks")]                // no final grip
+    [InlineData("{ \"final\": true }", "{}", "rocks")]                // no final grip
     [InlineData("\"id\": \"b\"", "\"id\": \"a\"", "rocks[1].id")]
     [InlineData("\"brief\": \"Climb it.\",", "", "(top)")]                               // a required member is missing
     public void ABrokenFileNamesTheFileAndTheMember(string find, string replace, string member)
