@@ -14,5 +14,6 @@ public static class RidgelineGame
     public static void Install()
     {
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.SplashScreen), SplashScreenScene.Build);
+        Mediation.MediationSetup.Install();
     }
 }

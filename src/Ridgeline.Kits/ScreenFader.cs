@@ -55,6 +55,7 @@ public sealed class ScreenFader : Behaviour
     // Built only by Ensure, with its cover in place.
     private ScreenFader()
     {
+        loadDone = () => scenesLoaded > loadsAwaited;
     }
 
     private UIImage cover = null!;
@@ -63,7 +64,7 @@ public sealed class ScreenFader : Behaviour
     private float alpha;
     private int scenesLoaded;
     private int loadsAwaited;
-    private Func<bool>? loadDone;
+    private readonly Func<bool> loadDone;
 
     /// <summary>Colour of the cover.</summary>
     public static Color FadeColor { get; set; } = new(0.04f, 0.05f, 0.08f);
@@ -123,11 +124,7 @@ public sealed class ScreenFader : Behaviour
         return instance;
     }
 
-    protected override void OnCreate()
-    {
-        loadDone = () => scenesLoaded > loadsAwaited;
-        SceneManager.SceneLoaded += OnSceneLoaded;
-    }
+    protected override void OnCreate() => SceneManager.SceneLoaded += OnSceneLoaded;
 
     protected override void OnDestroy()
     {
@@ -156,7 +153,7 @@ public sealed class ScreenFader : Behaviour
                 case FadeChain.StepKind.LoadScene:
                     loadsAwaited = scenesLoaded;
                     // An unknown scene is logged by the scene manager; the chain goes on and uncovers.
-                    if (SceneManager.Load(step.SceneName!)) yield return new WaitUntil(loadDone!);
+                    if (SceneManager.Load(step.SceneName!)) yield return new WaitUntil(loadDone);
                     break;
             }
             if (i == lastLoad) pastLastLoad = true;

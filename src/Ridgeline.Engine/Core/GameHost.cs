@@ -67,6 +67,7 @@ public class GameHost : IDisposable
         PendingInput.ScreenHeight = Renderer.Height;
         Input.Sample(PendingInput);
         WebRequest.DeliverCompleted();
+        MainThread.Drain();
         VirtualInput.SampleBindings();
         InputSampled?.Invoke();
         EventSystem.Process();
@@ -94,6 +95,7 @@ public class GameHost : IDisposable
         Frame.RunUpdates();
         Scheduler.Step();
         Routines.StepFrame();
+        Animation.AnimatorSystem.Step(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
         Frame.RunLateUpdates();
         for (int i = 0; i < overlays.Count; i++) overlays[i]();
 

@@ -45,7 +45,7 @@ public static class SplashScreenScene
         BuildUi();
 
         // The sound controller starts here and stays for the whole run.
-        SoundControllerObject.Add();
+        PersistentSystems.Add();
 
         var controller = new SceneObject("SplashScreen");
         controller.AddComponent(new TLW_SplashScreen { NextScene = Scenes.MainMenu, WaitTime = WaitTime });
