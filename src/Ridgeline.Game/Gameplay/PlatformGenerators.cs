@@ -51,7 +51,7 @@ public sealed class TriggerEnterFail : Behaviour
 {
     public bool OneTimeCheck = true;
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (!other.SceneObject.CompareTag("Player") || !OneTimeCheck) return;
         OneTimeCheck = false;

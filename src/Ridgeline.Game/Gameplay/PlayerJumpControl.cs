@@ -131,7 +131,7 @@ public class PlayerJumpControl : Behaviour
         SetFlag("jump", false);
     }
 
-    protected internal override void OnCollisionBegin(Collision collision)
+    protected override void OnCollisionBegin(Collision collision)
     {
         var other = collision.SceneObject;
         if (other.CompareTag("plane"))

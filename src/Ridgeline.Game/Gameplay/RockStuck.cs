@@ -104,7 +104,7 @@ public class RockStuck : Behaviour
         GameManager.Instance.ObjectiveComplete();
     }
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (!other.SceneObject.CompareTag(ClimbPathTag) || JumpInst == null) return;
         var character = Character!;
