@@ -15,5 +15,6 @@ public static class RidgelineGame
     {
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.SplashScreen), SplashScreenScene.Build);
         Mediation.MediationSetup.Install();
+        PlaygroundScene.Register();
     }
 }

@@ -180,11 +180,11 @@ public static class SoundBank
 
     // Synthesis ------------------------------------------------------------------------------------
 
-    private enum Wave { Sine, Triangle }
+    internal enum Wave { Sine, Triangle }
 
     /// <summary>A mono buffer that notes are added into. A loop wraps what runs past its end to its
     /// start, so the seam is continuous; an effect cuts it and fades its last milliseconds.</summary>
-    private sealed class Track(float seconds, bool loop)
+    internal sealed class Track(float seconds, bool loop)
     {
         private const int Rate = AudioSystem.SampleRate;
         private readonly float[] samples = new float[(int)MathF.Round(seconds * Rate)];

@@ -1,0 +1,153 @@
+using System.Collections;
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Animation;
+using Ridgeline.Engine.Audio;
+using Ridgeline.Engine.Physics;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Engine.UI;
+using Ridgeline.Session;
+
+namespace Ridgeline.Gameplay;
+
+/// <summary>
+/// The climber's controls: sideways leaps from the two jump buttons (two at most before touching
+/// ground or gripping again), shuffling along a path with the move buttons, a heavier fall than rise,
+/// the jump and climbing sounds and the animation flags; a deadly rock ends the level.
+/// </summary>
+public class PlayerJumpControl : Behaviour
+{
+    public const string TopViewCameraName = "TopViewCam";
+
+    public RigidBody? PlayerRigidBody;
+    public Vector3 LeftJumpDirection;
+    public Vector3 RightJumpDirection;
+    public Animator? PlayerAnimator;
+    public float speed = 5f;
+    public float FallMultiplier = 2.5f;
+    public float JumpCount;
+    public UIGroup? MoveControlls;
+    public bool CanMove = true;
+    /// <summary>Template path of the ragdoll that tumbles in the climber's place on death.</summary>
+    public string? PlayerRagDoll;
+    public AudioSource? JumpSource;
+    public AudioClip? JumpSound;
+    public AudioClip? ClimbSound;
+    public bool playAudio;
+
+    /// <summary>Raised when the climber lands on the ground (dust, camera shake); not part of the rules.</summary>
+    public event Action<Vector3>? Landed;
+
+    private static readonly WaitSeconds JumpFlagWait = new(0.1f);
+
+    protected override void OnStart() => JumpSource = GetComponent<AudioSource>();
+
+    protected override void OnUpdate()
+    {
+        if (VirtualInput.GetButtonDown("leftjump")) Jump(-90f, LeftJumpDirection);
+        if (VirtualInput.GetButtonUp("leftjump")) SetFlag("land", false);
+        if (VirtualInput.GetButtonDown("rightjump")) Jump(90f, RightJumpDirection);
+        if (VirtualInput.GetButtonUp("rightjump")) SetFlag("land", false);
+
+        if (PlayerRigidBody != null && !PlayerRigidBody.IsKinematic)
+        {
+            var v = PlayerRigidBody.Velocity;
+            if (v.Y < 0)
+                PlayerRigidBody.Velocity = v + Vector3.UnitY * (Physics.Gravity.Y * (FallMultiplier - 1) * GameTime.DeltaTime);
+        }
+
+        if (CanMove)
+        {
+            Climb("rightmove", 1f);
+            Climb("leftmove", -1f);
+        }
+        else if (playAudio)
+        {
+            JumpSource?.Stop();
+        }
+    }
+
+    private void Jump(float yaw, Vector3 velocity)
+    {
+        var main = Camera.Main;
+        if (main != null && main.SceneObject.Name == TopViewCameraName)
+        {
+            GameManager.Instance.GC?.ViewChangePanal?.SetActive(true);
+            return;
+        }
+        if (JumpSource != null)
+        {
+            JumpSource.Clip = JumpSound;
+            JumpSource.PlayOneShot(JumpSound);
+        }
+        if (PlayerRigidBody != null) PlayerRigidBody.IsKinematic = false;
+        if (JumpCount < 2)
+        {
+            Transform.Rotation = Mathf.Euler(0, yaw, 0);
+            SetFlag("land", false);
+            SetFlag("jump", true);
+            SetFlag("stand", false);
+            StartRoutine(ForceJumpFalse());
+            if (PlayerRigidBody != null) PlayerRigidBody.Velocity = velocity;
+        }
+        JumpCount += 1;
+    }
+
+    private void Climb(string button, float side)
+    {
+        if (VirtualInput.GetButton(button))
+        {
+            if (!playAudio)
+            {
+                playAudio = true;
+                if (JumpSource != null)
+                {
+                    JumpSource.Loop = true;
+                    JumpSource.Clip = ClimbSound;
+                    JumpSource.Play();
+                }
+            }
+            SetFlag(button, true);
+            SetFlag("land", false);
+            Transform.Translate(new Vector3(side, 0, 0) * (GameTime.DeltaTime * speed), Space.Self);
+        }
+        if (VirtualInput.GetButtonUp(button))
+        {
+            playAudio = false;
+            if (JumpSource != null)
+            {
+                JumpSource.Stop();
+                JumpSource.Loop = false;
+            }
+            SetFlag(button, false);
+            SetFlag("land", true);
+        }
+    }
+
+    /// <summary>Clears the "jump" flag 0.1 s of game time after a jump; each jump runs its own.</summary>
+    public IEnumerator ForceJumpFalse()
+    {
+        yield return JumpFlagWait;
+        SetFlag("jump", false);
+    }
+
+    protected override void OnCollisionBegin(Collision collision)
+    {
+        var other = collision.SceneObject;
+        if (other.CompareTag("plane"))
+        {
+            JumpCount = 0;
+            SetFlag("jump", false);
+            SetFlag("stand", true);
+            Landed?.Invoke(Transform.Position);
+        }
+        else if (other.CompareTag("rockup"))
+        {
+            if (!string.IsNullOrEmpty(PlayerRagDoll)) Templates.Instantiate(PlayerRagDoll, Transform.Position, Transform.Rotation);
+            SceneObject.SetActive(false);
+            GameManager.Instance.GameLoose(0);
+        }
+    }
+
+    private void SetFlag(string name, bool value) => PlayerAnimator?.SetBool(name, value);
+}

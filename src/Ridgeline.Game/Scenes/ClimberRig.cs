@@ -1,0 +1,105 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Animation;
+using Ridgeline.Engine.Audio;
+using Ridgeline.Engine.Physics;
+using Ridgeline.Engine.UI;
+using Ridgeline.Gameplay;
+using Ridgeline.Scenes.Art;
+
+namespace Ridgeline.Scenes;
+
+/// <summary>How one character jumps and climbs.</summary>
+public sealed record ClimberTuning(float JumpSide, float JumpUp, float ClimbSpeed, float FallMultiplier)
+{
+    /// <summary>The three characters: a balanced climber, a long jumper, a quick shuffler.</summary>
+    public static readonly ClimberTuning[] Characters =
+    [
+        new(4.6f, 7.6f, 2.2f, 2.5f),
+        new(5.2f, 8.2f, 1.8f, 2.3f),
+        new(4.4f, 7.3f, 2.8f, 2.6f),
+    ];
+
+    public static ClimberTuning For(int character) => Characters[Math.Clamp(character - 1, 0, Characters.Length - 1)];
+}
+
+/// <summary>Physics layers the climbing world uses.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int Player = 8;
+    public const int ClimbPath = 9;
+    public const int Rock = 10;
+    public const int Ragdoll = 11;
+}
+
+/// <summary>
+/// Builds a playable climber: the model and its pose, a capsule body that cannot tip over, the probe
+/// that looks for climbing paths, the jump control with the character's tuning, sounds and flags.
+/// </summary>
+public static class ClimberRig
+{
+    public const string RagdollTemplate = "Gameplay/ClimberRagdoll";
+    public const float ProbeHeight = 1.25f;
+    public const float ProbeReach = 0.35f;
+
+    public static PlayerJumpControl Build(int character, Vector3 position, float yaw, UIGroup? moveControls, string? name = null)
+    {
+        var tuning = ClimberTuning.For(character);
+        var look = ClimberLook.ForCharacter(character - 1);
+        var root = new SceneObject(name ?? $"Climber{character}") { Tag = "Player", Layer = Layers.Player };
+        root.Transform.SetPositionAndRotation(position, Mathf.Euler(0, yaw, 0));
+
+        var model = ClimberModel.Build("Model", look);
+        model.Transform.SetParent(root.Transform, keepWorldPose: false);
+
+        var body = root.AddComponent(new RigidBody { Mass = 1f, FreezeRotation = true, UseGravity = true, ContinuousCollision = true });
+        root.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.7f, Center = new Vector3(0, 0.86f, 0), Friction = 0f });
+        var source = root.AddComponent(new AudioSource { OutputGroup = AudioMixer.EffectsGroup, Volume = 0.8f });
+        var animator = root.AddComponent(new Animator());
+        var pose = model.GetComponent<ClimberPose>() ?? model.AddComponent(new ClimberPose());
+        pose.Flag = animator.GetBool;
+
+        var probe = new SceneObject("Probe", root.Transform) { Layer = Layers.Player };
+        probe.Transform.LocalPosition = new Vector3(0, ProbeHeight, ProbeReach);
+        probe.AddComponent(new SphereCollider { Radius = 0.28f, IsTrigger = true });
+        probe.AddComponent(new RockStuck { SphereRadius = 0.22f, MaxDistance = 0.55f, layermask = 1 << Layers.ClimbPath });
+
+        var control = root.AddComponent(new PlayerJumpControl
+        {
+            PlayerRigidBody = body,
+            LeftJumpDirection = new Vector3(-tuning.JumpSide, tuning.JumpUp, 0),
+            RightJumpDirection = new Vector3(tuning.JumpSide, tuning.JumpUp, 0),
+            PlayerAnimator = animator,
+            speed = tuning.ClimbSpeed,
+            FallMultiplier = tuning.FallMultiplier,
+            MoveControlls = moveControls,
+            PlayerRagDoll = RagdollTemplate,
+            JumpSource = source,
+            JumpSound = GameplaySounds.Jump,
+            ClimbSound = GameplaySounds.Climb,
+        });
+        animator.SetBool("stand", true);
+        root.AddComponent(new LandingEffects());
+        return control;
+    }
+}
+
+/// <summary>Dust where the climber lands and where it grips.</summary>
+public sealed class LandingEffects : Behaviour
+{
+    private PlayerJumpControl? control;
+
+    protected override void OnStart()
+    {
+        control = GetComponent<PlayerJumpControl>();
+        if (control != null) control.Landed += OnLanded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (control != null) control.Landed -= OnLanded;
+    }
+
+    private void OnLanded(Vector3 at) => LandingDust.Spawn(at, 1f);
+}

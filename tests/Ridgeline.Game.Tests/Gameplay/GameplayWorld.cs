@@ -1,0 +1,20 @@
+using System.Runtime.CompilerServices;
+using Ridgeline.Engine;
+
+namespace Ridgeline.Game.Tests.Gameplay;
+
+internal static class GameplayWorld
+{
+    public static HeadlessHost NewHost()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
+        var host = new HeadlessHost(new HostOptions { DataPath = dir, LogToConsole = false, LogToFile = false });
+        RidgelineGame.Install();
+        return host;
+    }
+
+    /// <summary>The recorded solutions, in the source tree (they are test data kept with the tests).</summary>
+    public static string SolutionsFolder => Path.Combine(SourceFolder(), "Solutions");
+
+    private static string SourceFolder([CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
+}
