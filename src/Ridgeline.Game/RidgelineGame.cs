@@ -16,5 +16,6 @@ public static class RidgelineGame
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.SplashScreen), SplashScreenScene.Build);
         Mediation.MediationSetup.Install();
         PlaygroundScene.Register();
+        GamePlayScene.Register();
     }
 }

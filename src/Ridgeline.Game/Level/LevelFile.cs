@@ -100,7 +100,7 @@ public sealed class RockEntry
     public TurnEntry? Turn { get; set; }
     public CastEntry? Pull { get; set; }
     public CastEntry? Push { get; set; }
-    /// <summary>Makes this rock one that others can shove, towards this direction (world axes).</summary>
+    /// <summary>Makes this rock one that others can shove, towards this direction (in the rock's own axes).</summary>
     public float[]? ShoveDirection { get; set; }
     public float ShoveSpeed { get; set; } = 0.005f;
     /// <summary>Indexes of <see cref="LevelFile.Hints"/>: the first shows when the climber gets on this rock.</summary>
@@ -188,4 +188,6 @@ public sealed class FailZoneEntry
     [JsonRequired] public float Height { get; set; }
     /// <summary>Units per second upwards.</summary>
     public float Rise { get; set; }
+    /// <summary>Seconds before it starts to rise.</summary>
+    public float Delay { get; set; }
 }

@@ -199,7 +199,11 @@ public static class LevelLoader
             c.Check($"generators[{i}].minGap", g.MinGap >= 0 && g.MinGap <= g.MaxGap, "must be 0 to maxGap");
             c.Check($"generators[{i}].ahead", g.Ahead > 0, "must be positive");
         }
-        if (f.FailZone is { } fz) c.Check("failZone.rise", fz.Rise >= 0 && float.IsFinite(fz.Rise), "must not be negative");
+        if (f.FailZone is { } fz)
+        {
+            c.Check("failZone.rise", fz.Rise >= 0 && float.IsFinite(fz.Rise), "must not be negative");
+            c.Check("failZone.delay", fz.Delay >= 0, "must not be negative");
+        }
 
         // Every objective needs something that reports it: a reach, the final grip (reported once) or the tutorial.
         if (survival)
