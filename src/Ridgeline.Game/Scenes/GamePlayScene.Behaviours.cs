@@ -86,8 +86,8 @@ public sealed class GamePlayKeys : Behaviour
     private static bool Shown(SceneObject? o) => o != null && o.ActiveInHierarchy;
 }
 
-/// <summary>Brings the level brief up when the level starts (the controller fills it), with the climb
-/// held until the player closes it. Survival mode puts its brief up itself.</summary>
+/// <summary>Brings the level brief up when the level starts (the controller fills it; survival mode
+/// puts it up itself), with the climb held until the player closes it.</summary>
 public sealed class BriefOnStart : Behaviour
 {
     public TLW_GameController? Controller;
@@ -100,9 +100,13 @@ public sealed class BriefOnStart : Behaviour
         done = true;
         var c = Controller;
         if (Title != null && c.PlayedLevel is { } level) Title.Text = level.LevelName;
-        if (c.IsSurvivalMode() || !c.EnableBriefing || c.Interface.LevelBrief == null) return;
-        if (GameManager.Instance.CurrentGameState != GameState.GamePaused) return;
-        c.Interface.LevelBrief.SetActive(true);
+        var brief = c.Interface.LevelBrief;
+        if (brief == null || GameManager.Instance.CurrentGameState != GameState.GamePaused) return;
+        if (!brief.ActiveSelf)
+        {
+            if (c.IsSurvivalMode() || !c.EnableBriefing) return;
+            brief.SetActive(true);
+        }
         GameTime.TimeScale = TLW_GameController.PausedTimeScale;
     }
 }

@@ -116,7 +116,7 @@ public static partial class GamePlayScene
     {
         var o = new SceneObject(name, parent);
         o.Transform.Position = at;
-        var pillar = new SceneObject("Pillar", o.Transform);
+        var pillar = new SceneObject("Beam", o.Transform);
         pillar.Transform.LocalPosition = new Vector3(0, 1.4f, 0);
         pillar.Transform.LocalScale = new Vector3(0.08f, 2.8f, 0.08f);
         pillar.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder, Color = S.Ember, Emission = 0.9f, CastShadow = false });
@@ -221,7 +221,12 @@ internal sealed class LevelContent : Behaviour
         Scenery.Clouds(seed, preset == AtmospherePreset.Storm ? 14 : 8).Transform.SetParent(scenery.Transform, false);
         Scenery.ApplyAtmosphere(preset).Transform.SetParent(scenery.Transform, true);
 
-        if (file?.FailZone is { } zone) FailZone(root, zone, file, ground);
+        if (file?.FailZone is { } zone)
+        {
+            // The valley drops far below a sea of cloud that is the fail zone; the climb starts on a ledge.
+            scenery.Transform.LocalPosition = new Vector3(0, -16f, 0);
+            FailZone(root, zone, file, Scenery.Describe(preset).FogColor);
+        }
         else
         {
             var floor = new SceneObject("Floor", root) { Tag = "plane" };
@@ -293,7 +298,7 @@ internal sealed class LevelContent : Behaviour
         return spec;
     }
 
-    private static void FailZone(Transform root, FailZoneEntry zone, LevelFile file, GroundStyle ground)
+    private static void FailZone(Transform root, FailZoneEntry zone, LevelFile file, Color fog)
     {
         // Ground only where the climb starts; everything else drops into the zone.
         var pad = PlatformFactory.Build(file.Seed, PlatformStyle.Stone, length: 6f, depth: 4f, name: "StartPad");
@@ -308,9 +313,9 @@ internal sealed class LevelContent : Behaviour
         var surface = new SceneObject("Surface", o.Transform);
         surface.AddComponent(new MeshRenderer
         {
-            Mesh = MeshBuilder.Box(new Vector3(90f, 0.1f, 70f)),
-            Color = ground == GroundStyle.Snow ? new Color(0.62f, 0.74f, 0.86f) : new Color(0.16f, 0.36f, 0.46f),
-            Emission = 0.25f,
+            Mesh = MeshBuilder.Box(new Vector3(400f, 0.1f, 400f)),
+            Color = Color.Lerp(fog, Color.White, 0.25f),
+            Emission = 0.35f,
             CastShadow = false,
         });
         var volume = new SceneObject("Volume", o.Transform);

@@ -68,6 +68,28 @@ internal sealed class LevelDriver : IDisposable
 
     public SceneObject RockObject(string id) => SceneObject.Find(id) ?? throw new InvalidOperationException($"no rock '{id}'");
 
+    public float RockZ(string id) => RockObject(id).Transform.Position.Z;
+    public float RockY(string id) => RockObject(id).Transform.Position.Y;
+
+    /// <summary>The rock of <paramref name="prefix"/>1..<paramref name="count"/> lined up with the climber
+    /// (within <paramref name="within"/> along the wall), or null.</summary>
+    public string? Nearest(string prefix, int count, float within)
+    {
+        for (int i = 1; i <= count; i++)
+        {
+            var id = prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (MathF.Abs(RockZ(id) - Position.Z) < within) return id;
+        }
+        return null;
+    }
+
+    /// <summary>The rock's heading in degrees, -180 to 180.</summary>
+    public float RockYaw(string id)
+    {
+        var f = RockObject(id).Transform.Forward;
+        return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+    }
+
     /// <summary>Closes the level brief.</summary>
     public void Begin()
     {
@@ -102,10 +124,10 @@ internal sealed class LevelDriver : IDisposable
     }
 
     /// <summary>Leaps and requires to end up on <paramref name="rock"/>.</summary>
-    public void JumpTo(string side, string rock, int second = 0)
+    public void JumpTo(string side, string rock, int second = 0, bool prefix = false)
     {
         var held = Jump(side, second);
-        Require(held == rock, $"jump {side} (second {second}) should reach {rock}");
+        Require(prefix ? held?.StartsWith(rock, StringComparison.Ordinal) == true : held == rock, $"jump {side} (second {second}) should reach {rock}");
     }
 
     /// <summary>Shuffles along the rock held until the climber is at <paramref name="z"/>.</summary>
