@@ -41,11 +41,15 @@ public sealed unsafe class DesktopHost : GameHost
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
         if (window.Antialias) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            Log.Error($"The window could not be opened: {reason}.");
+            return;
+        }
         InitWindow(Math.Max(320, window.Width), Math.Max(200, window.Height), window.Title);
         if (!IsWindowReady())
         {
-            Log.Error("The window could not be opened (is there a display? DISPLAY is "
-                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "not set") + ").");
+            Log.Error("The window could not be opened (see raylib's warnings above).");
             return;
         }
         WindowOpen = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Ridgeline.Engine.Audio;
 using static Raylib_cs.Raylib;
@@ -14,9 +15,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Frames in each half of the stream's buffer.</summary>
     public const int HalfBufferFrames = 1024;
 
+    /// <summary>How far the mix may run ahead of the clock, in frames.</summary>
+    private const int Lead = 3 * HalfBufferFrames;
+
     private readonly float[] buffer = new float[HalfBufferFrames * 2];
+    private readonly Stopwatch clock = new();
     private AudioStream stream;
     private bool open;
+    private long mixedFrames;
+    private double lastCatchUp;
 
     private RaylibAudioDevice()
     {
@@ -24,6 +31,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         stream = LoadAudioStream(AudioSystem.SampleRate, 32, 2);
         open = IsAudioStreamValid(stream);
         if (!open) return;
+        clock.Start();
         // Both halves start out empty: fill them before playing so the first sounds are not late.
         Refill();
         PlayAudioStream(stream);
@@ -60,11 +68,23 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     private void Refill()
     {
+        double now = clock.Elapsed.TotalSeconds;
+        long due = (long)(now * AudioSystem.SampleRate) + Lead;
         // At most both halves: after a long stall raylib has played out whatever it had.
         for (int i = 0; i < 2 && IsAudioStreamProcessed(stream); i++)
         {
+            if (mixedFrames + HalfBufferFrames > due)
+            {
+                // Ahead of the clock: a device that does not pace itself (ALSA's null device takes
+                // everything at once) would otherwise hurry every sound along. A card whose clock
+                // runs a little fast gets a half now and then, so it never drifts into a gap.
+                if (now - lastCatchUp < 5) break;
+                lastCatchUp = now;
+                due += HalfBufferFrames;
+            }
             AudioSystem.Mix(buffer, HalfBufferFrames);
             fixed (float* p = buffer) UpdateAudioStream(stream, p, HalfBufferFrames);
+            mixedFrames += HalfBufferFrames;
         }
     }
 
