@@ -77,6 +77,10 @@ public static class Showcase
         marker.AddComponent(new Spin { DegreesPerSecond = new Vector3(0, 90, 0), Space = Space.World });
         marker.AddComponent(new Bob { Height = 0.2f, Speed = 2f });
 
+        Solid("Flag pole", MeshBuilder.Prism(0.06f, 0.05f, 3.2f, 6), new Vector3(-2.2f, 1.6f, 9), new Color(0.85f, 0.85f, 0.8f));
+        var flag = Solid("Flag", WavingFlag.Build(), new Vector3(-2.2f, 2.6f, 9), new Color(0.95f, 0.3f, 0.25f));
+        flag.AddComponent<WavingFlag>();
+
         var controller = cameraObject.AddComponent(new ShowcaseController());
         BuildInterface(controller);
         BuildSound(cameraObject);
@@ -136,6 +140,14 @@ public static class Showcase
         progress.Rect.Fill();
         progress.CornerRadius = 7; progress.GradientBottom = new Color(0.9f, 0.3f, 0.2f); progress.RaycastTarget = false;
 
+        var gauge = Image(root, "Altitude gauge", new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(18, 220), new Color(0, 0, 0, 0.35f));
+        gauge.CornerRadius = 9; gauge.Outline = 1.5f; gauge.OutlineColor = new Color(1, 1, 1, 0.5f);
+        var altitude = Image(gauge.Transform, "Altitude", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.55f, 0.95f, 0.7f));
+        altitude.Rect.Fill(2);
+        altitude.CornerRadius = 7; altitude.FillMethod = FillMethod.Vertical; altitude.GradientBottom = new Color(0.15f, 0.6f, 0.45f); altitude.RaycastTarget = false;
+        var altitudeLabel = Text(root, "Altitude label", "ALT", 14, TextAlign.Center, Vector2.Zero, Vector2.Zero, Color.White);
+        altitudeLabel.Rect.At(new Vector2(1, 0.5f), new Vector2(-10, 126), new Vector2(60, 20), new Vector2(1, 0.5f));
+
         var stats = Text(root, "Stats", "", 16, TextAlign.BottomRight, new Vector2(0, 0), Vector2.Zero, new Color(1, 1, 1, 0.85f));
         stats.Rect.At(new Vector2(1, 1), new Vector2(-20, -14), new Vector2(700, 24));
         var hint = Text(root, "Hint", "F11 full screen  \u2022  drag the slider  \u2022  \u00e9t\u00e9 \u2192 summit", 16, TextAlign.BottomLeft, Vector2.Zero, Vector2.Zero, new Color(1, 1, 1, 0.85f));
@@ -143,6 +155,7 @@ public static class Showcase
 
         controller.Timer = ring;
         controller.Progress = progress;
+        controller.Altitude = altitude;
         controller.Stats = stats;
         controller.PauseLabel = buttonLabel;
         pauseButton.OnClick.AddListener(controller.TogglePause);
@@ -335,6 +348,58 @@ public static class Showcase
     private static byte Colorbyte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0, 255);
 }
 
+/// <summary>A cloth flag whose mesh is rewritten every frame, so the renderer's re-upload path runs.</summary>
+public sealed class WavingFlag : Behaviour
+{
+    private const int Columns = 10, Rows = 4;
+    private const float Width = 1.6f, Height = 0.9f;
+
+    public static Mesh Build()
+    {
+        var mb = new MeshBuilder();
+        for (int c = 0; c < Columns; c++)
+            for (int r = 0; r < Rows; r++)
+            {
+                var a = Point(c, r, 0); var b = Point(c, r + 1, 0); var d = Point(c + 1, r, 0); var e = Point(c + 1, r + 1, 0);
+                mb.Quad(a, b, e, d);
+            }
+        return mb.Build("flag");
+    }
+
+    private static Vector3 Point(int column, int row, float time)
+    {
+        float x = column / (float)Columns * Width, along = column / (float)Columns;
+        float wave = MathF.Sin(time * 5f - x * 4f) * 0.18f * along;
+        return new Vector3(x, row / (float)Rows * Height, wave);
+    }
+
+    protected override void OnUpdate()
+    {
+        var mesh = GetComponent<MeshRenderer>()?.Mesh;
+        if (mesh == null) return;
+        var pos = mesh.Positions;
+        var nrm = mesh.Normals;
+        float t = GameTime.Time;
+        int v = 0;
+        for (int c = 0; c < Columns; c++)
+            for (int r = 0; r < Rows; r++)
+            {
+                var a = Point(c, r, t); var b = Point(c, r + 1, t); var d = Point(c + 1, r, t); var e = Point(c + 1, r + 1, t);
+                v = Face(pos, nrm, v, a, b, e);
+                v = Face(pos, nrm, v, a, e, d);
+            }
+        mesh.MarkChanged();
+    }
+
+    private static int Face(Vector3[] pos, Vector3[] nrm, int v, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        pos[v] = a; pos[v + 1] = b; pos[v + 2] = c;
+        nrm[v] = nrm[v + 1] = nrm[v + 2] = n;
+        return v + 3;
+    }
+}
+
 /// <summary>Turns its object at a steady rate.</summary>
 public sealed class Spin : Behaviour
 {
@@ -371,6 +436,7 @@ public sealed class ShowcaseController : Behaviour
 
     public UIImage? Timer { get; set; }
     public UIImage? Progress { get; set; }
+    public UIImage? Altitude { get; set; }
     public UIText? Stats { get; set; }
     public UIText? PauseLabel { get; set; }
 
@@ -389,9 +455,11 @@ public sealed class ShowcaseController : Behaviour
 
     protected override void OnUpdate()
     {
+        if (Input.GetKeyDown(Key.Escape)) App.Quit();
         float t = GameTime.Time;
         if (Timer != null) Timer.FillAmount = t / 4f % 1f;
         if (Progress != null) Progress.FillAmount = 0.5f + 0.5f * MathF.Sin(t * 0.8f);
+        if (Altitude != null) Altitude.FillAmount = 0.55f + 0.4f * MathF.Sin(t * 0.5f);
 
         int frame = GameTime.FrameCount;
         if (measured) return;
