@@ -16,6 +16,10 @@ public sealed class LaunchOptions
     public string? DeviceModel { get; set; }
     public int? Seed { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>A recorded input replay to feed into the virtual buttons.</summary>
+    public string? Replay { get; set; }
+    /// <summary>Where to write the virtual-button presses of this run, as a replay.</summary>
+    public string? Record { get; set; }
 }
 
 /// <summary>The outcome of parsing: options, or the reason they could not be read.</summary>
@@ -49,6 +53,10 @@ public static class CommandLine
             (o, v) => { o.DeviceModel = v; return null; }),
         new("--seed", "N", "seed of the game's random numbers (any whole number)",
             (o, v) => WholeNumber("--seed", v, n => o.Seed = n)),
+        new("--replay", "FILE", "feed a recorded input replay (JSON: frame, button, down) into the on-screen buttons",
+            (o, v) => { o.Replay = v; return null; }),
+        new("--record", "FILE", "write this run's on-screen button presses to FILE as a replay when the game quits",
+            (o, v) => { o.Record = v; return null; }),
         new("--help", null, "show this help and exit",
             (o, _) => { o.ShowHelp = true; return null; }),
     ];

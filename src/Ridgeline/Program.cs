@@ -45,10 +45,32 @@ public static class Program
             return BadUsage($"--screenshot '{options.Screenshot}' is not a usable file name: {e.Message}");
         }
 
+        InputReplay? replay = null;
+        if (options.Replay != null)
+        {
+            replay = InputReplay.Load(options.Replay, out var replayError);
+            if (replay == null) return BadUsage($"--replay: {replayError}");
+        }
+        string? record = null;
+        try
+        {
+            if (options.Record != null) record = Path.GetFullPath(options.Record);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return BadUsage($"--record '{options.Record}' is not a usable file name: {e.Message}");
+        }
+        pendingReplay = replay;
+        recordPath = record;
+
         var hostOptions = new HostOptions { DataPath = dataDir, DeviceModel = options.DeviceModel };
         if (options.Seed is int seed) hostOptions.Seed = seed;
         return options.Headless ? RunHeadless(options, hostOptions) : RunWindow(options, hostOptions, screenshot);
     }
+
+    private static InputReplay? pendingReplay;
+    private static string? recordPath;
+    private static InputRecorder? recorder;
 
     private static int RunWindow(LaunchOptions options, HostOptions hostOptions, string? screenshot)
     {
@@ -60,6 +82,7 @@ public static class Program
         }
         if (!StartGame(host, options.Scene)) return ExitUsage;
         host.Run(options.Frames);
+        SaveRecording();
         if (screenshot != null && !host.ScreenshotWritten)
         {
             Console.Error.WriteLine($"Ridgeline: the screenshot could not be written to {screenshot} (see the log above).");
@@ -79,6 +102,7 @@ public static class Program
             frames++;
         }
         Log.Info($"Headless run ended after {frames} frames{(App.QuitRequested ? ", the game having quit" : "")}.");
+        SaveRecording();
         return ExitOk;
     }
 
@@ -88,10 +112,29 @@ public static class Program
         RidgelineGame.Install();
         if (!SceneManager.IsRegistered(Showcase.SceneName)) SceneManager.Register(Showcase.SceneName, Showcase.Build);
         host.Start(scene);
-        if (SceneManager.IsRegistered(scene)) return true;
+        if (SceneManager.IsRegistered(scene))
+        {
+            pendingReplay?.Attach(host);
+            if (recordPath != null) recorder = new InputRecorder();
+            return true;
+        }
         var known = string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal));
         Console.Error.WriteLine($"Ridgeline: there is no scene called '{scene}'. Known scenes: {known}.");
         return false;
+    }
+
+    private static void SaveRecording()
+    {
+        if (recorder == null || recordPath == null) return;
+        try
+        {
+            recorder.Save(recordPath);
+            Log.Info($"Recorded {recorder.Events.Count} button changes to {recordPath}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The recording could not be written to {recordPath}: {e.Message}");
+        }
     }
 
     private static int BadUsage(string message)

@@ -89,6 +89,7 @@ public class ProgramExitTests : IDisposable
     [InlineData("--headless --screenshot shot.png", Program.ExitUsage)]
     [InlineData("--headless --frames 5 --scene Showcase", Program.ExitOk)]
     [InlineData("--headless --frames 5 --scene NoSuchScene", Program.ExitUsage)]
+    [InlineData("--headless --frames 5 --replay /nonexistent/replay.json", Program.ExitUsage)]
     public void Exits_with_the_documented_code(string line, int code)
     {
         var args = line.Split(' ').Concat(["--data-dir", dataDir]).ToArray();
