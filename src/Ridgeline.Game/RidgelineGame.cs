@@ -15,6 +15,8 @@ public static class RidgelineGame
     {
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.SplashScreen), SplashScreenScene.Build);
         Mediation.MediationSetup.Install();
+        ClimberRagdoll.Register();
+        ClimberRig.RegisterTemplates();
         PlaygroundScene.Register();
     }
 }

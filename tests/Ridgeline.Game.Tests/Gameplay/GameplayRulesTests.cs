@@ -145,6 +145,7 @@ public class JumpControlTests
         w.Press("rightjump");
         w.Host.StepSeconds(1);
         Assert.False(w.Climber.SceneObject.ActiveSelf);
+        Assert.NotNull(SceneObject.FindOfType<Ragdoll>()); // tumbling in the climber's place
         Assert.Equal([0], w.Reports.Checks);
         Assert.Equal(GameState.GameLoose, GameManager.Instance.CurrentGameState);
     }
