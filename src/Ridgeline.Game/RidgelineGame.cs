@@ -1,3 +1,7 @@
+using Ridgeline.Engine;
+using Ridgeline.Scenes;
+using Ridgeline.Session;
+
 namespace Ridgeline;
 
 /// <summary>Wires the game into a freshly created host: its scenes and its templates.</summary>
@@ -9,5 +13,7 @@ public static class RidgelineGame
     /// <summary>Registers every scene builder and template. Call once after creating a host.</summary>
     public static void Install()
     {
+        SceneManager.Register(SceneTransition.NameOf(Session.Scenes.SplashScreen), SplashScreenScene.Build);
+        Mediation.MediationSetup.Install();
     }
 }

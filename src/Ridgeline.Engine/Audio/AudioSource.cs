@@ -17,7 +17,19 @@ public class AudioSource : Behaviour
     private bool playing;
     private bool paused;
 
-    public AudioClip? Clip { get; set; }
+    private AudioClip? clip;
+
+    /// <summary>The clip of the main voice; changing it stops what the main voice was playing (one-shots go on).</summary>
+    public AudioClip? Clip
+    {
+        get => clip;
+        set
+        {
+            if (clip == value) return;
+            clip = value;
+            playing = false; paused = false; main.Position = 0;
+        }
+    }
     public float Volume { get; set; } = 1f;
     public float Pitch { get; set; } = 1f;
     public bool Loop { get; set; }
@@ -53,7 +65,7 @@ public class AudioSource : Behaviour
 
     public void Play()
     {
-        if (Clip == null) return;
+        if (Clip == null) { Stop(); return; }
         main.Clip = Clip; main.Position = 0; main.OneShot = false;
         playing = true; paused = false;
     }

@@ -44,6 +44,7 @@ public abstract class Behaviour : Component
     protected virtual void OnDestroy() { }
     protected internal virtual void OnCollisionBegin(Collision collision) { }
     protected internal virtual void OnTriggerBegin(Collider other) { }
+    protected internal virtual void OnTriggerEnd(Collider other) { }
 
     internal bool OverridesUpdate, OverridesLateUpdate, OverridesFixedUpdate;
 

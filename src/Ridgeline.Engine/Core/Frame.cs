@@ -17,6 +17,12 @@ internal static class Frame
 
     public static bool Building => buildDepth > 0;
 
+    /// <summary>True while a host runs a frame; input given between frames belongs to the next one.</summary>
+    public static bool InFrame;
+
+    /// <summary>The frame an input event belongs to.</summary>
+    public static int InputFrame => InFrame ? GameTime.FrameCount : GameTime.FrameCount + 1;
+
     [HostReset]
     internal static void Reset()
     {
@@ -27,6 +33,7 @@ internal static class Frame
         destroyObjects.Clear();
         destroyComponents.Clear();
         buildDepth = 0;
+        InFrame = false;
     }
 
     public static int LiveBehaviours => liveCount;

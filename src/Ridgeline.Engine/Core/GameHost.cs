@@ -62,10 +62,12 @@ public class GameHost : IDisposable
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(GameHost));
         GameTime.BeginFrame(unscaledDelta);
+        Frame.InFrame = true;
         PendingInput.ScreenWidth = Renderer.Width;
         PendingInput.ScreenHeight = Renderer.Height;
         Input.Sample(PendingInput);
         WebRequest.DeliverCompleted();
+        MainThread.Drain();
         VirtualInput.SampleBindings();
         InputSampled?.Invoke();
         EventSystem.Process();
@@ -93,6 +95,7 @@ public class GameHost : IDisposable
         Frame.RunUpdates();
         Scheduler.Step();
         Routines.StepFrame();
+        Animation.AnimatorSystem.Step(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
         Frame.RunLateUpdates();
         for (int i = 0; i < overlays.Count; i++) overlays[i]();
 
@@ -101,6 +104,7 @@ public class GameHost : IDisposable
 
         Routines.StepEndOfFrame();
         Frame.FlushDestroyed();
+        Frame.InFrame = false;
     }
 
     public virtual void Dispose()

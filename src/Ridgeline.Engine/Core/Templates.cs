@@ -29,6 +29,23 @@ public static class Templates
 
     public static SceneObject? Instantiate(string path) => Instantiate(path, Vector3.Zero, Quaternion.Identity);
 
+    /// <summary>Builds the template inactive, so none of its components come to life; for reading a
+    /// template's authored values (a collider's size). Destroy the result when done.</summary>
+    public static SceneObject? Preview(string path)
+    {
+        if (!factories.TryGetValue(path, out var factory))
+        {
+            Log.Error($"Template '{path}' is not registered.");
+            return null;
+        }
+        using (Frame.BeginBuild())
+        {
+            var root = factory();
+            root.SetActive(false);
+            return root;
+        }
+    }
+
     /// <summary>Builds any factory as a template would be built.</summary>
     public static SceneObject Build(Func<SceneObject> factory, Vector3 position, Quaternion rotation, Transform? parent = null)
     {

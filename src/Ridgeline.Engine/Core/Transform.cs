@@ -22,6 +22,9 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform or one above it changes; renderers and physics compare it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped by every re-parenting anywhere; physics re-checks which body a collider belongs to.</summary>
+    internal static int HierarchyVersion { get; private set; }
+
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
     public SceneObject SceneObject { get; }
@@ -101,6 +104,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        HierarchyVersion++;
         if (keepWorldPose)
         {
             var ps = newParent?.LossyScale ?? Vector3.One;

@@ -53,6 +53,7 @@ public static class Input
     {
         Array.Clear(held); Array.Clear(wasHeld); Array.Clear(mouse); Array.Clear(wasMouse);
         touches.Clear();
+        virtualAxes.Clear();
         MousePosition = MouseDelta = Vector2.Zero;
         MouseWheel = 0;
         hasLastMouse = false;
@@ -86,7 +87,20 @@ public static class Input
 
     /// <summary>Named axes: "Horizontal" and "Vertical" (arrow keys and A/D, W/S; -1..1), "Mouse X", "Mouse Y"
     /// (pointer movement this frame, in tenths of a pixel) and "Mouse ScrollWheel".</summary>
-    public static float GetAxis(string name) => name switch
+    public static float GetAxis(string name)
+    {
+        if (virtualAxes.TryGetValue(name, out var v)) return v;
+        return BuiltInAxis(name);
+    }
+
+    private static readonly Dictionary<string, float> virtualAxes = new(StringComparer.Ordinal);
+
+    /// <summary>Sets a named axis by hand (on-screen sticks, tests); it replaces the built-in meaning until cleared.</summary>
+    public static void SetAxis(string name, float value) => virtualAxes[name] = value;
+
+    public static void ClearAxis(string name) => virtualAxes.Remove(name);
+
+    private static float BuiltInAxis(string name) => name switch
     {
         "Horizontal" => Axis(Key.Right, Key.D) - Axis(Key.Left, Key.A),
         "Vertical" => Axis(Key.Up, Key.W) - Axis(Key.Down, Key.S),

@@ -18,7 +18,10 @@ public static class VirtualInput
     private static readonly List<(Key Key, string Button)> bindings = new();
 
     [HostReset]
-    internal static void Reset() { buttons.Clear(); bindings.Clear(); }
+    internal static void Reset() { buttons.Clear(); bindings.Clear(); Changed = null; }
+
+    /// <summary>Raised when a button goes down (true) or up (false) as a whole; input recorders listen here.</summary>
+    public static event Action<string, bool>? Changed;
 
     private static ButtonState State(string name)
     {
@@ -30,7 +33,7 @@ public static class VirtualInput
     public static void SetButtonDown(string name)
     {
         var s = State(name);
-        if (s.Holders++ == 0) s.DownFrame = GameTime.FrameCount;
+        if (s.Holders++ == 0) { s.DownFrame = Frame.InputFrame; Changed?.Invoke(name, true); }
     }
 
     /// <summary>Releases one source's hold; the last release counts as released this frame.</summary>
@@ -38,7 +41,7 @@ public static class VirtualInput
     {
         var s = State(name);
         if (s.Holders == 0) return;
-        if (--s.Holders == 0) s.UpFrame = GameTime.FrameCount;
+        if (--s.Holders == 0) { s.UpFrame = Frame.InputFrame; Changed?.Invoke(name, false); }
     }
 
     public static bool GetButton(string name) => buttons.TryGetValue(name, out var s) && s.Holders > 0;
@@ -54,7 +57,7 @@ public static class VirtualInput
     public static void ReleaseAll()
     {
         foreach (var s in buttons.Values)
-            if (s.Holders > 0) { s.Holders = 0; s.UpFrame = GameTime.FrameCount; }
+            if (s.Holders > 0) { s.Holders = 0; s.UpFrame = Frame.InputFrame; }
     }
 
     internal static void SampleBindings()

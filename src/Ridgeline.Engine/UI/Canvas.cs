@@ -10,8 +10,14 @@ public sealed class Canvas : Behaviour
     public float ReferenceHeight { get; set; } = 720;
     /// <summary>0 scales by width, 1 by height, between blends (logarithmically).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+    private int sortOrder;
+
     /// <summary>Higher canvases draw later, above lower ones, and get pointer events first.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => sortOrder;
+        set { if (sortOrder == value) return; sortOrder = value; dirty = true; }
+    }
 
     private static readonly List<Canvas> active = new();
     private static readonly List<Canvas> sorted = new();

@@ -32,7 +32,7 @@ public static class EventSystem
         public readonly PointerEvent Event = new();
         public bool Down;
         public SceneObject? Hover;
-        public Component? DownHandler, UpHandler, ClickHandler, DragHandler;
+        public SceneObject? DownHandler, UpHandler, ClickHandler, DragHandler;
         public bool Seen;
     }
 
@@ -92,11 +92,11 @@ public static class EventSystem
             p.UpHandler = Find<IPointerUpHandler>(hit);
             p.ClickHandler = Find<IPointerClickHandler>(hit);
             p.DragHandler = Find<IDragHandler>(hit);
-            (p.DownHandler as IPointerDownHandler)?.OnPointerDown(e);
+            Send<IPointerDownHandler>(p.DownHandler, e, static (h, ev) => h.OnPointerDown(ev));
         }
         else if (down && p.Down)
         {
-            if (p.DragHandler is IDragHandler d && e.Delta != Vector2.Zero && !p.DragHandler.IsDestroyed) d.OnDrag(e);
+            if (e.Delta != Vector2.Zero) Send<IDragHandler>(p.DragHandler, e, static (h, ev) => h.OnDrag(ev));
         }
         else if (!down && p.Down) Release(p, hit);
     }
@@ -106,32 +106,46 @@ public static class EventSystem
         p.Down = false;
         var e = p.Event;
         // the release goes to whoever took the press, wherever the pointer is now
-        if (p.UpHandler is IPointerUpHandler u && !p.UpHandler.IsDestroyed) u.OnPointerUp(e);
-        if (hit != null && p.ClickHandler != null && Find<IPointerClickHandler>(hit) == p.ClickHandler && !p.ClickHandler.IsDestroyed)
-            ((IPointerClickHandler)p.ClickHandler).OnPointerClick(e);
+        Send<IPointerUpHandler>(p.UpHandler, e, static (h, ev) => h.OnPointerUp(ev));
+        if (hit != null && p.ClickHandler != null && Find<IPointerClickHandler>(hit) == p.ClickHandler)
+            Send<IPointerClickHandler>(p.ClickHandler, e, static (h, ev) => h.OnPointerClick(ev));
         p.DownHandler = p.UpHandler = p.ClickHandler = p.DragHandler = null;
     }
 
     private static void SetHover(PointerState p, SceneObject? target)
     {
         if (p.Hover == target) return;
-        if (p.Hover != null && !p.Hover.IsDestroyed && FindOn<IPointerExitHandler>(p.Hover) is IPointerExitHandler x) x.OnPointerExit(p.Event);
+        if (p.Hover != null && !p.Hover.IsDestroyed) Send<IPointerExitHandler>(FindOn<IPointerExitHandler>(p.Hover), p.Event, static (h, ev) => h.OnPointerExit(ev));
         p.Hover = target;
-        if (target != null && FindOn<IPointerEnterHandler>(target) is IPointerEnterHandler n) n.OnPointerEnter(p.Event);
+        if (target != null) Send<IPointerEnterHandler>(FindOn<IPointerEnterHandler>(target), p.Event, static (h, ev) => h.OnPointerEnter(ev));
     }
 
-    private static Component? Find<T>(Graphic? hit) where T : class => hit == null ? null : FindOn<T>(hit.SceneObject);
+    private static SceneObject? Find<T>(Graphic? hit) where T : class => hit == null ? null : FindOn<T>(hit.SceneObject);
 
-    private static Component? FindOn<T>(SceneObject start) where T : class
+    /// <summary>The first object from <paramref name="start"/> up to its canvas that has a live handler of <typeparamref name="T"/>.</summary>
+    private static SceneObject? FindOn<T>(SceneObject start) where T : class
     {
         for (var t = start.Transform; t != null; t = t.Parent)
         {
             var comps = t.SceneObject.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is T && comps[i] is Behaviour b && b.IsActiveAndEnabled) return comps[i];
+                if (comps[i] is T && comps[i] is Behaviour b && b.IsActiveAndEnabled) return t.SceneObject;
             if (t.SceneObject.GetComponent<Canvas>() != null) break;
         }
         return null;
+    }
+
+    /// <summary>Delivers an event to every live handler on the object (a button's look and its action alike).</summary>
+    private static void Send<T>(SceneObject? target, PointerEvent e, Action<T, PointerEvent> call) where T : class
+    {
+        if (target == null || target.IsDestroyed) return;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not T handler || comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            try { call(handler, e); }
+            catch (Exception ex) { Frame.LogFault(b, typeof(T).Name, ex); }
+        }
     }
 
     /// <summary>The topmost graphic at <paramref name="position"/> that catches the pointer.</summary>

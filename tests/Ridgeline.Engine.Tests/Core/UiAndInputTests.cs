@@ -97,7 +97,53 @@ public class UiAndInputTests
         host.KeyUp(Key.A); host.StepFrames(1);
         Assert.True(VirtualInput.GetButton("leftjump"));
         VirtualInput.SetButtonUp("leftjump");
+        host.StepFrames(1);
         Assert.True(VirtualInput.GetButtonUp("leftjump"));
         Assert.False(VirtualInput.GetButton("leftjump"));
+    }
+}
+
+public class ReplayTests
+{
+    [Fact]
+    public void A_recorded_run_replays_on_the_same_frames()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"replay-{Guid.NewGuid():N}.json");
+        using (var host = Hosts.New())
+        {
+            var rec = new InputRecorder();
+            host.StepFrames(2);
+            VirtualInput.SetButtonDown("rightjump"); // given between frames: it belongs to frame 3
+            host.StepFrames(3);
+            VirtualInput.SetButtonUp("rightjump");
+            rec.Save(path);
+            Assert.Equal([new ReplayEvent(3, "rightjump", true), new ReplayEvent(6, "rightjump", false)], rec.Events);
+        }
+        using (var host = Hosts.New())
+        {
+            var replay = InputReplay.Load(path, out var error)!;
+            Assert.Null(error);
+            replay.Attach(host);
+            var downFrames = new List<int>();
+            host.InputSampled += () => { if (VirtualInput.GetButtonDown("rightjump")) downFrames.Add(GameTime.FrameCount); };
+            host.StepFrames(6);
+            Assert.Equal([3], downFrames);
+            Assert.False(VirtualInput.GetButton("rightjump"));
+            Assert.True(replay.Finished);
+        }
+    }
+
+    [Theory]
+    [InlineData("not json", "")]
+    [InlineData("[{\"frame\": 0, \"button\": \"leftjump\", \"down\": true}]", "frames start at 1")]
+    [InlineData("[{\"frame\": 3, \"button\": \"\", \"down\": true}]", "has no button")]
+    [InlineData("null", "empty")]
+    public void A_bad_replay_file_is_refused_with_its_name_and_fault(string content, string fault)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"bad-replay-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, content);
+        Assert.Null(InputReplay.Load(path, out var error));
+        Assert.Contains(path, error);
+        Assert.Contains(fault, error);
     }
 }

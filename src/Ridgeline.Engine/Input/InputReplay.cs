@@ -1,0 +1,100 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Ridgeline.Engine;
+
+/// <summary>One recorded change of a virtual button: on frame <see cref="Frame"/> (1 is the first frame
+/// of the run), <see cref="Button"/> went down or up.</summary>
+public sealed record ReplayEvent(
+    [property: JsonPropertyName("frame")] int Frame,
+    [property: JsonPropertyName("button")] string Button,
+    [property: JsonPropertyName("down")] bool Down);
+
+/// <summary>
+/// Feeds recorded virtual-button presses and releases into the virtual input layer at their frames,
+/// so a climb can be scripted and repeated exactly. The file is a JSON array of
+/// {"frame": N, "button": "leftjump", "down": true}.
+/// </summary>
+public sealed class InputReplay
+{
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = false, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private readonly ReplayEvent[] events;
+    private int next;
+    private int startFrame = -1;
+
+    public InputReplay(IEnumerable<ReplayEvent> events)
+    {
+        this.events = events.OrderBy(e => e.Frame).ToArray();
+    }
+
+    public IReadOnlyList<ReplayEvent> Events => events;
+    public bool Finished => next >= events.Length;
+    /// <summary>The frame of the last event.</summary>
+    public int LastFrame => events.Length == 0 ? 0 : events[^1].Frame;
+
+    /// <summary>Reads a replay file; null with a message naming the file and the fault when it is not one.</summary>
+    public static InputReplay? Load(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            var list = JsonSerializer.Deserialize<List<ReplayEvent>>(File.ReadAllText(path), Options);
+            if (list == null) { error = $"{path}: the replay is empty (null)"; return null; }
+            for (int i = 0; i < list.Count; i++)
+            {
+                var e = list[i];
+                if (e == null) { error = $"{path}: entry {i} is null"; return null; }
+                if (e.Frame < 1) { error = $"{path}: entry {i} has frame {e.Frame}; frames start at 1"; return null; }
+                if (string.IsNullOrWhiteSpace(e.Button)) { error = $"{path}: entry {i} has no button"; return null; }
+            }
+            return new InputReplay(list);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"{path}: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>Plays the replay on <paramref name="host"/>, counting frames from the next one.</summary>
+    public void Attach(GameHost host) => host.InputSampled += Feed;
+
+    private void Feed()
+    {
+        if (startFrame < 0) startFrame = GameTime.FrameCount - 1;
+        int frame = GameTime.FrameCount - startFrame;
+        while (next < events.Length && events[next].Frame <= frame)
+        {
+            var e = events[next++];
+            if (e.Down) VirtualInput.SetButtonDown(e.Button);
+            else VirtualInput.SetButtonUp(e.Button);
+        }
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(events, Options);
+}
+
+/// <summary>Records every virtual-button change of a run, for writing a replay.</summary>
+public sealed class InputRecorder
+{
+    private readonly List<ReplayEvent> events = new();
+    private readonly int startFrame;
+
+    public InputRecorder()
+    {
+        startFrame = GameTime.FrameCount;
+        VirtualInput.Changed += OnChanged;
+    }
+
+    public IReadOnlyList<ReplayEvent> Events => events;
+
+    private void OnChanged(string button, bool down) => events.Add(new ReplayEvent(Frame.InputFrame - startFrame, button, down));
+
+    /// <summary>Writes the events as a replay file (atomically), one event per line for readable diffs.</summary>
+    public void Save(string path)
+    {
+        var lines = events.Select(e => "  " + JsonSerializer.Serialize(e));
+        AtomicFile.WriteAllText(path, "[\n" + string.Join(",\n", lines) + "\n]\n");
+    }
+}

@@ -1,0 +1,13 @@
+using Ridgeline.Scenes;
+
+namespace Ridgeline.Mediation;
+
+/// <summary>Registers the mediation package's templates and the persistent systems with a new host.</summary>
+public static class MediationSetup
+{
+    public static void Install()
+    {
+        MediationTemplates.Register();
+        PersistentSystems.RegisterTemplate();
+    }
+}

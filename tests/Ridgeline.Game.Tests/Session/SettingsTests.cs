@@ -1,0 +1,154 @@
+using Ridgeline.Engine;
+
+namespace Ridgeline.Game.Tests.Session;
+
+using Ridgeline.Session;
+using static Ridgeline.Session.TLWSettings;
+
+public class SettingsTests
+{
+    private static readonly Scenes[] AllScenes = Enum.GetValues<Scenes>();
+
+    [Fact]
+    public void TheAuthoredAssetIsLoaded()
+    {
+        using var f = new SessionFixture();
+        var s = Instance;
+
+        Assert.Equal((10, 3, true, true, 0.5f, true), (GetPlayableLevels(), GetTotalPlayers(), GetLevelLockStatus(), GetPlayerLockStatus(), GetFadeDuration(), IsLogsEnabled()));
+        Assert.Equal("Fernhollow", GetProjectBrand());
+        Assert.Equal("Android", GetCurrentPlatform());
+        Assert.Equal(AllScenes, s.AdvertisementSequence.Select(e => e.SceneName).Order());
+        Assert.True(s.ValidateSignature(GetUserSignature(), out _));
+        Assert.All(new[] { s.GooglePlay_RateUs, s.Amazon_RateUs, s.GooglePlay, s.AmazonStore, s.FacebookPage },
+            link => Assert.StartsWith("https://", link));
+        Assert.Null(s.Icon);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ \"PlayableLevels\": ")]
+    [InlineData("null")]
+    public void AMissingOrUnreadableAssetGivesTheDefaults(string? content)
+    {
+        using var f = new SessionFixture();
+        Resources.Root = Path.Combine(f.DataPath, "Resources");
+        if (content != null)
+        {
+            var file = Resources.FilePath(ResourcePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, content);
+        }
+
+        var s = Instance;
+
+        Assert.Equal((10, 3, true, true, 0f), (s.PlayableLevels, s.TotalPlayers, s.LockLevels, s.LockPlayers, s.FadeDuration));
+        Assert.Equal((false, false, false), (s.EnableAdvertisements, s.EnableCrossPromo, s.EnableLogs));
+        Assert.Empty(s.AdvertisementSequence);
+        Assert.All(AllScenes, scene => Assert.Equal((0, AdTypes.NetworkAd, true),
+            (GetCurrentSceneSequenceID(scene), GetCurrentSceneAdType(scene), GetCurrentSceneAdStatus(scene))));
+        Assert.Equal("Link not fetched from server yet.", GetMoreFunURL());
+        Assert.Contains(Log.Snapshot(), e => e.Level != LogLevel.Info && e.Message.Contains(ResourcePath, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PerSceneLookupsTakeTheLastMatchingEntry()
+    {
+        using var f = new SessionFixture();
+        Instance.AdvertisementSequence =
+        [
+            new(true, Scenes.MainMenu, AdTypes.CrossPromo, 4),
+            new(false, Scenes.GamePlay, AdTypes.Both, 2),
+            new(false, Scenes.MainMenu, AdTypes.Both, 7),
+        ];
+
+        Assert.Equal((7, AdTypes.Both, false), (GetCurrentSceneSequenceID(Scenes.MainMenu), GetCurrentSceneAdType(Scenes.MainMenu), GetCurrentSceneAdStatus(Scenes.MainMenu)));
+        Assert.Equal((2, AdTypes.Both, false), (GetCurrentSceneSequenceID(Scenes.GamePlay), GetCurrentSceneAdType(Scenes.GamePlay), GetCurrentSceneAdStatus(Scenes.GamePlay)));
+        Assert.Equal((0, AdTypes.NetworkAd, true), (GetCurrentSceneSequenceID(Scenes.LevelSelection), GetCurrentSceneAdType(Scenes.LevelSelection), GetCurrentSceneAdStatus(Scenes.LevelSelection)));
+    }
+
+    [Theory]
+    [InlineData("MainMenu", true)]
+    [InlineData("mainmenu", false)]
+    [InlineData("Main Menu", false)]
+    [InlineData("Shop", false)]
+    public void ServerStatusAppliesOnlyToTheExactSceneName(string sceneName, bool applies)
+    {
+        using var f = new SessionFixture();
+        Instance.AdvertisementSequence =
+        [
+            new(true, Scenes.MainMenu, AdTypes.NetworkAd, 4),
+            new(true, Scenes.GamePlay, AdTypes.NetworkAd, 2),
+            new(true, Scenes.MainMenu, AdTypes.NetworkAd, 5),
+        ];
+
+        SetAdvertisementSequence(sceneName, false, AdTypes.CrossPromo);
+
+        var menu = Instance.AdvertisementSequence.Where(e => e.SceneName == Scenes.MainMenu).ToList();
+        Assert.All(menu, e => Assert.Equal(applies ? (false, AdTypes.CrossPromo) : (true, AdTypes.NetworkAd), (e.Use, e.AdType)));
+        Assert.Equal([4, 5], menu.Select(e => e.SequenceID));
+        Assert.Equal((true, AdTypes.NetworkAd), (Instance.AdvertisementSequence[1].Use, Instance.AdvertisementSequence[1].AdType));
+    }
+
+    [Theory]
+    [InlineData("Amazon KFTRWI", true)]
+    [InlineData("amazon fire tablet", true)]
+    [InlineData("Fire by Amazon", true)]
+    [InlineData("AMAZON", false)]
+    [InlineData("Pixel 8", false)]
+    public void AmazonDevicesGetTheAmazonLinks(string model, bool amazon)
+    {
+        using var f = new SessionFixture(deviceModel: model);
+
+        Assert.Equal(amazon, IsAmazonDevice());
+        Assert.Equal(amazon ? Instance.Amazon_RateUs : Instance.GooglePlay_RateUs, GetRateUsURL());
+        Assert.Equal(amazon ? Instance.AmazonStore : Instance.GooglePlay, GetMoreFunURL());
+        Assert.NotEqual(Instance.Amazon_RateUs, Instance.GooglePlay_RateUs);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLogChannelFollowsItsSwitch(bool enabled)
+    {
+        using var f = new SessionFixture();
+        Instance.EnableLogs = enabled;
+        int before = Log.Snapshot().Count;
+
+        ShowMessage("one");
+        ShowWarning("two");
+        ShowError("three");
+
+        var lines = Log.Snapshot().Skip(before).ToList();
+        Assert.Equal(enabled ? ["Tallow: one", "Tallow: two", "Tallow: three"] : [], lines.Select(e => e.Message));
+        Assert.All(lines, e => Assert.Equal(LogLevel.Info, e.Level));
+    }
+
+    [Theory]
+    [InlineData("", 40, false, "Please provide your user signature !")]
+    [InlineData("x", 34, false, "Please provide a valid user signature !")]
+    [InlineData("x", 35, true, "")]
+    [InlineData("x", 55, true, "")]
+    [InlineData("x", 56, false, "Please provide a valid user signature !")]
+    public void SignatureValidation(string given, int recordLength, bool valid, string message)
+    {
+        var s = new TLWSettings { UserSignature = new string('s', recordLength) };
+        Assert.Equal(valid, s.ValidateSignature(given, out var error));
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void InterstitialValidationNamesTheOffendingSlots()
+    {
+        var s = new TLWSettings();
+        ImageData Named(string n) => new(1, 1, new byte[4]) { Name = n };
+
+        Assert.False(s.ValidateInterstitialAds([], out var e1));
+        Assert.False(s.ValidateInterstitialAds([Named("a"), null], out var e2));
+        Assert.False(s.ValidateInterstitialAds([Named("a"), Named("b"), Named("a")], out var e3));
+        Assert.True(s.ValidateInterstitialAds([Named("a"), Named("b")], out _));
+
+        Assert.Equal(["You must add at least 1 interstitial image !", "Please assign an interstitial image at index: 1",
+            "You have assigned same interstitial images at index: 0 and 2"], new[] { e1, e2, e3 });
+    }
+}

@@ -1,0 +1,94 @@
+using System.Text.Json.Nodes;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Engine.UI;
+using Ridgeline.Kits;
+
+namespace Ridgeline.Game.Tests.Session;
+
+using Ridgeline.Session;
+
+public class SplashBootTests
+{
+    [Theory]
+    [InlineData(null, "[true,false,false]")]              // first start, no file
+    [InlineData("[]", "[true,false,false]")]
+    [InlineData("[false]", "[false,false,false]")]        // padded with locked entries only
+    [InlineData("[true,true]", "[true,true,false]")]
+    [InlineData("[true,false,true,true]", "[true,false,true,true]")] // extra entries are kept
+    public void TheUnlockListIsSizedAndSavedBeforeTheSplashWaits(string? saved, string expected)
+    {
+        using var f = new SessionFixture();
+        if (saved != null)
+        {
+            GameManager.Instance.InitializeGame();
+            SaveData.Instance.isPlayerUnlocked.AddRange(JsonNode.Parse(saved)!.AsArray().Select(n => (bool)n!));
+            TLW_SaveLoad.SaveProgress();
+        }
+        using var boot = f.Restart();
+        boot.Host.Start(RidgelineGame.FirstScene);
+
+        boot.Host.StepFrames(1);
+
+        Assert.Equal(JsonNode.Parse(expected)!.ToJsonString(), boot.ReadSave()["isPlayerUnlocked"]!.ToJsonString());
+        Assert.False(ScreenFader.IsBusy);
+        Assert.Equal(0, Log.Count(TLW_SaveLoad.ModificationWarning));
+    }
+
+    [Fact]
+    public void TheSplashMovesOnToItsNextSceneAfterWaitTimeNeverThroughTheLoadingScreen()
+    {
+        using var f = new SessionFixture();
+        var menuBuilt = f.StubScene("MainMenu");
+        var loadingBuilt = f.StubScene("LoadingScreen");
+        f.Host.Start(RidgelineGame.FirstScene);
+        var splash = SceneObject.FindOfType<TLW_SplashScreen>()!;
+        Assert.Equal(Scenes.MainMenu, splash.NextScene);
+
+        f.Host.StepSeconds(splash.WaitTime - 0.1f);
+        Assert.False(ScreenFader.IsBusy);
+        Assert.Equal(Scenes.GamePlay, GameManager.Instance.SessionStartScene);
+        Assert.Equal(TLWSettings.GetFadeDuration(), splash.FadeDuration);
+
+        Assert.True(f.Host.StepUntil(() => ScreenFader.IsBusy, 0.2f));
+        Assert.Equal(Scenes.SplashScreen, GameManager.Instance.SessionStartScene);
+        Assert.True(f.Host.StepUntil(() => menuBuilt() == 1, 1f));
+        Assert.True(f.Host.StepUntil(() => !ScreenFader.IsBusy, 1f));
+
+        Assert.Equal("MainMenu", SceneManager.ActiveScene.Name);
+        Assert.Equal(0, loadingBuilt());
+        Assert.Equal(Scenes.SplashScreen, GameManager.Instance.NextSceneToLoad);
+    }
+
+    [Fact]
+    public void WithoutTheNextSceneRegisteredTheSplashKeepsRunning()
+    {
+        using var f = new SessionFixture();
+        f.Host.Start(RidgelineGame.FirstScene);
+
+        f.Host.StepSeconds(2f + 0.5f * 2 + 0.5f); // wait, cover, uncover and some
+
+        Assert.Equal("SplashScreen", SceneManager.ActiveScene.Name);
+        Assert.True(Log.Contains("Scene 'MainMenu' couldn't be loaded because it has not been registered."));
+        Assert.False(ScreenFader.IsBusy);
+        Assert.Equal(0f, ScreenFader.Coverage);
+    }
+
+    [Fact]
+    public void TheSplashSceneIsComposed()
+    {
+        using var f = new SessionFixture();
+        f.Host.Start(RidgelineGame.FirstScene);
+        f.Host.StepFrames(1);
+
+        Assert.NotNull(Camera.Main);
+        Assert.NotNull(DirectionalLight.Sun);
+        Assert.True(RenderSettings.FogDensity > 0);
+        Assert.True(MeshRenderer.All.Count(r => r.Mesh?.Name == "peak") >= 3);
+        var texts = new List<UIText>();
+        SceneObject.FindAllOfType(texts);
+        Assert.Contains("Ridgeline", texts.Select(t => t.Text));
+        Assert.Contains("Fernhollow", texts.Select(t => t.Text));
+        Assert.DoesNotContain(Log.Snapshot(), e => e.Level == LogLevel.Error);
+    }
+}
