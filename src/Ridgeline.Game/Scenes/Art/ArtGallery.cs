@@ -80,12 +80,12 @@ public static class ArtGallery
 
         // The summit block and its flag.
         var top = RockFactory.Build(32, new Vector3(5, 2.6f, 3.2f), RockStyle.Snowy, "Summit");
-        top.Transform.Position = new Vector3(1.6f, 8.1f, 12.3f);
+        top.Transform.Position = new Vector3(1.6f, 7.95f, 12.3f);
         var last = GripFactory.Build(3f, 5, "last");
         last.Transform.SetParent(top.Transform, false);
         last.Transform.LocalPosition = new Vector3(0, 0.1f, -1.5f);
         var flag = SummitFlag.Build();
-        flag.Transform.Position = new Vector3(2.6f, 9.25f, 12.2f);
+        flag.Transform.Position = new Vector3(2.6f, 9.1f, 12.2f);
         flag.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.35f);
 
         // A shuffling climber on the lower path.
@@ -120,8 +120,6 @@ public static class ArtGallery
             c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.82f);
             Hold(c, flags[i]);
         }
-        var pad = PlatformFactory.Build(9, PlatformStyle.Stone, 9.5f, 2.4f, "Pose pad");
-        pad.Transform.Position = new Vector3(-13.4f, -0.12f, -11f);
     }
 
     private static void BuildLooks()

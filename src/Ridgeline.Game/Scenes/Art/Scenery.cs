@@ -30,7 +30,7 @@ public static class Scenery
         var root = new SceneObject("Scenery");
         Ground(seed, flatRadius: flatRadius, style: style).Transform.SetParent(root.Transform, false);
         Mountains(seed).Transform.SetParent(root.Transform, false);
-        Forest(seed, flatRadius + 8, flatRadius + 140, 40, flatRadius, style).Transform.SetParent(root.Transform, false);
+        Forest(seed, flatRadius + 6, flatRadius + 120, 52, flatRadius, style).Transform.SetParent(root.Transform, false);
         var rng = new ArtRandom(seed, 0xB0);
         for (int i = 0; i < 7; i++)
         {
@@ -55,9 +55,10 @@ public static class Scenery
     {
         float r = MathF.Sqrt(x * x + z * z);
         if (r <= flatRadius) return 0;
-        float rise = Mathf.SmoothStep((r - flatRadius) / 90f);
+        float rise = Mathf.SmoothStep((r - flatRadius) / 110f);
         float n = ValueNoise.Fractal(seed * 13 + 5, new Vector3(x / 70f, 0.37f, z / 70f), 3) * 0.5f + 0.5f;
-        return rise * n * (5f + (r - flatRadius) * 0.09f);
+        // Foothills that climb towards the ranges, so the horizon is never a flat plate.
+        return rise * (n * (4f + (r - flatRadius) * 0.11f) + (r - flatRadius) * 0.025f);
     }
 
     /// <summary>A round faceted ground of <paramref name="radius"/>, named "Ground"; flat (y = 0) within <paramref name="flatRadius"/>.</summary>
@@ -177,14 +178,21 @@ public static class Scenery
         {
             int count = row == 0 ? peaks : peaks - 2;
             float rowRadius = radius * (row == 0 ? 1f : 1.35f);
+            var rock = row == 0 ? Palette.Slate : Palette.SlateFar;
             for (int i = 0; i < count; i++)
             {
                 float a = MathF.Tau * (i + rng.Range(-0.3f, 0.3f) + row * 0.5f) / count;
                 float dist = rowRadius * rng.Range(0.92f, 1.08f);
                 var foot = new Vector3(MathF.Cos(a) * dist, -12f, MathF.Sin(a) * dist);
-                float height = radius * (row == 0 ? rng.Range(0.2f, 0.36f) : rng.Range(0.34f, 0.52f));
-                float width = radius * rng.Range(0.2f, 0.3f) * (row == 0 ? 1 : 1.3f);
-                Peak(sk, ref rng, foot, width, height, row == 0 ? Palette.Slate : Palette.SlateFar);
+                float height = radius * (row == 0 ? rng.Range(0.16f, 0.38f) : rng.Range(0.3f, 0.55f));
+                float width = radius * rng.Range(0.2f, 0.32f) * (row == 0 ? 1 : 1.3f);
+                Peak(sk, ref rng, foot, width, height, rock);
+                // Some peaks carry a lower shoulder, so the skyline reads as ranges, not a row of cones.
+                if (rng.Next() < 0.4f)
+                {
+                    var side = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)) * (width * rng.Range(0.45f, 0.7f) * (rng.Next() < 0.5f ? -1 : 1));
+                    Peak(sk, ref rng, foot + side, width * 0.7f, height * rng.Range(0.5f, 0.72f), rock);
+                }
             }
         }
         return sk.Build("mountains");
@@ -192,29 +200,32 @@ public static class Scenery
 
     private static void Peak(Sketch sk, ref ArtRandom rng, Vector3 foot, float width, float height, Color rock)
     {
-        const int sides = 9;
+        int sides = rng.Range(7, 10);
         // Rings from the foot to below the summit; each narrower, jittered, the summit leaning a little.
-        ReadOnlySpan<float> heights = [0f, 0.32f, 0.6f, 0.82f];
-        ReadOnlySpan<float> widths = [1f, 0.66f, 0.38f, 0.17f];
-        Span<Vector3> ring = stackalloc Vector3[sides * 4];
-        var lean = new Vector3(rng.Range(-0.12f, 0.12f), 0, rng.Range(-0.12f, 0.12f)) * width;
+        ReadOnlySpan<float> heights = [0f, 0.3f, 0.58f, 0.8f];
+        ReadOnlySpan<float> widths = [1f, 0.64f, 0.36f, 0.16f];
+        Span<Vector3> ring = stackalloc Vector3[10 * 4];
+        var lean = new Vector3(rng.Range(-0.15f, 0.15f), 0, rng.Range(-0.15f, 0.15f)) * width;
         float spin = rng.Range(0, MathF.Tau);
         for (int k = 0; k < 4; k++)
             for (int i = 0; i < sides; i++)
             {
                 float a = spin + MathF.Tau * (i + rng.Range(-0.25f, 0.25f)) / sides;
-                float r = width * widths[k] * rng.Range(0.78f, 1.2f);
-                ring[k * sides + i] = foot + lean * heights[k] + new Vector3(MathF.Cos(a) * r, height * heights[k] * rng.Range(0.92f, 1.06f), MathF.Sin(a) * r);
+                float r = width * widths[k] * rng.Range(0.72f, 1.25f);
+                ring[k * sides + i] = foot + lean * heights[k] + new Vector3(MathF.Cos(a) * r, height * heights[k] * rng.Range(0.9f, 1.08f), MathF.Sin(a) * r);
             }
         var summit = foot + lean + new Vector3(0, height, 0);
-        float snowLine = foot.Y + height * rng.Range(0.5f, 0.66f);
+        float snowLine = foot.Y + height * rng.Range(0.55f, 0.7f);
         var tint = new ArtRandom((int)rng.NextUInt(), 0x9E);
+        var darkRock = Palette.Shade(rock, 0.82f);
         Color Paint(Vector3 a, Vector3 b, Vector3 c)
         {
             float y = (a.Y + b.Y + c.Y) / 3;
             var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-            if (y > snowLine && n.Y > 0.15f) return Color.Lerp(Palette.SnowShade, Palette.Snow, 0.4f + 0.6f * tint.Next());
-            return Palette.Vary(rock, ref tint, 0.08f, 0.015f);
+            // A ragged snow line: each facet draws its own threshold; steep faces shed their snow.
+            float line = snowLine + height * (tint.Next() - 0.5f) * 0.18f;
+            if (y > line && n.Y > 0.25f) return Color.Lerp(Palette.SnowShade, Palette.Snow, 0.35f + 0.65f * tint.Next());
+            return Palette.Vary(Color.Lerp(darkRock, rock, tint.Next()), ref tint, 0.06f, 0.015f);
         }
         for (int k = 0; k < 3; k++)
             for (int i = 0; i < sides; i++)
@@ -258,7 +269,7 @@ public static class Scenery
     {
         float turn = rng.Range(0, 1.2f);
         sk.Tube(foot + new Vector3(0, -0.2f, 0), foot + new Vector3(0, height * 0.28f, 0), height * 0.05f, height * 0.035f, 5,
-            Palette.Vary(Palette.Bark, ref rng, 0.08f, 0.02f), turn: turn);
+            Palette.Vary(Palette.Bark, ref rng, 0.08f, 0.02f), turn: turn, capped: false);
         int tiers = 3;
         for (int i = 0; i < tiers; i++)
         {
@@ -358,22 +369,24 @@ public static class Scenery
     /// <summary>The sky, light and fog of a preset.</summary>
     public static Atmosphere Describe(AtmospherePreset preset) => preset switch
     {
+        // Sun and ambient are balanced so an upward face in full sun comes out near its own colour:
+        // the palette stays readable and only the light's hue changes between presets.
         AtmospherePreset.Morning => new Atmosphere(
-            SkyTop: Palette.Rgb(0x6E9FD6), SkyHorizon: Palette.Rgb(0xF7D2B0), Ambient: Palette.Rgb(0x8C94AA),
-            FogColor: Palette.Rgb(0xECD6C6), FogDensity: 0.0045f,
-            SunColor: Palette.Rgb(0xFFD8A6), SunIntensity: 1.05f, SunPitch: 22f, SunYaw: 35f),
+            SkyTop: Palette.Rgb(0x5F93D0), SkyHorizon: Palette.Rgb(0xF5CFAE), Ambient: Palette.Rgb(0x6A7084),
+            FogColor: Palette.Rgb(0xE6CFC0), FogDensity: 0.0042f,
+            SunColor: Palette.Rgb(0xFFD4A0), SunIntensity: 0.85f, SunPitch: 24f, SunYaw: 35f),
         AtmospherePreset.Dusk => new Atmosphere(
-            SkyTop: Palette.Rgb(0x2D3566), SkyHorizon: Palette.Rgb(0xF28A4E), Ambient: Palette.Rgb(0x7B6A86),
-            FogColor: Palette.Rgb(0xC98670), FogDensity: 0.0065f,
-            SunColor: Palette.Rgb(0xFF9550), SunIntensity: 0.95f, SunPitch: 11f, SunYaw: -40f),
+            SkyTop: Palette.Rgb(0x28305E), SkyHorizon: Palette.Rgb(0xEE844A), Ambient: Palette.Rgb(0x5E5270),
+            FogColor: Palette.Rgb(0xB97966), FogDensity: 0.006f,
+            SunColor: Palette.Rgb(0xFF8E4A), SunIntensity: 0.9f, SunPitch: 12f, SunYaw: -38f),
         AtmospherePreset.Storm => new Atmosphere(
-            SkyTop: Palette.Rgb(0x464F5C), SkyHorizon: Palette.Rgb(0x8D96A1), Ambient: Palette.Rgb(0x646C78),
-            FogColor: Palette.Rgb(0x7F8894), FogDensity: 0.014f,
-            SunColor: Palette.Rgb(0xB9C6D4), SunIntensity: 0.6f, SunPitch: 52f, SunYaw: 20f),
+            SkyTop: Palette.Rgb(0x3E4652), SkyHorizon: Palette.Rgb(0x848D99), Ambient: Palette.Rgb(0x747C88),
+            FogColor: Palette.Rgb(0x79828E), FogDensity: 0.011f,
+            SunColor: Palette.Rgb(0xC4CFDB), SunIntensity: 0.35f, SunPitch: 58f, SunYaw: 15f),
         _ => new Atmosphere(
-            SkyTop: Palette.Rgb(0x3F7FD6), SkyHorizon: Palette.Rgb(0xC4DFF4), Ambient: Palette.Rgb(0x97A3B6),
-            FogColor: Palette.Rgb(0xC8DCEF), FogDensity: 0.003f,
-            SunColor: Palette.Rgb(0xFFF5E4), SunIntensity: 1.15f, SunPitch: 55f, SunYaw: 25f),
+            SkyTop: Palette.Rgb(0x3A78CF), SkyHorizon: Palette.Rgb(0xBBD8F0), Ambient: Palette.Rgb(0x6B7388),
+            FogColor: Palette.Rgb(0xBCD3EA), FogDensity: 0.0028f,
+            SunColor: Palette.Rgb(0xFFF3E0), SunIntensity: 0.78f, SunPitch: 52f, SunYaw: 28f),
     };
 
     /// <summary>
