@@ -111,10 +111,9 @@ public class ClimberTests
         string[] flags = ["stand", "jump", "", "land", "leftmove", "rightmove"];
         int frame = 0;
         pose.Flag = name => name == flags[frame / 20 % flags.Length];
-        for (; frame < 240; frame++) pose.Step(1 / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (; frame < 1440; frame++) pose.Step(1 / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        void Step() { pose.Step(1 / 60f); frame++; }
+        for (int i = 0; i < 240; i++) Step();
+        Assert.Equal(0, Allocations.SteadyState(Step, 240));
     }
 
     private static float Degrees(Quaternion a, Quaternion b)

@@ -25,7 +25,7 @@ public static class ArtGallery
         new(View.Wall, new(-5.5f, 3.6f, -4.5f), new(0.8f, 4.6f, 10f), 52, "Climbing wall: grips, summit flag, deadly rock, ledges"),
         new(View.Poses, new(-13.4f, 1.7f, -17.2f), new(-13.4f, 1.05f, -11f), 50, "Poses: stand, jump, airborne, grip, shuffle left, shuffle right"),
         new(View.Looks, new(16f, 1.55f, -15.6f), new(16f, 1.05f, -11.5f), 42, "Characters: red, teal, amber"),
-        new(View.Rocks, new(0f, 3.6f, -33f), new(0f, 1.8f, -22f), 55, "Rocks: granite, sandstone, mossy, snowy, deadly; wood and stone ledges"),
+        new(View.Rocks, new(0f, 3.6f, -33f), new(0f, 1.8f, -22f), 55, "Rocks: granite, sandstone, mossy, snowy, deadly · ledges"),
         new(View.Grips, new(0.4f, 8.2f, 5.2f), new(2.2f, 8.9f, 11f), 46, "Grips, rope and the summit flag"),
         new(View.Landscape, new(-8f, 16f, -38f), new(0f, 22f, 60f), 60, "Ground, forest, boulders, clouds and the distant ranges"),
     ];
@@ -131,8 +131,6 @@ public static class ArtGallery
             c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + (i - 1) * 0.35f);
             Hold(c, "stand");
         }
-        var boulder = Scenery.Boulder(77, 2.4f, RockStyle.Mossy);
-        boulder.Transform.Position = new Vector3(16f, 0.4f, -9f);
     }
 
     private static void BuildRocks()

@@ -132,13 +132,21 @@ public static class ClimberModel
     {
         var s = new Sketch();
         s.Tube(new(0, -0.02f, 0), new(0, 0.07f, 0), 0.065f, 0.062f, 6, look.Skin);
-        // Faces under the chin get a little fill, so the jaw does not read as a beard in shade.
-        var skinFill = Palette.Shade(look.Skin, 1.18f);
-        s.Ball(new(0, 0.16f, 0.005f), new(0.13f, 0.14f, 0.135f), 1, look.Skin, paint: n => n.Y < -0.25f ? skinFill : look.Skin);
+        // A square jaw: the lower half is pulled out to near-vertical cheeks and a flat chin, so the
+        // face stays lit instead of turning into a shaded beard; what still faces down gets some fill.
+        var skinFill = Palette.Shade(look.Skin, 1.22f);
+        // The front is planed into a flat face that takes the light like the jacket does.
+        s.Ball(new(0, 0.16f, 0.005f), new(0.13f, 0.14f, 0.135f), 1, look.Skin,
+            (d, p) =>
+            {
+                if (d.Y < -0.2f) p = new Vector3(p.X * 1.08f, MathF.Max(p.Y, -0.1f), p.Z * 1.08f);
+                return p with { Z = MathF.Min(p.Z, 0.108f) };
+            },
+            n => n.Y < -0.1f ? skinFill : look.Skin);
         // Face: eyes and nose, on the +Z side.
-        s.Box(new(-0.048f, 0.17f, 0.124f), new(0.03f, 0.042f, 0.022f), Palette.Ink);
-        s.Box(new(0.048f, 0.17f, 0.124f), new(0.03f, 0.042f, 0.022f), Palette.Ink);
-        s.Box(new(0, 0.13f, 0.135f), new(0.034f, 0.045f, 0.032f), Palette.Shade(look.Skin, 0.92f));
+        s.Box(new(-0.046f, 0.175f, 0.118f), new(0.03f, 0.042f, 0.016f), Palette.Ink);
+        s.Box(new(0.046f, 0.175f, 0.118f), new(0.03f, 0.042f, 0.016f), Palette.Ink);
+        s.Box(new(0, 0.14f, 0.124f), new(0.034f, 0.045f, 0.03f), skinFill);
         // Hair showing under the helmet at the back.
         s.Box(new(0, 0.16f, -0.1f), new(0.2f, 0.1f, 0.08f), Palette.Rgb(0x4A3526));
         // Helmet: a faceted dome with a closed rim, a ridge and a small headlamp.

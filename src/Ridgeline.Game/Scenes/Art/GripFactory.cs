@@ -11,20 +11,27 @@ namespace Ridgeline.Scenes.Art;
 /// </summary>
 public static class GripFactory
 {
-    private static readonly Dictionary<(int Width, int Seed), Mesh> cache = new();
+    private static readonly Dictionary<(int Width, int Seed), (Mesh Grips, Mesh Chalk)> cache = new();
 
     /// <summary>Grips spread over <paramref name="width"/> units, with a <see cref="ShapeBounds"/> around them.</summary>
     public static SceneObject Build(float width, int seed = 0, string name = "Grips")
     {
         width = float.IsFinite(width) ? Math.Clamp(width, 0.4f, 60f) : 2f;
+        var (grips, chalk) = Meshes(width, seed);
         var o = new SceneObject(name);
-        o.AddComponent(new MeshRenderer { Mesh = Mesh(width, seed) });
+        o.AddComponent(new MeshRenderer { Mesh = grips });
+        // Chalk dust round the holds, see-through so it lightens whatever rock it is on.
+        var dust = new SceneObject("Chalk", o.Transform);
+        dust.AddComponent(new MeshRenderer { Mesh = chalk, Color = new Color(1, 1, 1, 0.42f), CastShadow = false });
         o.AddComponent(new ShapeBounds { Center = new Vector3(0, -0.03f, -0.1f), Size = new Vector3(width, 0.5f, 0.2f) });
         return o;
     }
 
-    public static Mesh Mesh(float width, int seed = 0)
+    public static Mesh Mesh(float width, int seed = 0) => Meshes(width, seed).Grips;
+
+    public static (Mesh Grips, Mesh Chalk) Meshes(float width, int seed = 0)
     {
+        width = float.IsFinite(width) ? Math.Clamp(width, 0.4f, 60f) : 2f;
         var key = ((int)MathF.Round(width * 100), seed);
         lock (cache)
         {
@@ -33,9 +40,10 @@ public static class GripFactory
         }
     }
 
-    private static Mesh Make(float width, int seed)
+    private static (Mesh, Mesh) Make(float width, int seed)
     {
         var s = new Sketch();
+        var chalkSketch = new Sketch();
         var rng = new ArtRandom(seed, 0x47);
         float inner = MathF.Max(0.1f, width - 0.3f);
         int holds = Math.Max(2, (int)MathF.Round(inner / 0.62f) + 1);
@@ -48,18 +56,18 @@ public static class GripFactory
             var chalk = Palette.Vary(tint, ref rng, 0.05f, 0.02f);
             var under = Palette.Shade(chalk, 0.78f);
             // A smear of chalk on the rock round the hold, where hands have been.
-            var smear = new Color(0.78f, 0.78f, 0.76f);
+            var smear = Palette.Chalk;
             float turn = rng.Range(0, MathF.Tau);
             const int rim = 7;
             for (int k = 0; k < rim; k++)
             {
                 float a0 = turn + MathF.Tau * k / rim, a1 = turn + MathF.Tau * (k + 1) / rim;
-                float s0 = 1 + 0.35f * ArtRandom.Hash01(seed, i, k), s1 = 1 + 0.35f * ArtRandom.Hash01(seed, i, (k + 1) % rim);
+                float s0 = 0.7f + 0.7f * ArtRandom.Hash01(seed, i, k), s1 = 0.7f + 0.7f * ArtRandom.Hash01(seed, i, (k + 1) % rim);
                 var c = new Vector3(x, y - 0.02f, -0.004f);
-                var p0 = c + new Vector3(MathF.Cos(a0) * r.X * 1.35f * s0, MathF.Sin(a0) * r.Y * 1.7f * s0, 0);
-                var p1 = c + new Vector3(MathF.Cos(a1) * r.X * 1.35f * s1, MathF.Sin(a1) * r.Y * 1.7f * s1, 0);
+                var p0 = c + new Vector3(MathF.Cos(a0) * r.X * 1.6f * s0, MathF.Sin(a0) * r.Y * 2.1f * s0, 0);
+                var p1 = c + new Vector3(MathF.Cos(a1) * r.X * 1.6f * s1, MathF.Sin(a1) * r.Y * 2.1f * s1, 0);
                 // Facing -Z, towards the climber.
-                s.Triangle(c, p1, p0, smear);
+                chalkSketch.Triangle(c, p1, p0, smear);
             }
             using (s.Push(new Vector3(x, y, -r.Z * 0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rng.Range(-0.5f, 0.5f))))
                 s.Ball(Vector3.Zero, r, 0, chalk, paint: n => n.Y < -0.3f ? under : chalk);
@@ -93,7 +101,7 @@ public static class GripFactory
             }
             prev = clip;
         }
-        return s.Build("grips");
+        return (s.Build("grips"), chalkSketch.Build("grips.chalk"));
     }
 }
 

@@ -23,7 +23,7 @@ public enum RockStyle
 /// </summary>
 public static class RockFactory
 {
-    private readonly record struct Key(int Seed, int X, int Y, int Z, RockStyle Style);
+    private readonly record struct Key(int Seed, int X, int Y, int Z, RockStyle Style, bool Ledge);
 
     private static readonly Dictionary<Key, (Mesh Body, Mesh? Glow)> cache = new();
 
@@ -58,13 +58,18 @@ public static class RockFactory
     }
 
     /// <summary>The rock's body mesh (and, for deadly rocks, its glowing spike tips).</summary>
-    public static (Mesh Body, Mesh? Glow) Meshes(int seed, Vector3 size, RockStyle style = RockStyle.Granite)
+    public static (Mesh Body, Mesh? Glow) Meshes(int seed, Vector3 size, RockStyle style = RockStyle.Granite) => Meshes(seed, size, style, false);
+
+    /// <summary>A slab with a flat top and no cleaved faces, for ledges that are stood on.</summary>
+    internal static Mesh LedgeMesh(int seed, Vector3 size, RockStyle style) => Meshes(seed, size, style, true).Body;
+
+    private static (Mesh Body, Mesh? Glow) Meshes(int seed, Vector3 size, RockStyle style, bool ledge)
     {
         size = Sanitize(size);
-        var key = new Key(seed, Quant(size.X), Quant(size.Y), Quant(size.Z), style);
+        var key = new Key(seed, Quant(size.X), Quant(size.Y), Quant(size.Z), style, ledge);
         lock (cache)
         {
-            if (!cache.TryGetValue(key, out var m)) cache[key] = m = Make(seed, size, style);
+            if (!cache.TryGetValue(key, out var m)) cache[key] = m = Make(seed, size, style, ledge);
             return m;
         }
     }
@@ -79,7 +84,7 @@ public static class RockFactory
         return new Vector3(S(size.X), S(size.Y), S(size.Z));
     }
 
-    internal static (Mesh Body, Mesh? Glow) Make(int seed, Vector3 size, RockStyle style)
+    internal static (Mesh Body, Mesh? Glow) Make(int seed, Vector3 size, RockStyle style, bool ledge = false)
     {
         bool deadly = style == RockStyle.Deadly;
         var rng = new ArtRandom(seed, 0x52);
@@ -98,7 +103,7 @@ public static class RockFactory
         // One cell of each axis in cube units, for the jitter below.
         var cell = new Vector3(2f / nx, 2f / ny, 2f / nz);
 
-        int cuts = deadly ? rng.Range(1, 3) : rng.Range(3, 5);
+        int cuts = ledge ? 0 : deadly ? rng.Range(1, 3) : rng.Range(3, 5);
         var cutNormals = new Vector3[4]; var cutDistances = new float[4];
         for (int k = 0; k < cuts; k++)
         {
@@ -134,6 +139,8 @@ public static class RockFactory
                 float over = Vector3.Dot(p, cutNormals[k]) - cutDistances[k];
                 if (over > 0) p -= cutNormals[k] * over;
             }
+            // A ledge's top is planed flat to walk on.
+            if (ledge) p.Y = MathF.Min(p.Y, half.Y * 0.7f);
             return p;
         }
 
@@ -206,8 +213,8 @@ public static class RockFactory
             {
                 // Banded strata, warm.
                 // Layers of two tones, wavering with the noise.
-                bool dark = ((int)MathF.Floor(height * 2.4f + patch * 0.8f + 100) & 1) == 0;
-                var c = dark ? Palette.Shade(Palette.SandstoneDark, 0.92f) : Palette.Shade(Palette.Sandstone, 1.06f);
+                bool dark = ((int)MathF.Floor(height * 1.2f + patch * 0.6f + 100) & 1) == 0;
+                var c = dark ? Palette.Shade(Palette.SandstoneDark, 0.85f) : Palette.Shade(Palette.Sandstone, 1.1f);
                 if (n.Y > 0.6f) c = Palette.Shade(c, 1.1f);
                 return Palette.Vary(c, ref rng, 0.06f, 0.02f);
             }

@@ -30,7 +30,7 @@ public static class Scenery
         var root = new SceneObject("Scenery");
         Ground(seed, flatRadius: flatRadius, style: style).Transform.SetParent(root.Transform, false);
         Mountains(seed).Transform.SetParent(root.Transform, false);
-        Forest(seed, flatRadius + 6, flatRadius + 120, 52, flatRadius, style).Transform.SetParent(root.Transform, false);
+        Forest(seed, flatRadius + 5, flatRadius + 100, 64, flatRadius, style).Transform.SetParent(root.Transform, false);
         var rng = new ArtRandom(seed, 0xB0);
         for (int i = 0; i < 7; i++)
         {
@@ -78,28 +78,29 @@ public static class Scenery
 
     private static Mesh MakeGround(int seed, float radius, float flatRadius, GroundStyle style)
     {
-        const int sectors = 36;
-        var ringRadii = new List<float> { 0, flatRadius * 0.3f, flatRadius * 0.6f, flatRadius * 0.85f, flatRadius };
-        for (float r = flatRadius * 1.4f; ; r *= 1.42f)
+        // A square grid bent into a disc whose cells grow with distance: fine facets where the
+        // climbing happens, broad ones towards the ranges, and no spokes meeting in the middle.
+        const int n = 13;
+        const float growth = 0.255f;
+        float scale = radius * growth / (MathF.Exp(growth * n) - 1);
+        float Warp(float r) => scale * (MathF.Exp(growth * r) - 1) / growth;
+        Vector3 P(int i, int j)
         {
-            if (r >= radius * 0.92f) { ringRadii.Add(radius); break; }
-            ringRadii.Add(r);
-        }
-        int rings = ringRadii.Count;
-        Vector3 P(int ring, int sector)
-        {
-            if (ring == 0) return Vector3.Zero;
-            int s = ((sector % sectors) + sectors) % sectors;
-            float gap = ringRadii[ring] - ringRadii[ring - 1];
-            bool edge = ring == rings - 1;
-            float jr = edge ? 0 : (ArtRandom.Hash01(seed, ring, s, 1) - 0.5f) * gap * 0.3f;
-            float ja = (ArtRandom.Hash01(seed, ring, s, 2) - 0.5f) * 0.45f;
-            // The flat area's rim stays on its circle so the flat part is exactly flat.
-            if (ringRadii[ring] <= flatRadius + 1e-3f && ring < rings - 1 && ringRadii[ring + 1] > flatRadius) jr = MathF.Min(jr, 0);
-            float a = MathF.Tau * (s + ja) / sectors + ring * 0.13f;
-            float r = ringRadii[ring] + jr;
-            float x = MathF.Cos(a) * r, z = MathF.Sin(a) * r;
-            return new Vector3(x, GroundHeight(seed, x, z, flatRadius), z);
+            float u = i / (float)n, v = j / (float)n;
+            var d = new Vector2(u * MathF.Sqrt(1 - v * v / 2), v * MathF.Sqrt(1 - u * u / 2)) * n;
+            float len = d.Length();
+            bool rim = Math.Max(Math.Abs(i), Math.Abs(j)) >= n - 1;
+            var w = len > 1e-5f ? d / len * Warp(len) : Vector2.Zero;
+            if (!rim && len > 1e-5f)
+            {
+                // Jitter each way by its own cell size: far cells are long and narrow.
+                var dir = d / len; var side = new Vector2(-dir.Y, dir.X);
+                float along = Warp(len + 0.5f) - Warp(MathF.Max(0, len - 0.5f));
+                float across = Warp(MathF.Max(len, 0.5f)) / MathF.Max(len, 0.5f);
+                w += dir * ((ArtRandom.Hash01(seed, i, j, 1) - 0.5f) * 0.5f * along)
+                   + side * ((ArtRandom.Hash01(seed, i, j, 2) - 0.5f) * 0.5f * across);
+            }
+            return new Vector3(w.X, GroundHeight(seed, w.X, w.Y, flatRadius), w.Y);
         }
 
         var sk = new Sketch();
@@ -107,32 +108,32 @@ public static class Scenery
         Color Paint(Vector3 a, Vector3 b, Vector3 c)
         {
             var mid = (a + b + c) / 3;
-            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            var nrm = Vector3.Normalize(Vector3.Cross(b - a, c - a));
             float patch = ValueNoise.Sample(seed + 41, new Vector3(mid.X / 25f, 0.5f, mid.Z / 25f));
             if (style == GroundStyle.Snow)
             {
-                if (n.Y < 0.8f && mid.Y > 3) return Palette.Vary(Palette.Granite, ref rng, 0.06f, 0.01f);
+                if (nrm.Y < 0.8f && mid.Y > 3) return Palette.Vary(Palette.Granite, ref rng, 0.06f, 0.01f);
                 return Color.Lerp(Palette.SnowShade, Palette.Snow, 0.5f + 0.5f * patch + rng.Range(-0.15f, 0.15f));
             }
-            if (mid.Y > 26 && n.Y > 0.75f) return Color.Lerp(Palette.SnowShade, Palette.Snow, rng.Next());
-            if (mid.Y > 16 || n.Y < 0.78f) return Palette.Vary(Color.Lerp(Palette.GraniteDark, Palette.Moss, 0.35f), ref rng, 0.08f, 0.02f);
+            if (mid.Y > 30 && nrm.Y > 0.75f) return Color.Lerp(Palette.SnowShade, Palette.Snow, rng.Next());
+            if (mid.Y > 18 || nrm.Y < 0.78f) return Palette.Vary(Color.Lerp(Palette.GraniteDark, Palette.Moss, 0.35f), ref rng, 0.08f, 0.02f);
             var grass = patch > 0.35f ? Palette.MeadowDry : Color.Lerp(Palette.Meadow, Palette.MeadowLight, 0.5f + 0.5f * patch);
             return Palette.Vary(grass, ref rng, 0.06f, 0.025f);
         }
-        for (int s = 0; s < sectors; s++)
-        {
-            var a0 = P(0, 0); var b0 = P(1, s + 1); var c0 = P(1, s);
-            sk.Triangle(a0, b0, c0, Paint(a0, b0, c0));
-            for (int k = 1; k < rings - 1; k++)
+        for (int i = -n; i < n; i++)
+            for (int j = -n; j < n; j++)
             {
-                var p00 = P(k, s); var p01 = P(k, s + 1); var p10 = P(k + 1, s); var p11 = P(k + 1, s + 1);
+                // i runs along +X and j along +Z, so (i, j), (i, j+1), (i+1, j+1) turns to face up.
+                var p00 = P(i, j); var p10 = P(i + 1, j); var p01 = P(i, j + 1); var p11 = P(i + 1, j + 1);
                 // Split along the diagonal that keeps both halves facing up and least sliver-like.
-                float one = MathF.Min(UpShare(p00, p11, p10), UpShare(p00, p01, p11));
+                float one = MathF.Min(UpShare(p00, p01, p11), UpShare(p00, p11, p10));
                 float other = MathF.Min(UpShare(p00, p01, p10), UpShare(p01, p11, p10));
+                // The disc's four diagonal corners pinch a cell or two flat; those are left out.
+                if (MathF.Max(one, other) <= 0) continue;
                 if (one >= other)
                 {
-                    sk.Triangle(p00, p11, p10, Paint(p00, p11, p10));
                     sk.Triangle(p00, p01, p11, Paint(p00, p01, p11));
+                    sk.Triangle(p00, p11, p10, Paint(p00, p11, p10));
                 }
                 else
                 {
@@ -140,17 +141,16 @@ public static class Scenery
                     sk.Triangle(p01, p11, p10, Paint(p01, p11, p10));
                 }
             }
-        }
         return sk.Build("ground");
 
         // How upright a triangle's normal is, scaled by how well shaped it is (0 for slivers, negative when flipped).
         static float UpShare(Vector3 a, Vector3 b, Vector3 c)
         {
-            var n = Vector3.Cross(b - a, c - a);
-            float len = n.Length();
+            var nrm = Vector3.Cross(b - a, c - a);
+            float len = nrm.Length();
             if (len < 1e-9f) return -1;
             float perimeter = (b - a).Length() + (c - b).Length() + (a - c).Length();
-            return n.Y / len * MathF.Min(1, 20.8f * len / (perimeter * perimeter));
+            return nrm.Y / len * MathF.Min(1, 20.8f * len / (perimeter * perimeter));
         }
     }
 
@@ -287,7 +287,7 @@ public static class Scenery
     /// <summary>Pines scattered between two radii around the origin on the ground of <paramref name="seed"/>, as one mesh named "Forest".</summary>
     public static SceneObject Forest(int seed, float innerRadius, float outerRadius, int trees, float flatRadius = 30f, GroundStyle style = GroundStyle.Meadow)
     {
-        trees = Math.Clamp(trees, 1, 60);
+        trees = Math.Clamp(trees, 1, 64);
         innerRadius = MathF.Max(0, innerRadius); outerRadius = MathF.Max(innerRadius + 1, outerRadius);
         var key = (seed, (int)innerRadius, (int)outerRadius, trees * 1000 + (int)flatRadius, style);
         Mesh mesh;
@@ -296,15 +296,32 @@ public static class Scenery
             {
                 var sk = new Sketch();
                 var rng = new ArtRandom(seed, 0x7F);
+                // Groves: most trees gather round a few centres, a few stand alone.
+                Span<Vector2> groves = stackalloc Vector2[7];
+                for (int g = 0; g < groves.Length; g++)
+                {
+                    // Spread round the whole ring, so every view has some woods in it.
+                    float a = MathF.Tau * (g + rng.Range(-0.3f, 0.3f)) / groves.Length, r = rng.Range(innerRadius + 6, MathF.Max(innerRadius + 7, outerRadius * 0.6f));
+                    groves[g] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                }
                 for (int i = 0; i < trees; i++)
                 {
-                    // Clumped: trees gather around a few groves rather than spreading evenly.
-                    float grove = MathF.Floor(rng.Range(0, 6));
-                    float a = grove * 1.05f + rng.Range(-0.4f, 0.4f) + seed * 0.37f;
-                    float r = MathF.Sqrt(rng.Range(innerRadius * innerRadius, outerRadius * outerRadius));
-                    float x = MathF.Cos(a) * r, z = MathF.Sin(a) * r;
-                    float h = rng.Range(4f, 9f) * (0.8f + 0.4f * r / outerRadius);
-                    AddPine(sk, ref rng, new Vector3(x, GroundHeight(seed, x, z, flatRadius), z), h, style == GroundStyle.Snow);
+                    Vector2 at;
+                    if (i % 4 == 3)
+                    {
+                        float a = rng.Range(0, MathF.Tau), r = MathF.Sqrt(rng.Range(innerRadius * innerRadius, outerRadius * outerRadius));
+                        at = new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                    }
+                    else
+                    {
+                        var centre = groves[i % groves.Length];
+                        float a = rng.Range(0, MathF.Tau), r = rng.Range(0.2f, 1) * rng.Range(4f, 18f);
+                        at = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                        // Keep the play area clear.
+                        if (at.Length() < innerRadius) at = Vector2.Normalize(at) * innerRadius;
+                    }
+                    float h = rng.Range(4f, 9f) * (0.8f + 0.4f * at.Length() / outerRadius);
+                    AddPine(sk, ref rng, new Vector3(at.X, GroundHeight(seed, at.X, at.Y, flatRadius), at.Y), h, style == GroundStyle.Snow);
                 }
                 forests[key] = mesh = sk.Build("forest");
             }
