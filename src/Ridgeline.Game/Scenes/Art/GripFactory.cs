@@ -84,7 +84,7 @@ public static class GripFactory
             s.Tube(bolt + new Vector3(0, 0, 0.02f), bolt + new Vector3(0, 0, -0.07f), 0.028f, 0.024f, 6, Palette.Steel, cap: Palette.Iron);
             // Hanger ring and quickdraw.
             using (s.Push(bolt + new Vector3(0, -0.03f, -0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)))
-                s.Torus(Vector3.Zero, 0.03f, 0.009f, 6, 3, Palette.Iron);
+                s.Torus(Vector3.Zero, 0.03f, 0.009f, 5, 3, Palette.Iron);
             var clip = new Vector3(x, ropeY, ropeZ);
             if (i > 0)
             {
@@ -96,7 +96,7 @@ public static class GripFactory
                         float t = q / (float)pieces;
                         return Vector3.Lerp(prev, clip, t) + new Vector3(0, -0.09f * 4 * t * (1 - t), 0);
                     }
-                    s.Tube(R(k), R(k + 1), 0.022f, 0.022f, 4, k % 2 == 0 ? Palette.Rope : Palette.Shade(Palette.Rope, 0.85f));
+                    s.Tube(R(k), R(k + 1), 0.022f, 0.022f, 4, k % 2 == 0 ? Palette.Rope : Palette.Shade(Palette.Rope, 0.85f), capped: false);
                 }
             }
             prev = clip;

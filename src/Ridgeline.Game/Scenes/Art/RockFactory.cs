@@ -17,8 +17,9 @@ public enum RockStyle
 }
 
 /// <summary>
-/// Low-poly rocks: a subdivided box, rounded towards a sphere and pushed in and out by seeded noise,
-/// then fitted back into the asked size exactly, so a box collider of that size matches it.
+/// Low-poly rocks: a subdivided box with jittered vertices, rounded towards a sphere, pushed in and out
+/// by seeded noise and cleaved by a few planes, then fitted back into the asked size exactly, so a
+/// box collider of that size matches it.
 /// Equal seeds, sizes and styles share one mesh.
 /// </summary>
 public static class RockFactory
@@ -144,7 +145,7 @@ public static class RockFactory
             return p;
         }
 
-        // Faces of the cube as (normal axis, sign, u axis, v axis, cells u, cells v), u x v along the normal.
+        // One face of the cube: its normal, two axes along it (u x v is the normal) and its cells along each.
         var tris = new List<(Vector3 A, Vector3 B, Vector3 C)>(4 * (nx * ny + ny * nz + nx * nz));
         void Face(Vector3 normal, Vector3 u, Vector3 v, int cu, int cv)
         {
