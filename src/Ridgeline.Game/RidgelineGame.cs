@@ -18,5 +18,6 @@ public static class RidgelineGame
         ClimberRagdoll.Register();
         ClimberRig.RegisterTemplates();
         PlaygroundScene.Register();
+        Scenes.Art.ArtGallery.Register();
     }
 }

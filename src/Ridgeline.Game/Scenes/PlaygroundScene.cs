@@ -36,7 +36,7 @@ public static class PlaygroundScene
         {
             var p = PlatformFactory.Build(7, PlatformStyle.Wood, length: 3f, depth: 1.4f);
             p.Tag = "plane";
-            p.AddComponent(new BoxCollider { Size = new Vector3(3f, PlatformFactory.Thickness, 1.4f) });
+            p.GetComponent<ShapeBounds>()!.AddBoxCollider();
             return p;
         });
     }
