@@ -15,7 +15,10 @@ public static class RidgelineGame
     {
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.SplashScreen), SplashScreenScene.Build);
         Mediation.MediationSetup.Install();
+        ClimberRagdoll.Register();
+        ClimberRig.RegisterTemplates();
         PlaygroundScene.Register();
+        Scenes.Art.ArtGallery.Register();
         GamePlayScene.Register();
     }
 }

@@ -1,10 +1,146 @@
+using Ridgeline.Engine;
+using Ridgeline.Engine.Raylib;
+
 namespace Ridgeline.Desktop;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    /// <summary>The game could not run as asked (no window, the screenshot could not be written).</summary>
+    public const int ExitFailed = 1;
+    /// <summary>A bad command line, or a first scene that does not exist.</summary>
+    public const int ExitUsage = 2;
+
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok) return BadUsage(parsed.Error!);
+        var options = parsed.Options!;
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        string? dataDir = null;
+        string? screenshot = null;
+        try
+        {
+            if (options.DataDir != null)
+            {
+                dataDir = Path.GetFullPath(options.DataDir);
+                Directory.CreateDirectory(dataDir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return BadUsage($"--data-dir '{options.DataDir}' cannot be used as a folder: {e.Message}");
+        }
+        try
+        {
+            if (options.Screenshot != null) screenshot = Path.GetFullPath(options.Screenshot);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return BadUsage($"--screenshot '{options.Screenshot}' is not a usable file name: {e.Message}");
+        }
+
+        InputReplay? replay = null;
+        if (options.Replay != null)
+        {
+            replay = InputReplay.Load(options.Replay, out var replayError);
+            if (replay == null) return BadUsage($"--replay: {replayError}");
+        }
+        string? record = null;
+        try
+        {
+            if (options.Record != null) record = Path.GetFullPath(options.Record);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return BadUsage($"--record '{options.Record}' is not a usable file name: {e.Message}");
+        }
+        pendingReplay = replay;
+        recordPath = record;
+
+        var hostOptions = new HostOptions { DataPath = dataDir, DeviceModel = options.DeviceModel };
+        if (options.Seed is int seed) hostOptions.Seed = seed;
+        return options.Headless ? RunHeadless(options, hostOptions) : RunWindow(options, hostOptions, screenshot);
+    }
+
+    private static InputReplay? pendingReplay;
+    private static string? recordPath;
+    private static InputRecorder? recorder;
+
+    private static int RunWindow(LaunchOptions options, HostOptions hostOptions, string? screenshot)
+    {
+        using var host = new DesktopHost(hostOptions, new WindowOptions { ScreenshotPath = screenshot });
+        if (!host.WindowOpen)
+        {
+            Console.Error.WriteLine("Ridgeline: the window could not be opened (see the log above); --headless runs without one.");
+            return ExitFailed;
+        }
+        if (!StartGame(host, options.Scene)) return ExitUsage;
+        host.Run(options.Frames);
+        SaveRecording();
+        if (screenshot != null && !host.ScreenshotWritten)
+        {
+            Console.Error.WriteLine($"Ridgeline: the screenshot could not be written to {screenshot} (see the log above).");
+            return ExitFailed;
+        }
+        return ExitOk;
+    }
+
+    private static int RunHeadless(LaunchOptions options, HostOptions hostOptions)
+    {
+        using var host = new HeadlessHost(hostOptions);
+        if (!StartGame(host, options.Scene)) return ExitUsage;
+        int frames = 0;
+        while (!App.QuitRequested && (options.Frames is not int limit || frames < limit))
+        {
+            host.StepFrames(1);
+            frames++;
+        }
+        Log.Info($"Headless run ended after {frames} frames{(App.QuitRequested ? ", the game having quit" : "")}.");
+        SaveRecording();
+        return ExitOk;
+    }
+
+    /// <summary>Installs the game into the new host and opens the first scene; false (said on stderr) for an unknown scene.</summary>
+    private static bool StartGame(GameHost host, string scene)
+    {
+        RidgelineGame.Install();
+        if (!SceneManager.IsRegistered(Showcase.SceneName)) SceneManager.Register(Showcase.SceneName, Showcase.Build);
+        host.Start(scene);
+        if (SceneManager.IsRegistered(scene))
+        {
+            pendingReplay?.Attach(host);
+            if (recordPath != null) recorder = new InputRecorder();
+            return true;
+        }
+        var known = string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal));
+        Console.Error.WriteLine($"Ridgeline: there is no scene called '{scene}'. Known scenes: {known}.");
+        return false;
+    }
+
+    private static void SaveRecording()
+    {
+        if (recorder == null || recordPath == null) return;
+        try
+        {
+            recorder.Save(recordPath);
+            Log.Info($"Recorded {recorder.Events.Count} button changes to {recordPath}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The recording could not be written to {recordPath}: {e.Message}");
+        }
+    }
+
+    private static int BadUsage(string message)
+    {
+        Console.Error.WriteLine($"Ridgeline: {message}.");
+        Console.Error.WriteLine("Run 'Ridgeline --help' to see the options.");
+        return ExitUsage;
     }
 }

@@ -41,6 +41,9 @@ public class AudioSource : Behaviour
     public bool Mute { get; set; }
 
     public bool IsPlaying => playing && !paused;
+
+    /// <summary>One-shots still sounding over the main voice.</summary>
+    public int OneShotCount => OneShots.Count;
     public bool IsPaused => paused;
 
     /// <summary>Seconds into the clip of the main voice.</summary>

@@ -38,6 +38,7 @@ internal sealed class PhysicsBody
     public int RestSteps;        // steps of scenery without a pose change
     public bool WriteBack;       // a kinematic MovePosition: the transform follows the body this step
     public int Depth;
+    public List<PhysicsBody>? NoCollisionWith;   // joined bodies it passes through, one entry per joint
 
     public bool IsDynamic => Component is { IsKinematic: false };
 

@@ -32,8 +32,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private int nextColliderId;
     private float dampingStep;
     private bool disposed;
+    private JointSet? joints;
 
     internal World? JitterWorld => world;
+    internal JointSet Joints => joints ??= new JointSet(this);
     internal int BodyCount => entries.Count;
 
     private World EnsureWorld()
@@ -62,6 +64,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         entries.Clear();
         writeBack.Clear();
         shapesById.Clear();
+        joints?.Dispose();
         world?.Dispose();
         world = null;
     }
@@ -218,6 +221,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     private void RemoveEntry(PhysicsBody e)
     {
+        joints?.BodyLeaving(e);
         if (world != null && e.Body.IsValid)
         {
             WakeTouching(e.Body);
@@ -373,6 +377,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         if (dampingStep != dt) { dampingStep = dt; for (int i = 0; i < entries.Count; i++) entries[i].DampingDirty = true; }
         SyncColliders();
         for (int i = 0; i < entries.Count; i++) PreStep(entries[i], dt);
+        joints?.ConnectPending();
 
         world.Step(dt, multiThread: false);
 
@@ -556,11 +561,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     // Broad phase ------------------------------------------------------------------------------
 
-    /// <summary>Trigger volumes never collide (their overlaps are ours to find), nor do ignored layer pairs.</summary>
+    /// <summary>Trigger volumes never collide (their overlaps are ours to find), nor do ignored layer pairs or joined bodies.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
         if (a.IsTrigger || b.IsTrigger) return false;
-        return !Physics.IgnoresLayers(a.Layer, b.Layer);
+        return !Physics.IgnoresLayers(a.Layer, b.Layer) && !JointSet.KeepsApart(a, b);
     }
 }

@@ -30,7 +30,7 @@ public static class Layers
     public const int Player = 8;
     public const int ClimbPath = 9;
     public const int Rock = 10;
-    public const int Ragdoll = 11;
+    public const int Ragdoll = ClimberRagdoll.Layer;
 }
 
 /// <summary>
@@ -39,7 +39,20 @@ public static class Layers
 /// </summary>
 public static class ClimberRig
 {
+    /// <summary>Each character tumbles in its own colours: the template path is this plus its number.</summary>
     public const string RagdollTemplate = "Gameplay/ClimberRagdoll";
+
+    /// <summary>Registers the three characters' ragdolls; the ragdoll never collides with a climber.</summary>
+    public static void RegisterTemplates()
+    {
+        for (int character = 1; character <= ClimberTuning.Characters.Length; character++)
+        {
+            var l = ClimberLook.ForCharacter(character - 1);
+            var look = new RagdollLook(l.Jacket, l.Harness, l.Trousers, l.Skin, l.Helmet, l.Boots, l.Backpack);
+            Templates.Register(RagdollTemplate + character, () => ClimberRagdoll.Build(look));
+        }
+        Physics.IgnoreLayerCollision(Layers.Ragdoll, Layers.Player);
+    }
     public const float ProbeHeight = 1.25f;
     public const float ProbeReach = 0.35f;
 
@@ -74,7 +87,7 @@ public static class ClimberRig
             speed = tuning.ClimbSpeed,
             FallMultiplier = tuning.FallMultiplier,
             MoveControlls = moveControls,
-            PlayerRagDoll = RagdollTemplate,
+            PlayerRagDoll = RagdollTemplate + character,
             JumpSource = source,
             JumpSound = GameplaySounds.Jump,
             ClimbSound = GameplaySounds.Climb,

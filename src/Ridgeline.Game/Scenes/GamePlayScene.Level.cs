@@ -304,9 +304,8 @@ internal sealed class LevelContent : Behaviour
         var pad = PlatformFactory.Build(file.Seed, PlatformStyle.Stone, length: 6f, depth: 4f, name: "StartPad");
         pad.Tag = "plane";
         pad.Transform.SetParent(root, keepWorldPose: false);
-        var at = new Vector3(file.Spawn.Position[0], -PlatformFactory.Thickness / 2, file.Spawn.Position[2]);
-        pad.Transform.LocalPosition = at;
-        pad.AddComponent(new BoxCollider { Size = new Vector3(6f, PlatformFactory.Thickness, 4f) });
+        pad.Transform.LocalPosition = new Vector3(file.Spawn.Position[0], -PlatformFactory.DeckTop, file.Spawn.Position[2]);
+        pad.GetComponent<ShapeBounds>()!.AddBoxCollider();
 
         var o = new SceneObject("FailZone", root);
         o.Transform.LocalPosition = new Vector3(0, zone.Height, 0);

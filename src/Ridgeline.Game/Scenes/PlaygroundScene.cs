@@ -36,7 +36,7 @@ public static class PlaygroundScene
         {
             var p = PlatformFactory.Build(7, PlatformStyle.Wood, length: 3f, depth: 1.4f);
             p.Tag = "plane";
-            p.AddComponent(new BoxCollider { Size = new Vector3(3f, PlatformFactory.Thickness, 1.4f) });
+            p.GetComponent<ShapeBounds>()!.AddBoxCollider();
             return p;
         });
     }
@@ -64,6 +64,7 @@ public static class PlaygroundScene
 
         var walls = new SceneObject("Walls");
         foreach (var spec in Route()) RockBuilder.Build(spec, walls.Transform);
+        AddCliffs(walls.Transform, 26f);
 
         // The climber and its controls.
         var canvasObject = new SceneObject("Canvas");
@@ -82,7 +83,7 @@ public static class PlaygroundScene
         var zoom = new SceneObject("CameraControlls", canvasObject.Transform);
         zoom.AddComponent<UIRect>().Fill();
         var zoomGroup = zoom.AddComponent<UIGroup>();
-        var follow = AddCamera("Main Camera", new Vector3(0, 3.4f, -10.5f), Mathf.Euler(12f, 0, 0), 0, zoomGroup);
+        var follow = AddCamera("Main Camera", new Vector3(0, 2.6f, -7.5f), Mathf.Euler(9f, 0, 0), 0, zoomGroup);
         var top = AddCamera(PlayerJumpControl.TopViewCameraName, Vector3.Zero, Mathf.Euler(90f, 0, 0), CamFollow.TopView, zoomGroup);
         top.SceneObject.SetActive(false);
         var zoomIn = ClimberControls.TextButton("ZoomIn", zoom.Transform, new Vector2(1, 0), new Vector2(-30, 110), new Vector2(64, 64), "+",
@@ -97,7 +98,7 @@ public static class PlaygroundScene
         switchButton.OnClick.AddListener(() => CameraSwitch.Toggle(cameras));
 
         var title = new SceneObject("Title", canvasObject.Transform);
-        title.AddComponent<UIRect>().At(new Vector2(0, 0), new Vector2(30, 26), new Vector2(520, 44), new Vector2(0, 0));
+        title.AddComponent<UIRect>().At(new Vector2(0, 0), new Vector2(30, 26), new Vector2(760, 44), new Vector2(0, 0));
         var t = title.AddComponent<UIText>();
         t.Text = "Playground - A/D jump, arrows shuffle, C view";
         t.FontSize = 26; t.Alignment = TextAlign.Left;
@@ -163,6 +164,25 @@ public static class PlaygroundScene
         drifter.Position += new Vector3(0, 7.5f, 7f);
         drifter.CanChangePlace = true; drifter.MoveAxis = new Vector3(1, 0, 0); drifter.Speed = 0.15f;
         yield return drifter;
+    }
+
+    /// <summary>Unclimbable cliffs behind both walls, so the route reads as a chimney in the rock.</summary>
+    public static void AddCliffs(Transform parent, float height, float gap = Gap, float depthBehind = 1.6f, int seed = 40)
+    {
+        for (int side = -1; side <= 1; side += 2)
+        {
+            for (int i = 0; i * 5f < height; i++)
+            {
+                var size = new Vector3(9f, 5.6f, 3.2f);
+                var spec = new RockSpec
+                {
+                    Name = "Cliff", Seed = seed + i * 2 + (side > 0 ? 1 : 0), Size = size, Yaw = side > 0 ? 90f : -90f,
+                    Position = new Vector3(side * (gap + depthBehind + size.Z / 2), 2.4f + i * 5f, 0.5f * ((i & 1) == 0 ? 1 : -1)),
+                    Style = i % 2 == 0 ? RockStyle.Granite : RockStyle.Mossy,
+                };
+                RockBuilder.Build(spec, parent);
+            }
+        }
     }
 
     private static void AddGenerator<T>(string name, Vector3 at, Transform point) where T : PlatformGenerator, new()

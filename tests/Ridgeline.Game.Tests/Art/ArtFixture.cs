@@ -17,6 +17,26 @@ internal static class ArtHost
     }
 }
 
+internal static class Allocations
+{
+    /// <summary>
+    /// Bytes this thread allocates running <paramref name="frames"/> calls of <paramref name="step"/>, the
+    /// least of three runs: an allocation made every frame shows in each, while one-off runtime work
+    /// (a method being recompiled) lands in one at most.
+    /// </summary>
+    public static long SteadyState(Action step, int frames)
+    {
+        long least = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) step();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+}
+
 internal static class MeshCheck
 {
     /// <summary>Indices in range, unit normals equal to the face's winding, and no degenerate triangle.</summary>

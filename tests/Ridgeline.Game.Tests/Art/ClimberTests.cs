@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Animation;
 using Ridgeline.Engine.Rendering;
 
 namespace Ridgeline.Scenes.Art.Tests;
@@ -56,15 +57,22 @@ public class ClimberTests
     public void Each_flag_moves_the_limbs_away_from_the_standing_pose(string flag, ClimberPoseKind kind)
     {
         SceneObject? climber = null;
-        string current = "stand";
-        using var host = ArtHost.With(() => climber = ClimberModel.Build("Player", ClimberLook.Red));
+        Animator? animator = null;
+        using var host = ArtHost.With(() =>
+        {
+            climber = ClimberModel.Build("Player", ClimberLook.Red);
+            animator = climber.AddComponent(new Animator());
+        });
         var pose = climber!.GetComponent<ClimberPose>()!;
-        pose.Flag = name => name == current;
+        pose.Follow(animator!);
+        animator!.SetBool("stand", true);
         host.StepSeconds(1);
         Assert.Equal(ClimberPoseKind.Idle, pose.Kind);
         var standing = Pivots.Select(n => Find(climber.Transform, n)!.LocalRotation).ToArray();
 
-        current = flag;
+        // As the controller does: "stand" goes off when the climber leaves the ground.
+        animator.SetBool("stand", false);
+        if (flag != "") animator.SetBool(flag, true);
         host.StepSeconds(1);
         Assert.Equal(kind, pose.Kind);
         // Arms go up for every pose off the ground, legs bend.
@@ -103,10 +111,9 @@ public class ClimberTests
         string[] flags = ["stand", "jump", "", "land", "leftmove", "rightmove"];
         int frame = 0;
         pose.Flag = name => name == flags[frame / 20 % flags.Length];
-        for (; frame < 240; frame++) pose.Step(1 / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (; frame < 1440; frame++) pose.Step(1 / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        void Step() { pose.Step(1 / 60f); frame++; }
+        for (int i = 0; i < 240; i++) Step();
+        Assert.Equal(0, Allocations.SteadyState(Step, 240));
     }
 
     private static float Degrees(Quaternion a, Quaternion b)

@@ -29,14 +29,14 @@ public class EffectsTests
         Assert.Equal(0, VisibleMotes(first));
 
         // Warm: a run of landings, played out frame by frame, costs no allocation and no new puffs.
-        for (int i = 0; i < 3; i++) LandingDust.Spawn(Vector3.Zero).Step(0.02f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++)
+        int landing = 0;
+        void Land()
         {
-            var puff = LandingDust.Spawn(new Vector3(i, 0, 0), 1.5f);
+            var puff = LandingDust.Spawn(new Vector3(landing++, 0, 0), 1.5f);
             for (int f = 0; f < 10; f++) puff.Step(1 / 60f);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < 3; i++) Land();
+        Assert.Equal(0, Allocations.SteadyState(Land, 10));
         Assert.Equal(3, LandingDust.PuffsCreated);
     }
 
@@ -65,14 +65,11 @@ public class EffectsTests
         var a = tip.Position;
         host.StepSeconds(0.4f);
         Assert.True(Vector3.Distance(a, tip.Position) > 0.02f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(60);
         // The host's frame may allocate for its own bookkeeping; the flag adds nothing on top.
-        long withFlag = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.StepFrames(120);
+        long withFlag = Allocations.SteadyState(() => host.StepFrames(1), 60);
         flag.SetActive(false);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(60);
-        long without = GC.GetAllocatedBytesForCurrentThread() - before;
+        long without = Allocations.SteadyState(() => host.StepFrames(1), 60);
         Assert.True(withFlag <= without, $"{withFlag} bytes with the flag, {without} without");
     }
 

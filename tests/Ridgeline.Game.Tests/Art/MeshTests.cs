@@ -25,7 +25,7 @@ public class MeshTests
         "rock.snowy" => (RockMeshes(14, new(2, 9, 2), RockStyle.Snowy), 800),
         "rock.deadly" => (RockMeshes(15, new(6, 6, 6), RockStyle.Deadly), 800),
         "rock.tiny" => (RockMeshes(16, new(0.3f, 0.2f, 0.3f), RockStyle.Deadly), 800),
-        "grips" => ([GripFactory.Mesh(3.5f, 4)], 600),
+        "grips" => ([GripFactory.Meshes(3.5f, 4).Grips, GripFactory.Meshes(3.5f, 4).Chalk], 600),
         "flag" => (FlagMeshes(), 400),
         "ground" => ([Mesh(Scenery.Ground(3))], 1500),
         "ground.snow" => ([Mesh(Scenery.Ground(3, style: GroundStyle.Snow))], 1500),
@@ -157,9 +157,11 @@ public class MeshTests
             var p = PlatformFactory.Build(3, style, 3.5f, 1.1f);
             var b = p.GetComponent<ShapeBounds>()!;
             var m = p.GetComponent<MeshRenderer>()!.Mesh!;
-            Assert.Equal(new Vector3(3.5f, PlatformFactory.Thickness, 1.1f), b.Size);
+            Assert.Equal(new Vector3(3.5f, PlatformFactory.ThicknessOf(style), 1.1f), b.Size);
             var drawn = m.BoundsMax - m.BoundsMin;
             Assert.True(Vector3.Distance(drawn, b.Size) < 0.08f, $"{style}: drawn {drawn}");
+            Assert.True(Vector3.Distance((m.BoundsMax + m.BoundsMin) / 2, b.Center) < 0.05f, $"{style}: centred at {(m.BoundsMax + m.BoundsMin) / 2}");
+            Assert.Equal(PlatformFactory.DeckTop, b.Center.Y + b.Size.Y / 2, 3);
         }
     }
 

@@ -43,3 +43,20 @@ public class PlaygroundTests
         Assert.True(bytes == 0, $"{bytes} bytes over 600 frames");
     }
 }
+
+public class ReplayProgramTests
+{
+    [Fact]
+    public void The_program_replays_a_recorded_climb_headless_and_records_one_back()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
+        var again = Path.Combine(dataDir, "again.json");
+        var solution = Path.Combine(GameplayWorld.SolutionsFolder, "playground.json");
+        int code = Ridgeline.Desktop.Program.Main(["--headless", "--scene", "Playground", "--frames", "700", "--data-dir", dataDir,
+            "--replay", solution, "--record", again]);
+        Assert.Equal(0, code);
+        Assert.Equal(1, Log.Count("Objective complete reported"));
+        var original = InputReplay.Load(solution, out _)!.Events;
+        Assert.Equal(original, InputReplay.Load(again, out _)!.Events);
+    }
+}

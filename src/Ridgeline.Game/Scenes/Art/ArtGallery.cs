@@ -25,7 +25,7 @@ public static class ArtGallery
         new(View.Wall, new(-5.5f, 3.6f, -4.5f), new(0.8f, 4.6f, 10f), 52, "Climbing wall: grips, summit flag, deadly rock, ledges"),
         new(View.Poses, new(-13.4f, 1.7f, -17.2f), new(-13.4f, 1.05f, -11f), 50, "Poses: stand, jump, airborne, grip, shuffle left, shuffle right"),
         new(View.Looks, new(16f, 1.55f, -15.6f), new(16f, 1.05f, -11.5f), 42, "Characters: red, teal, amber"),
-        new(View.Rocks, new(0f, 3.6f, -33f), new(0f, 1.8f, -22f), 55, "Rocks: granite, sandstone, mossy, snowy, deadly; wood and stone ledges"),
+        new(View.Rocks, new(0f, 3.6f, -33f), new(0f, 1.8f, -22f), 55, "Rocks: granite, sandstone, mossy, snowy, deadly · ledges"),
         new(View.Grips, new(0.4f, 8.2f, 5.2f), new(2.2f, 8.9f, 11f), 46, "Grips, rope and the summit flag"),
         new(View.Landscape, new(-8f, 16f, -38f), new(0f, 22f, 60f), 60, "Ground, forest, boulders, clouds and the distant ranges"),
     ];
@@ -80,12 +80,12 @@ public static class ArtGallery
 
         // The summit block and its flag.
         var top = RockFactory.Build(32, new Vector3(5, 2.6f, 3.2f), RockStyle.Snowy, "Summit");
-        top.Transform.Position = new Vector3(1.6f, 8.1f, 12.3f);
+        top.Transform.Position = new Vector3(1.6f, 7.95f, 12.3f);
         var last = GripFactory.Build(3f, 5, "last");
         last.Transform.SetParent(top.Transform, false);
         last.Transform.LocalPosition = new Vector3(0, 0.1f, -1.5f);
         var flag = SummitFlag.Build();
-        flag.Transform.Position = new Vector3(2.6f, 9.25f, 12.2f);
+        flag.Transform.Position = new Vector3(2.6f, 9.1f, 12.2f);
         flag.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.35f);
 
         // A shuffling climber on the lower path.
@@ -120,8 +120,6 @@ public static class ArtGallery
             c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.82f);
             Hold(c, flags[i]);
         }
-        var pad = PlatformFactory.Build(9, PlatformStyle.Stone, 9.5f, 2.4f, "Pose pad");
-        pad.Transform.Position = new Vector3(-13.4f, -0.12f, -11f);
     }
 
     private static void BuildLooks()
@@ -133,8 +131,6 @@ public static class ArtGallery
             c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + (i - 1) * 0.35f);
             Hold(c, "stand");
         }
-        var boulder = Scenery.Boulder(77, 2.4f, RockStyle.Mossy);
-        boulder.Transform.Position = new Vector3(16f, 0.4f, -9f);
     }
 
     private static void BuildRocks()

@@ -18,13 +18,13 @@ public static class ClimberModel
     public const string LegL = "LegL", LegR = "LegR", ShinL = "ShinL", ShinR = "ShinR";
 
     // Joint heights and offsets, in the pivots' parent space.
-    internal static readonly Vector3 HipsAt = new(0, 0.93f, 0);
+    internal static readonly Vector3 HipsAt = new(0, 0.87f, 0);
     internal static readonly Vector3 SpineAt = new(0, 0.04f, 0);
-    internal static readonly Vector3 HeadAt = new(0, 0.50f, 0.01f);
-    internal static readonly Vector3 ShoulderAt = new(0.235f, 0.42f, 0);
-    internal static readonly Vector3 ElbowAt = new(0, -0.29f, 0);
-    internal static readonly Vector3 HipJointAt = new(0.1f, -0.05f, 0);
-    internal static readonly Vector3 KneeAt = new(0, -0.40f, 0);
+    internal static readonly Vector3 HeadAt = new(0, 0.545f, 0.01f);
+    internal static readonly Vector3 ShoulderAt = new(0.262f, 0.455f, 0);
+    internal static readonly Vector3 ElbowAt = new(0, -0.27f, 0);
+    internal static readonly Vector3 HipJointAt = new(0.105f, -0.05f, 0);
+    internal static readonly Vector3 KneeAt = new(0, -0.37f, 0);
 
     private sealed record Parts(Mesh Pelvis, Mesh Torso, Mesh Head, Mesh UpperArm, Mesh Forearm, Mesh Thigh, Mesh Shin)
     {
@@ -85,15 +85,15 @@ public static class ClimberModel
     private static Mesh Pelvis(ClimberLook look)
     {
         var s = new Sketch();
-        s.Tube(new(0, -0.13f, 0), new(0, 0.05f, 0), 0.16f, 0.175f, 8, look.Trousers, depth: 0.72f, turn: MathF.PI / 8);
+        s.Tube(new(0, -0.14f, 0), new(0, 0.05f, 0), 0.18f, 0.195f, 8, look.Trousers, depth: 0.72f, turn: MathF.PI / 8);
         // Harness waist belt, a touch proud of the trousers so it reads as a band.
-        s.Tube(new(0, -0.02f, 0), new(0, 0.06f, 0), 0.185f, 0.19f, 8, look.Harness, depth: 0.74f, turn: MathF.PI / 8);
+        s.Tube(new(0, -0.02f, 0), new(0, 0.065f, 0), 0.205f, 0.21f, 8, look.Harness, depth: 0.74f, turn: MathF.PI / 8);
         // Belay loop and a gear loop's carabiners.
-        s.Box(new(0, -0.06f, 0.135f), new(0.05f, 0.08f, 0.03f), look.Harness);
-        s.Box(new(0.15f, -0.05f, 0.07f), new(0.025f, 0.06f, 0.04f), Palette.Gold);
-        s.Box(new(-0.15f, -0.05f, 0.07f), new(0.025f, 0.06f, 0.04f), Palette.Steel);
+        s.Box(new(0, -0.065f, 0.15f), new(0.06f, 0.09f, 0.035f), look.Harness);
+        s.Box(new(0.17f, -0.05f, 0.08f), new(0.03f, 0.07f, 0.045f), Palette.Gold);
+        s.Box(new(-0.17f, -0.05f, 0.08f), new(0.03f, 0.07f, 0.045f), Palette.Steel);
         // Chalk bag at the back.
-        s.Tube(new(0, -0.13f, -0.16f), new(0, -0.01f, -0.16f), 0.055f, 0.06f, 6, look.Backpack, cap: Palette.Chalk);
+        s.Tube(new(0, -0.14f, -0.18f), new(0, -0.01f, -0.18f), 0.06f, 0.066f, 6, look.Backpack, cap: Palette.Chalk);
         return s.Build("climber.pelvis");
     }
 
@@ -102,28 +102,28 @@ public static class ClimberModel
         var s = new Sketch();
         var jacketDark = Palette.Shade(look.Jacket, 0.78f);
         // Chest: widening to the shoulders, then a sloped yoke.
-        s.Tube(new(0, 0, 0), new(0, 0.34f, 0), 0.165f, 0.215f, 8, look.Jacket, depth: 0.66f, turn: MathF.PI / 8);
-        s.Tube(new(0, 0.34f, 0), new(0, 0.47f, 0), 0.215f, 0.12f, 8, look.Jacket, depth: 0.66f, turn: MathF.PI / 8);
-        s.Tube(new(0, 0.44f, 0.005f), new(0, 0.53f, 0.005f), 0.085f, 0.075f, 6, jacketDark);
-        // Zip and chest pockets.
-        s.Box(new(0, 0.24f, 0.138f), new(0.025f, 0.42f, 0.02f), jacketDark);
-        s.Box(new(0.09f, 0.27f, 0.13f), new(0.08f, 0.08f, 0.03f), jacketDark);
+        s.Tube(new(0, 0, 0), new(0, 0.37f, 0), 0.19f, 0.24f, 8, look.Jacket, depth: 0.66f, turn: MathF.PI / 8);
+        s.Tube(new(0, 0.37f, 0), new(0, 0.51f, 0), 0.24f, 0.13f, 8, look.Jacket, depth: 0.66f, turn: MathF.PI / 8);
+        s.Tube(new(0, 0.48f, 0.005f), new(0, 0.575f, 0.005f), 0.095f, 0.085f, 6, jacketDark);
+        // Zip and a chest pocket.
+        s.Box(new(0, 0.26f, 0.152f), new(0.028f, 0.46f, 0.02f), jacketDark);
+        s.Box(new(0.1f, 0.3f, 0.145f), new(0.09f, 0.09f, 0.03f), jacketDark);
         // Harness shoulder straps over the jacket.
         for (int side = -1; side <= 1; side += 2)
         {
-            s.Box(new(0.1f * side, 0.3f, 0.128f), new(0.04f, 0.3f, 0.025f), look.Harness);
-            s.Box(new(0.1f * side, 0.3f, -0.128f), new(0.04f, 0.3f, 0.025f), look.Harness);
+            s.Box(new(0.115f * side, 0.32f, 0.142f), new(0.045f, 0.32f, 0.028f), look.Harness);
+            s.Box(new(0.115f * side, 0.32f, -0.142f), new(0.045f, 0.32f, 0.028f), look.Harness);
         }
-        // Backpack, lid and side pocket.
+        // Backpack, lid and pocket.
         var packDark = Palette.Shade(look.Backpack, 0.75f);
-        s.Box(new(0, 0.24f, -0.2f), new(0.3f, 0.36f, 0.15f), look.Backpack);
-        s.Box(new(0, 0.43f, -0.2f), new(0.31f, 0.06f, 0.165f), packDark);
-        s.Box(new(0, 0.16f, -0.285f), new(0.2f, 0.14f, 0.03f), packDark);
+        s.Box(new(0, 0.26f, -0.225f), new(0.34f, 0.4f, 0.17f), look.Backpack);
+        s.Box(new(0, 0.475f, -0.225f), new(0.35f, 0.07f, 0.185f), packDark);
+        s.Box(new(0, 0.17f, -0.32f), new(0.22f, 0.16f, 0.035f), packDark);
         // Rope coil strapped across the top of the pack.
-        using (s.Push(new(0, 0.49f, -0.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)))
+        using (s.Push(new(0, 0.545f, -0.225f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)))
         {
             var rope = look.Rope; var ropeDark = Palette.Shade(look.Rope, 0.82f);
-            s.Torus(Vector3.Zero, 0.05f, 0.035f, 10, 5, rope, i => i % 2 == 0 ? rope : ropeDark);
+            s.Torus(Vector3.Zero, 0.055f, 0.04f, 10, 5, rope, i => i % 2 == 0 ? rope : ropeDark);
         }
         return s.Build("climber.torso");
     }
@@ -131,64 +131,75 @@ public static class ClimberModel
     private static Mesh HeadMesh(ClimberLook look)
     {
         var s = new Sketch();
-        s.Tube(new(0, -0.02f, 0), new(0, 0.07f, 0), 0.06f, 0.058f, 6, look.Skin);
-        s.Ball(new(0, 0.15f, 0.005f), new(0.115f, 0.13f, 0.12f), 1, look.Skin);
-        // Face: eyes, nose and a hint of a cheerful brow.
-        s.Box(new(-0.042f, 0.16f, 0.112f), new(0.026f, 0.034f, 0.02f), Palette.Ink);
-        s.Box(new(0.042f, 0.16f, 0.112f), new(0.026f, 0.034f, 0.02f), Palette.Ink);
-        s.Box(new(0, 0.125f, 0.122f), new(0.03f, 0.04f, 0.03f), Palette.Shade(look.Skin, 0.9f));
-        // Helmet: a faceted dome with a closed rim, and a headlamp on the front.
+        s.Tube(new(0, -0.02f, 0), new(0, 0.07f, 0), 0.065f, 0.062f, 6, look.Skin);
+        // A square jaw: the lower half is pulled out to near-vertical cheeks and a flat chin, so the
+        // face stays lit instead of turning into a shaded beard; what still faces down gets some fill.
+        var skinFill = Palette.Shade(look.Skin, 1.22f);
+        // The front is planed into a flat face that takes the light like the jacket does.
+        s.Ball(new(0, 0.16f, 0.005f), new(0.13f, 0.14f, 0.135f), 1, look.Skin,
+            (d, p) =>
+            {
+                if (d.Y < -0.2f) p = new Vector3(p.X * 1.08f, MathF.Max(p.Y, -0.1f), p.Z * 1.08f);
+                return p with { Z = MathF.Min(p.Z, 0.108f) };
+            },
+            n => n.Y < -0.1f ? skinFill : look.Skin);
+        // Face: eyes and nose, on the +Z side.
+        s.Box(new(-0.046f, 0.175f, 0.118f), new(0.03f, 0.042f, 0.016f), Palette.Ink);
+        s.Box(new(0.046f, 0.175f, 0.118f), new(0.03f, 0.042f, 0.016f), Palette.Ink);
+        s.Box(new(0, 0.14f, 0.124f), new(0.034f, 0.045f, 0.03f), skinFill);
+        // Hair showing under the helmet at the back.
+        s.Box(new(0, 0.16f, -0.1f), new(0.2f, 0.1f, 0.08f), Palette.Rgb(0x4A3526));
+        // Helmet: a faceted dome with a closed rim, a ridge and a small headlamp.
         var helmetDark = Palette.Shade(look.Helmet, 0.82f);
-        s.Ball(new(0, 0.185f, 0), new(0.14f, 0.13f, 0.15f), 1, look.Helmet,
+        s.Ball(new(0, 0.2f, 0), new(0.155f, 0.14f, 0.165f), 1, look.Helmet,
             (d, p) => d.Y < -0.01f ? p with { Y = 0 } : p,
             n => n.Y < -0.9f ? helmetDark : look.Helmet);
-        s.Box(new(0, 0.235f, 0.142f), new(0.07f, 0.045f, 0.03f), Palette.Ink);
-        s.Box(new(0, 0.235f, 0.158f), new(0.045f, 0.028f, 0.01f), Palette.Rgb(0xFFF2B0));
-        s.Box(new(0, 0.31f, 0), new(0.04f, 0.02f, 0.2f), helmetDark);
+        s.Box(new(0, 0.335f, -0.01f), new(0.045f, 0.025f, 0.22f), helmetDark);
+        s.Box(new(0, 0.255f, 0.158f), new(0.055f, 0.036f, 0.03f), Palette.Ink);
+        s.Box(new(0, 0.255f, 0.174f), new(0.034f, 0.022f, 0.008f), Palette.Rgb(0xFFF2B0));
         return s.Build("climber.head");
     }
 
     private static Mesh UpperArm(ClimberLook look)
     {
         var s = new Sketch();
-        s.Ball(Vector3.Zero, new(0.08f, 0.075f, 0.075f), 0, look.Jacket);
-        s.Tube(new(0, 0, 0), new(0, -0.3f, 0), 0.065f, 0.052f, 6, look.Jacket);
+        s.Ball(Vector3.Zero, new(0.09f, 0.085f, 0.085f), 0, look.Jacket);
+        s.Tube(new(0, 0, 0), new(0, -0.28f, 0), 0.078f, 0.066f, 6, look.Jacket);
         return s.Build("climber.upperarm");
     }
 
     private static Mesh Forearm(ClimberLook look)
     {
         var s = new Sketch();
-        s.Ball(Vector3.Zero, new(0.056f), 0, look.Jacket);
-        s.Tube(new(0, 0, 0), new(0, -0.22f, 0), 0.054f, 0.046f, 6, look.Jacket);
-        s.Tube(new(0, -0.2f, 0), new(0, -0.25f, 0), 0.052f, 0.05f, 6, look.Harness);
+        s.Ball(Vector3.Zero, new(0.068f), 0, look.Jacket);
+        s.Tube(new(0, 0, 0), new(0, -0.2f, 0), 0.066f, 0.056f, 6, look.Jacket);
+        s.Tube(new(0, -0.18f, 0), new(0, -0.23f, 0), 0.064f, 0.06f, 6, look.Harness);
         // Hand, thumb forward so grips read.
-        s.Ball(new(0, -0.3f, 0), new(0.045f, 0.06f, 0.038f), 0, look.Skin);
-        s.Box(new(0, -0.285f, 0.035f), new(0.024f, 0.05f, 0.03f), look.Skin);
+        s.Ball(new(0, -0.28f, 0), new(0.055f, 0.065f, 0.045f), 0, look.Skin);
+        s.Box(new(0, -0.265f, 0.042f), new(0.03f, 0.055f, 0.035f), look.Skin);
         return s.Build("climber.forearm");
     }
 
     private static Mesh Thigh(ClimberLook look)
     {
         var s = new Sketch();
-        s.Ball(Vector3.Zero, new(0.085f), 0, look.Trousers);
-        s.Tube(new(0, 0, 0), new(0, -0.4f, 0), 0.085f, 0.068f, 6, look.Trousers);
+        s.Ball(Vector3.Zero, new(0.1f), 0, look.Trousers);
+        s.Tube(new(0, 0, 0), new(0, -0.37f, 0), 0.1f, 0.08f, 6, look.Trousers);
         // Harness leg loop.
-        s.Tube(new(0, -0.06f, 0), new(0, -0.1f, 0), 0.09f, 0.088f, 6, look.Harness);
+        s.Tube(new(0, -0.06f, 0), new(0, -0.105f, 0), 0.106f, 0.103f, 6, look.Harness);
         return s.Build("climber.thigh");
     }
 
     private static Mesh Shin(ClimberLook look)
     {
         var s = new Sketch();
-        var sole = Palette.Ink;
-        s.Ball(Vector3.Zero, new(0.068f), 0, look.Trousers);
-        s.Tube(new(0, 0, 0), new(0, -0.32f, 0), 0.068f, 0.06f, 6, look.Trousers);
-        s.Tube(new(0, -0.28f, 0), new(0, -0.38f, 0), 0.068f, 0.07f, 6, look.Boots);
-        s.Box(new(0, -0.41f, 0.035f), new(0.12f, 0.1f, 0.24f), look.Boots, top: Palette.Shade(look.Boots, 1.15f));
-        s.Box(new(0, -0.465f, 0.035f), new(0.13f, 0.03f, 0.26f), sole);
+        s.Ball(Vector3.Zero, new(0.08f), 0, look.Trousers);
+        s.Tube(new(0, 0, 0), new(0, -0.29f, 0), 0.08f, 0.07f, 6, look.Trousers);
+        s.Tube(new(0, -0.25f, 0), new(0, -0.35f, 0), 0.078f, 0.08f, 6, look.Boots);
+        s.Box(new(0, -0.385f, 0.04f), new(0.14f, 0.1f, 0.26f), look.Boots, top: Palette.Shade(look.Boots, 1.15f));
+        s.Box(new(0, -0.435f, 0.04f), new(0.15f, 0.03f, 0.28f), Palette.Ink);
         // Laces.
-        s.Box(new(0, -0.36f, 0.115f), new(0.06f, 0.02f, 0.02f), Palette.Shade(look.Rope, 0.9f));
+        s.Box(new(0, -0.335f, 0.13f), new(0.07f, 0.02f, 0.02f), Palette.Shade(look.Rope, 0.9f));
         return s.Build("climber.shin");
     }
 }

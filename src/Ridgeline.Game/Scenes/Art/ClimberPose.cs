@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Animation;
 
 namespace Ridgeline.Scenes.Art;
 
@@ -17,6 +18,9 @@ public sealed class ClimberPose : Behaviour
 
     /// <summary>Reads an animation flag by name; an animator's bool getter plugs straight in.</summary>
     public Func<string, bool>? Flag { get; set; }
+
+    /// <summary>Reads the flags from <paramref name="animator"/> (the character's animation controller).</summary>
+    public void Follow(Animator animator) => Flag = animator.GetBool;
 
     /// <summary>How fast joints follow the pose (1/s); higher is snappier.</summary>
     public float Responsiveness { get; set; } = 12f;

@@ -11,20 +11,27 @@ namespace Ridgeline.Scenes.Art;
 /// </summary>
 public static class GripFactory
 {
-    private static readonly Dictionary<(int Width, int Seed), Mesh> cache = new();
+    private static readonly Dictionary<(int Width, int Seed), (Mesh Grips, Mesh Chalk)> cache = new();
 
     /// <summary>Grips spread over <paramref name="width"/> units, with a <see cref="ShapeBounds"/> around them.</summary>
     public static SceneObject Build(float width, int seed = 0, string name = "Grips")
     {
         width = float.IsFinite(width) ? Math.Clamp(width, 0.4f, 60f) : 2f;
+        var (grips, chalk) = Meshes(width, seed);
         var o = new SceneObject(name);
-        o.AddComponent(new MeshRenderer { Mesh = Mesh(width, seed) });
-        o.AddComponent(new ShapeBounds { Center = new Vector3(0, -0.02f, -0.09f), Size = new Vector3(width, 0.42f, 0.18f) });
+        o.AddComponent(new MeshRenderer { Mesh = grips });
+        // Chalk dust round the holds, see-through so it lightens whatever rock it is on.
+        var dust = new SceneObject("Chalk", o.Transform);
+        dust.AddComponent(new MeshRenderer { Mesh = chalk, Color = new Color(1, 1, 1, 0.42f), CastShadow = false });
+        o.AddComponent(new ShapeBounds { Center = new Vector3(0, -0.03f, -0.1f), Size = new Vector3(width, 0.5f, 0.2f) });
         return o;
     }
 
-    public static Mesh Mesh(float width, int seed = 0)
+    public static Mesh Mesh(float width, int seed = 0) => Meshes(width, seed).Grips;
+
+    public static (Mesh Grips, Mesh Chalk) Meshes(float width, int seed = 0)
     {
+        width = float.IsFinite(width) ? Math.Clamp(width, 0.4f, 60f) : 2f;
         var key = ((int)MathF.Round(width * 100), seed);
         lock (cache)
         {
@@ -33,27 +40,42 @@ public static class GripFactory
         }
     }
 
-    private static Mesh Make(float width, int seed)
+    private static (Mesh, Mesh) Make(float width, int seed)
     {
         var s = new Sketch();
+        var chalkSketch = new Sketch();
         var rng = new ArtRandom(seed, 0x47);
         float inner = MathF.Max(0.1f, width - 0.3f);
-        int holds = Math.Max(2, (int)MathF.Round(inner / 0.42f) + 1);
+        int holds = Math.Max(2, (int)MathF.Round(inner / 0.62f) + 1);
         for (int i = 0; i < holds; i++)
         {
-            float x = -inner / 2 + inner * i / (holds - 1) + rng.Range(-0.05f, 0.05f);
-            float y = 0.05f + rng.Range(-0.07f, 0.07f);
-            var r = new Vector3(rng.Range(0.07f, 0.11f), rng.Range(0.045f, 0.065f), rng.Range(0.05f, 0.07f));
-            var tint = i % 5 == 2 ? Palette.Rgb(0xE9C46A) : Palette.Chalk;
+            float x = -inner / 2 + inner * i / (holds - 1) + rng.Range(-0.06f, 0.06f);
+            float y = 0.06f + rng.Range(-0.08f, 0.08f);
+            var r = new Vector3(rng.Range(0.09f, 0.13f), rng.Range(0.06f, 0.085f), rng.Range(0.07f, 0.09f));
+            var tint = i % 4 == 2 ? Palette.Rgb(0xF0C65A) : Palette.Chalk;
             var chalk = Palette.Vary(tint, ref rng, 0.05f, 0.02f);
-            var under = Palette.Shade(chalk, 0.8f);
-            using (s.Push(new Vector3(x, y, -r.Z * 0.55f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rng.Range(-0.5f, 0.5f))))
+            var under = Palette.Shade(chalk, 0.78f);
+            // A smear of chalk on the rock round the hold, where hands have been.
+            var smear = Palette.Chalk;
+            float turn = rng.Range(0, MathF.Tau);
+            const int rim = 7;
+            for (int k = 0; k < rim; k++)
+            {
+                float a0 = turn + MathF.Tau * k / rim, a1 = turn + MathF.Tau * (k + 1) / rim;
+                float s0 = 0.7f + 0.7f * ArtRandom.Hash01(seed, i, k), s1 = 0.7f + 0.7f * ArtRandom.Hash01(seed, i, (k + 1) % rim);
+                var c = new Vector3(x, y - 0.02f, -0.004f);
+                var p0 = c + new Vector3(MathF.Cos(a0) * r.X * 1.6f * s0, MathF.Sin(a0) * r.Y * 2.1f * s0, 0);
+                var p1 = c + new Vector3(MathF.Cos(a1) * r.X * 1.6f * s1, MathF.Sin(a1) * r.Y * 2.1f * s1, 0);
+                // Facing -Z, towards the climber.
+                chalkSketch.Triangle(c, p1, p0, smear);
+            }
+            using (s.Push(new Vector3(x, y, -r.Z * 0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rng.Range(-0.5f, 0.5f))))
                 s.Ball(Vector3.Zero, r, 0, chalk, paint: n => n.Y < -0.3f ? under : chalk);
         }
 
         // Bolts at the ends and about every 1.4 units, the rope sagging between them.
         int spans = Math.Max(1, (int)MathF.Round(inner / 1.4f));
-        float ropeY = -0.13f, ropeZ = -0.075f;
+        float ropeY = -0.17f, ropeZ = -0.08f;
         var prev = Vector3.Zero;
         for (int i = 0; i <= spans; i++)
         {
@@ -62,7 +84,7 @@ public static class GripFactory
             s.Tube(bolt + new Vector3(0, 0, 0.02f), bolt + new Vector3(0, 0, -0.07f), 0.028f, 0.024f, 6, Palette.Steel, cap: Palette.Iron);
             // Hanger ring and quickdraw.
             using (s.Push(bolt + new Vector3(0, -0.03f, -0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)))
-                s.Torus(Vector3.Zero, 0.03f, 0.009f, 6, 3, Palette.Iron);
+                s.Torus(Vector3.Zero, 0.03f, 0.009f, 5, 3, Palette.Iron);
             var clip = new Vector3(x, ropeY, ropeZ);
             if (i > 0)
             {
@@ -74,12 +96,12 @@ public static class GripFactory
                         float t = q / (float)pieces;
                         return Vector3.Lerp(prev, clip, t) + new Vector3(0, -0.09f * 4 * t * (1 - t), 0);
                     }
-                    s.Tube(R(k), R(k + 1), 0.016f, 0.016f, 4, k % 2 == 0 ? Palette.Rope : Palette.Shade(Palette.Rope, 0.85f));
+                    s.Tube(R(k), R(k + 1), 0.022f, 0.022f, 4, k % 2 == 0 ? Palette.Rope : Palette.Shade(Palette.Rope, 0.85f), capped: false);
                 }
             }
             prev = clip;
         }
-        return s.Build("grips");
+        return (s.Build("grips"), chalkSketch.Build("grips.chalk"));
     }
 }
 

@@ -11,8 +11,8 @@ public static class Palette
     public static Color Rgb(uint hex) => new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f);
 
     // Stone
-    public static readonly Color Granite = Rgb(0x8E949B);
-    public static readonly Color GraniteDark = Rgb(0x6C727B);
+    public static readonly Color Granite = Rgb(0x9DA2A6);
+    public static readonly Color GraniteDark = Rgb(0x7A8088);
     public static readonly Color Sandstone = Rgb(0xA88466);
     public static readonly Color SandstoneDark = Rgb(0x8A6A52);
     public static readonly Color Moss = Rgb(0x6F8F3A);
@@ -27,16 +27,16 @@ public static class Palette
     public static readonly Color SnowShade = Rgb(0xD6E2EE);
 
     // Meadow and forest
-    public static readonly Color Meadow = Rgb(0x7FA64E);
-    public static readonly Color MeadowLight = Rgb(0x9BBE5C);
-    public static readonly Color MeadowDry = Rgb(0xB1A85E);
+    public static readonly Color Meadow = Rgb(0x6F9A45);
+    public static readonly Color MeadowLight = Rgb(0x86AD52);
+    public static readonly Color MeadowDry = Rgb(0xA39A55);
     public static readonly Color Pine = Rgb(0x2F5E3C);
     public static readonly Color PineLight = Rgb(0x3E7548);
     public static readonly Color Bark = Rgb(0x6B4A33);
 
     // Distant ranges: cooler and paler than near stone, as air would make them.
-    public static readonly Color Slate = Rgb(0x6E7C8F);
-    public static readonly Color SlateFar = Rgb(0x8B98AA);
+    public static readonly Color Slate = Rgb(0x5E6B7E);
+    public static readonly Color SlateFar = Rgb(0x7A889C);
 
     // Wood and gear
     public static readonly Color Wood = Rgb(0xA5743F);

@@ -9,11 +9,16 @@ public enum PlatformStyle { Wood, Stone }
 /// <summary>
 /// Ledges for the platform columns: a plank deck on two beams, or a slab of stone with moss on top.
 /// Longer along local X (the generators measure a platform by its X extent), centred on the origin,
-/// with a <see cref="ShapeBounds"/> of exactly <c>(length, thickness, depth)</c>.
+/// with its walking surface at <see cref="DeckTop"/> and a <see cref="ShapeBounds"/> of exactly
+/// <c>(length, ThicknessOf(style), depth)</c>.
 /// </summary>
 public static class PlatformFactory
 {
-    public const float Thickness = 0.36f;
+    /// <summary>Height of the walking surface above the platform's origin, the same for every style.</summary>
+    public const float DeckTop = 0.18f;
+
+    /// <summary>Full height of a platform: a plank deck is thin, a stone ledge hangs deeper below its top.</summary>
+    public static float ThicknessOf(PlatformStyle style) => style == PlatformStyle.Stone ? 0.8f : 0.36f;
 
     private static readonly Dictionary<(int, PlatformStyle, int, int), Mesh> cache = new();
 
@@ -23,7 +28,8 @@ public static class PlatformFactory
         depth = float.IsFinite(depth) ? Math.Clamp(depth, 0.3f, 10f) : 1.2f;
         var o = new SceneObject(name);
         o.AddComponent(new MeshRenderer { Mesh = Mesh(seed, style, length, depth) });
-        o.AddComponent(new ShapeBounds { Center = Vector3.Zero, Size = new Vector3(length, Thickness, depth) });
+        float thickness = ThicknessOf(style);
+        o.AddComponent(new ShapeBounds { Center = new Vector3(0, DeckTop - thickness / 2, 0), Size = new Vector3(length, thickness, depth) });
         return o;
     }
 
@@ -43,7 +49,8 @@ public static class PlatformFactory
         var s = new Sketch();
         var rng = new ArtRandom(seed, 0x9A);
         const float deck = 0.16f;
-        float top = Thickness / 2;
+        float top = DeckTop;
+        float thickness = ThicknessOf(PlatformStyle.Wood);
         int planks = Math.Max(2, (int)MathF.Round(depth / 0.3f));
         float pitch = depth / planks;
         for (int i = 0; i < planks; i++)
@@ -57,7 +64,7 @@ public static class PlatformFactory
             s.Box(new Vector3(x, top - h / 2, z), new Vector3(len, h, pitch - 0.025f), Palette.Shade(c, 0.9f), top: c);
         }
         // Two beams under the deck, and the iron brackets that hold them.
-        float under = Thickness - deck;
+        float under = thickness - deck;
         for (int side = -1; side <= 1; side += 2)
         {
             float x = side * (length / 2 - MathF.Min(0.4f, length * 0.15f));
@@ -69,7 +76,17 @@ public static class PlatformFactory
         return s.Build("platform.wood");
     }
 
-    // A stone ledge is a flat mossy rock; sharing its maker keeps stone looking the same everywhere.
+    // A stone ledge is a flat mossy rock, lowered so its top is the deck; sharing the rock maker keeps
+    // stone looking the same everywhere.
     private static Mesh Stone(int seed, float length, float depth)
-        => RockFactory.Mesh(seed, new Vector3(length, Thickness, depth), RockStyle.Mossy);
+    {
+        float thickness = ThicknessOf(PlatformStyle.Stone);
+        var rock = RockFactory.LedgeMesh(seed, new Vector3(length, thickness, depth), RockStyle.Mossy);
+        var s = new Sketch();
+        var shift = new Vector3(0, DeckTop - thickness / 2, 0);
+        var idx = rock.Indices; var pos = rock.Positions; var col = rock.Colors!;
+        for (int i = 0; i < idx.Length; i += 3)
+            s.Triangle(pos[idx[i]] + shift, pos[idx[i + 1]] + shift, pos[idx[i + 2]] + shift, col[idx[i]]);
+        return s.Build("platform.stone");
+    }
 }

@@ -17,13 +17,14 @@ public enum RockStyle
 }
 
 /// <summary>
-/// Low-poly rocks: a subdivided box, rounded towards a sphere and pushed in and out by seeded noise,
-/// then fitted back into the asked size exactly, so a box collider of that size matches it.
+/// Low-poly rocks: a subdivided box with jittered vertices, rounded towards a sphere, pushed in and out
+/// by seeded noise and cleaved by a few planes, then fitted back into the asked size exactly, so a
+/// box collider of that size matches it.
 /// Equal seeds, sizes and styles share one mesh.
 /// </summary>
 public static class RockFactory
 {
-    private readonly record struct Key(int Seed, int X, int Y, int Z, RockStyle Style);
+    private readonly record struct Key(int Seed, int X, int Y, int Z, RockStyle Style, bool Ledge);
 
     private static readonly Dictionary<Key, (Mesh Body, Mesh? Glow)> cache = new();
 
@@ -58,13 +59,18 @@ public static class RockFactory
     }
 
     /// <summary>The rock's body mesh (and, for deadly rocks, its glowing spike tips).</summary>
-    public static (Mesh Body, Mesh? Glow) Meshes(int seed, Vector3 size, RockStyle style = RockStyle.Granite)
+    public static (Mesh Body, Mesh? Glow) Meshes(int seed, Vector3 size, RockStyle style = RockStyle.Granite) => Meshes(seed, size, style, false);
+
+    /// <summary>A slab with a flat top and no cleaved faces, for ledges that are stood on.</summary>
+    internal static Mesh LedgeMesh(int seed, Vector3 size, RockStyle style) => Meshes(seed, size, style, true).Body;
+
+    private static (Mesh Body, Mesh? Glow) Meshes(int seed, Vector3 size, RockStyle style, bool ledge)
     {
         size = Sanitize(size);
-        var key = new Key(seed, Quant(size.X), Quant(size.Y), Quant(size.Z), style);
+        var key = new Key(seed, Quant(size.X), Quant(size.Y), Quant(size.Z), style, ledge);
         lock (cache)
         {
-            if (!cache.TryGetValue(key, out var m)) cache[key] = m = Make(seed, size, style);
+            if (!cache.TryGetValue(key, out var m)) cache[key] = m = Make(seed, size, style, ledge);
             return m;
         }
     }
@@ -79,30 +85,67 @@ public static class RockFactory
         return new Vector3(S(size.X), S(size.Y), S(size.Z));
     }
 
-    internal static (Mesh Body, Mesh? Glow) Make(int seed, Vector3 size, RockStyle style)
+    internal static (Mesh Body, Mesh? Glow) Make(int seed, Vector3 size, RockStyle style, bool ledge = false)
     {
         bool deadly = style == RockStyle.Deadly;
         var rng = new ArtRandom(seed, 0x52);
         var half = size / 2;
-        float roundness = deadly ? rng.Range(0.15f, 0.3f) : rng.Range(0.3f, 0.55f);
-        float bump = deadly ? 0.2f : rng.Range(0.1f, 0.16f);
+        float minHalf = MathF.Min(half.X, MathF.Min(half.Y, half.Z));
+        float roundness = deadly ? rng.Range(0.1f, 0.2f) : rng.Range(0.25f, 0.42f);
         var offset = new Vector3(rng.Range(0, 100), rng.Range(0, 100), rng.Range(0, 100));
-        float freq = rng.Range(1.0f, 1.5f);
+        float freq = rng.Range(0.9f, 1.3f);
         int noiseSeed = seed * 31 + 7;
+        int jitterSeed = seed * 17 + 3;
+        float cellSize = deadly ? 0.9f : 1.0f;
+        float bump = MathF.Min(cellSize * 0.38f, minHalf * 0.34f) * (deadly ? 1.3f : 1f);
+        float feature = Math.Clamp(minHalf * 0.9f, 0.25f, 1.8f);
+        int Cells(float extent) => Math.Clamp((int)MathF.Round(extent / cellSize), 3, deadly ? 5 : 7);
+        int nx = Cells(size.X), ny = Cells(size.Y), nz = Cells(size.Z);
+        // One cell of each axis in cube units, for the jitter below.
+        var cell = new Vector3(2f / nx, 2f / ny, 2f / nz);
 
-        // A point of the cube [-1, 1]^3 to the rock's surface; shared by all faces so edges meet.
-        Vector3 Surface(Vector3 cube)
+        int cuts = ledge ? 0 : deadly ? rng.Range(1, 3) : rng.Range(3, 5);
+        var cutNormals = new Vector3[4]; var cutDistances = new float[4];
+        for (int k = 0; k < cuts; k++)
         {
-            var round = Vector3.Normalize(cube) * 1.1f;
-            var p = Vector3.Lerp(cube, round, roundness);
-            float n = ValueNoise.Fractal(noiseSeed, cube * freq + offset, 3);
-            return p * half * (1 + bump * n);
+            var dir = rng.OnSphere();
+            // Mostly slanted sides and corners; the underside is left alone.
+            dir = Vector3.Normalize(dir with { Y = dir.Y * 0.7f + 0.15f });
+            float support = MathF.Abs(dir.X) * half.X + MathF.Abs(dir.Y) * half.Y + MathF.Abs(dir.Z) * half.Z;
+            float reach = MathF.Max(MathF.Abs(dir.X) * half.X, MathF.Max(MathF.Abs(dir.Y) * half.Y, MathF.Abs(dir.Z) * half.Z));
+            cutNormals[k] = dir;
+            cutDistances[k] = reach * rng.Range(0.85f, 1f) + (support - reach) * rng.Range(0f, 0.4f);
         }
 
-        int Cells(float extent) => Math.Clamp((int)MathF.Round(extent / (deadly ? 1.1f : 0.85f)), 2, deadly ? 5 : 6);
-        int nx = Cells(size.X), ny = Cells(size.Y), nz = Cells(size.Z);
+        // A point of the cube [-1, 1]^3 to the rock's surface. It depends on the point alone, so the
+        // faces of the cube meet without cracks.
+        Vector3 Surface(Vector3 cube)
+        {
+            // Slide the point along the faces it lies on (never off an edge), so facets are uneven.
+            var key = new Vector3(MathF.Round(cube.X * 512), MathF.Round(cube.Y * 512), MathF.Round(cube.Z * 512));
+            int kx = (int)key.X, ky = (int)key.Y, kz = (int)key.Z;
+            float J(float c, int axis, float step) => MathF.Abs(c) > 0.999f ? c
+                : Math.Clamp(c + (ArtRandom.Hash01(jitterSeed + axis, kx, ky, kz) - 0.5f) * 0.55f * step, -0.98f, 0.98f);
+            cube = new Vector3(J(cube.X, 0, cell.X), J(cube.Y, 1, cell.Y), J(cube.Z, 2, cell.Z));
+            var round = Vector3.Normalize(cube) * 1.2f;
+            var p = Vector3.Lerp(cube, round, roundness) * half;
+            // Pushed in or out along the rock's normal by a few metres of noise, not by a share of
+            // each axis, so a long flat face gets as craggy as a short one.
+            var normal = Vector3.Normalize(p / (half * half));
+            float n = ValueNoise.Fractal(noiseSeed, cube * half * (freq / feature) + offset, 2);
+            p += normal * (bump * n);
+            // Cleave: a few planes slice the lump, leaving the broad flat faces of split stone.
+            for (int k = 0; k < cuts; k++)
+            {
+                float over = Vector3.Dot(p, cutNormals[k]) - cutDistances[k];
+                if (over > 0) p -= cutNormals[k] * over;
+            }
+            // A ledge's top is planed flat to walk on.
+            if (ledge) p.Y = MathF.Min(p.Y, half.Y * 0.7f);
+            return p;
+        }
 
-        // Faces of the cube as (normal axis, sign, u axis, v axis, cells u, cells v), u x v along the normal.
+        // One face of the cube: its normal, two axes along it (u x v is the normal) and its cells along each.
         var tris = new List<(Vector3 A, Vector3 B, Vector3 C)>(4 * (nx * ny + ny * nz + nx * nz));
         void Face(Vector3 normal, Vector3 u, Vector3 v, int cu, int cv)
         {
@@ -134,9 +177,15 @@ public static class RockFactory
         foreach (var (a0, b0, c0) in tris)
         {
             var a = Fit(a0); var b = Fit(b0); var c = Fit(c0);
-            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            var cross = Vector3.Cross(b - a, c - a);
+            // A cleaving plane folds a few facets over onto others; they face inwards and are hidden.
+            if (cross.LengthSquared() < 1e-12f || Vector3.Dot(cross, (a + b + c) / 3) <= 0) continue;
+            var n = Vector3.Normalize(cross);
             var mid = (a + b + c) / 3;
-            body.Triangle(a, b, c, FaceColour(style, n, mid / half, noiseSeed, ref colours));
+            // Facets turned away from the rock's overall curve sit in cracks and ledges: shade them.
+            float crease = Vector3.Dot(n, Vector3.Normalize(mid / (half * half)));
+            var colour = FaceColour(style, n, mid / half, mid.Y, noiseSeed, ref colours);
+            body.Triangle(a, b, c, Palette.Shade(colour, 0.78f + 0.22f * Math.Clamp(crease, 0, 1)));
         }
 
         Mesh? glow = null;
@@ -149,7 +198,7 @@ public static class RockFactory
         return (body.Build("rock"), glow);
     }
 
-    private static Color FaceColour(RockStyle style, Vector3 n, Vector3 where, int noiseSeed, ref ArtRandom rng)
+    private static Color FaceColour(RockStyle style, Vector3 n, Vector3 where, float height, int noiseSeed, ref ArtRandom rng)
     {
         float patch = ValueNoise.Sample(noiseSeed + 99, where * 2.2f);
         switch (style)
@@ -164,8 +213,9 @@ public static class RockFactory
             case RockStyle.Sandstone:
             {
                 // Banded strata, warm.
-                float band = MathF.Sin(where.Y * 7f + patch * 2f);
-                var c = Color.Lerp(Palette.SandstoneDark, Palette.Sandstone, 0.5f + 0.5f * band);
+                // Layers of two tones, wavering with the noise.
+                bool dark = ((int)MathF.Floor(height * 1.2f + patch * 0.6f + 100) & 1) == 0;
+                var c = dark ? Palette.Shade(Palette.SandstoneDark, 0.85f) : Palette.Shade(Palette.Sandstone, 1.1f);
                 if (n.Y > 0.6f) c = Palette.Shade(c, 1.1f);
                 return Palette.Vary(c, ref rng, 0.06f, 0.02f);
             }
@@ -178,7 +228,7 @@ public static class RockFactory
                     return Color.Lerp(Palette.SnowShade, Palette.Snow, rng.Next());
                 if (n.Y > 0.6f) stone = Palette.Shade(stone, 1.08f);
                 else if (n.Y < -0.5f) stone = Palette.Shade(stone, 0.85f);
-                return Palette.Vary(stone, ref rng, 0.07f, 0.025f);
+                return Palette.Vary(stone, ref rng, 0.1f, 0.03f);
             }
         }
     }
@@ -206,8 +256,9 @@ public static class RockFactory
             var tip = basePoint + outward * length;
             float neckRadius = radius * 0.42f;
             var dark = Palette.Vary(Palette.Basalt, ref rng, 0.08f, 0);
-            tips.Tube(root, neck, radius, neckRadius, 5, dark, turn: rng.Range(0, 1f));
-            tips.Tube(neck, tip, neckRadius, 0, 5, Color.Lerp(Palette.Ember, Palette.Rgb(0xFFB347), rng.Range(0, 0.35f)), cap: Palette.EmberDeep);
+            float turn = rng.Range(0, 1f);
+            tips.Tube(root, neck, radius, neckRadius, 5, dark, turn: turn, capped: false);
+            tips.Tube(neck, tip, neckRadius, 0, 5, Color.Lerp(Palette.Ember, Palette.Rgb(0xFFB347), rng.Range(0, 0.35f)), turn: turn, capped: false);
         }
     }
 }

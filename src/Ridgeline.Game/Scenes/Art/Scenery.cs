@@ -30,7 +30,7 @@ public static class Scenery
         var root = new SceneObject("Scenery");
         Ground(seed, flatRadius: flatRadius, style: style).Transform.SetParent(root.Transform, false);
         Mountains(seed).Transform.SetParent(root.Transform, false);
-        Forest(seed, flatRadius + 8, flatRadius + 140, 40, flatRadius, style).Transform.SetParent(root.Transform, false);
+        Forest(seed, flatRadius + 5, flatRadius + 100, 64, flatRadius, style).Transform.SetParent(root.Transform, false);
         var rng = new ArtRandom(seed, 0xB0);
         for (int i = 0; i < 7; i++)
         {
@@ -55,9 +55,10 @@ public static class Scenery
     {
         float r = MathF.Sqrt(x * x + z * z);
         if (r <= flatRadius) return 0;
-        float rise = Mathf.SmoothStep((r - flatRadius) / 90f);
+        float rise = Mathf.SmoothStep((r - flatRadius) / 110f);
         float n = ValueNoise.Fractal(seed * 13 + 5, new Vector3(x / 70f, 0.37f, z / 70f), 3) * 0.5f + 0.5f;
-        return rise * n * (5f + (r - flatRadius) * 0.09f);
+        // Foothills that climb towards the ranges, so the horizon is never a flat plate.
+        return rise * (n * (4f + (r - flatRadius) * 0.11f) + (r - flatRadius) * 0.025f);
     }
 
     /// <summary>A round faceted ground of <paramref name="radius"/>, named "Ground"; flat (y = 0) within <paramref name="flatRadius"/>.</summary>
@@ -77,28 +78,29 @@ public static class Scenery
 
     private static Mesh MakeGround(int seed, float radius, float flatRadius, GroundStyle style)
     {
-        const int sectors = 36;
-        var ringRadii = new List<float> { 0, flatRadius * 0.3f, flatRadius * 0.6f, flatRadius * 0.85f, flatRadius };
-        for (float r = flatRadius * 1.4f; ; r *= 1.42f)
+        // A square grid bent into a disc whose cells grow with distance: fine facets where the
+        // climbing happens, broad ones towards the ranges, and no spokes meeting in the middle.
+        const int n = 13;
+        const float growth = 0.255f;
+        float scale = radius * growth / (MathF.Exp(growth * n) - 1);
+        float Warp(float r) => scale * (MathF.Exp(growth * r) - 1) / growth;
+        Vector3 P(int i, int j)
         {
-            if (r >= radius * 0.92f) { ringRadii.Add(radius); break; }
-            ringRadii.Add(r);
-        }
-        int rings = ringRadii.Count;
-        Vector3 P(int ring, int sector)
-        {
-            if (ring == 0) return Vector3.Zero;
-            int s = ((sector % sectors) + sectors) % sectors;
-            float gap = ringRadii[ring] - ringRadii[ring - 1];
-            bool edge = ring == rings - 1;
-            float jr = edge ? 0 : (ArtRandom.Hash01(seed, ring, s, 1) - 0.5f) * gap * 0.3f;
-            float ja = (ArtRandom.Hash01(seed, ring, s, 2) - 0.5f) * 0.45f;
-            // The flat area's rim stays on its circle so the flat part is exactly flat.
-            if (ringRadii[ring] <= flatRadius + 1e-3f && ring < rings - 1 && ringRadii[ring + 1] > flatRadius) jr = MathF.Min(jr, 0);
-            float a = MathF.Tau * (s + ja) / sectors + ring * 0.13f;
-            float r = ringRadii[ring] + jr;
-            float x = MathF.Cos(a) * r, z = MathF.Sin(a) * r;
-            return new Vector3(x, GroundHeight(seed, x, z, flatRadius), z);
+            float u = i / (float)n, v = j / (float)n;
+            var d = new Vector2(u * MathF.Sqrt(1 - v * v / 2), v * MathF.Sqrt(1 - u * u / 2)) * n;
+            float len = d.Length();
+            bool rim = Math.Max(Math.Abs(i), Math.Abs(j)) >= n - 1;
+            var w = len > 1e-5f ? d / len * Warp(len) : Vector2.Zero;
+            if (!rim && len > 1e-5f)
+            {
+                // Jitter each way by its own cell size: far cells are long and narrow.
+                var dir = d / len; var side = new Vector2(-dir.Y, dir.X);
+                float along = Warp(len + 0.5f) - Warp(MathF.Max(0, len - 0.5f));
+                float across = Warp(MathF.Max(len, 0.5f)) / MathF.Max(len, 0.5f);
+                w += dir * ((ArtRandom.Hash01(seed, i, j, 1) - 0.5f) * 0.5f * along)
+                   + side * ((ArtRandom.Hash01(seed, i, j, 2) - 0.5f) * 0.5f * across);
+            }
+            return new Vector3(w.X, GroundHeight(seed, w.X, w.Y, flatRadius), w.Y);
         }
 
         var sk = new Sketch();
@@ -106,32 +108,32 @@ public static class Scenery
         Color Paint(Vector3 a, Vector3 b, Vector3 c)
         {
             var mid = (a + b + c) / 3;
-            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            var nrm = Vector3.Normalize(Vector3.Cross(b - a, c - a));
             float patch = ValueNoise.Sample(seed + 41, new Vector3(mid.X / 25f, 0.5f, mid.Z / 25f));
             if (style == GroundStyle.Snow)
             {
-                if (n.Y < 0.8f && mid.Y > 3) return Palette.Vary(Palette.Granite, ref rng, 0.06f, 0.01f);
+                if (nrm.Y < 0.8f && mid.Y > 3) return Palette.Vary(Palette.Granite, ref rng, 0.06f, 0.01f);
                 return Color.Lerp(Palette.SnowShade, Palette.Snow, 0.5f + 0.5f * patch + rng.Range(-0.15f, 0.15f));
             }
-            if (mid.Y > 26 && n.Y > 0.75f) return Color.Lerp(Palette.SnowShade, Palette.Snow, rng.Next());
-            if (mid.Y > 16 || n.Y < 0.78f) return Palette.Vary(Color.Lerp(Palette.GraniteDark, Palette.Moss, 0.35f), ref rng, 0.08f, 0.02f);
+            if (mid.Y > 30 && nrm.Y > 0.75f) return Color.Lerp(Palette.SnowShade, Palette.Snow, rng.Next());
+            if (mid.Y > 18 || nrm.Y < 0.78f) return Palette.Vary(Color.Lerp(Palette.GraniteDark, Palette.Moss, 0.35f), ref rng, 0.08f, 0.02f);
             var grass = patch > 0.35f ? Palette.MeadowDry : Color.Lerp(Palette.Meadow, Palette.MeadowLight, 0.5f + 0.5f * patch);
             return Palette.Vary(grass, ref rng, 0.06f, 0.025f);
         }
-        for (int s = 0; s < sectors; s++)
-        {
-            var a0 = P(0, 0); var b0 = P(1, s + 1); var c0 = P(1, s);
-            sk.Triangle(a0, b0, c0, Paint(a0, b0, c0));
-            for (int k = 1; k < rings - 1; k++)
+        for (int i = -n; i < n; i++)
+            for (int j = -n; j < n; j++)
             {
-                var p00 = P(k, s); var p01 = P(k, s + 1); var p10 = P(k + 1, s); var p11 = P(k + 1, s + 1);
+                // i runs along +X and j along +Z, so (i, j), (i, j+1), (i+1, j+1) turns to face up.
+                var p00 = P(i, j); var p10 = P(i + 1, j); var p01 = P(i, j + 1); var p11 = P(i + 1, j + 1);
                 // Split along the diagonal that keeps both halves facing up and least sliver-like.
-                float one = MathF.Min(UpShare(p00, p11, p10), UpShare(p00, p01, p11));
+                float one = MathF.Min(UpShare(p00, p01, p11), UpShare(p00, p11, p10));
                 float other = MathF.Min(UpShare(p00, p01, p10), UpShare(p01, p11, p10));
+                // The disc's four diagonal corners pinch a cell or two flat; those are left out.
+                if (MathF.Max(one, other) <= 0) continue;
                 if (one >= other)
                 {
-                    sk.Triangle(p00, p11, p10, Paint(p00, p11, p10));
                     sk.Triangle(p00, p01, p11, Paint(p00, p01, p11));
+                    sk.Triangle(p00, p11, p10, Paint(p00, p11, p10));
                 }
                 else
                 {
@@ -139,17 +141,16 @@ public static class Scenery
                     sk.Triangle(p01, p11, p10, Paint(p01, p11, p10));
                 }
             }
-        }
         return sk.Build("ground");
 
         // How upright a triangle's normal is, scaled by how well shaped it is (0 for slivers, negative when flipped).
         static float UpShare(Vector3 a, Vector3 b, Vector3 c)
         {
-            var n = Vector3.Cross(b - a, c - a);
-            float len = n.Length();
+            var nrm = Vector3.Cross(b - a, c - a);
+            float len = nrm.Length();
             if (len < 1e-9f) return -1;
             float perimeter = (b - a).Length() + (c - b).Length() + (a - c).Length();
-            return n.Y / len * MathF.Min(1, 20.8f * len / (perimeter * perimeter));
+            return nrm.Y / len * MathF.Min(1, 20.8f * len / (perimeter * perimeter));
         }
     }
 
@@ -177,14 +178,21 @@ public static class Scenery
         {
             int count = row == 0 ? peaks : peaks - 2;
             float rowRadius = radius * (row == 0 ? 1f : 1.35f);
+            var rock = row == 0 ? Palette.Slate : Palette.SlateFar;
             for (int i = 0; i < count; i++)
             {
                 float a = MathF.Tau * (i + rng.Range(-0.3f, 0.3f) + row * 0.5f) / count;
                 float dist = rowRadius * rng.Range(0.92f, 1.08f);
                 var foot = new Vector3(MathF.Cos(a) * dist, -12f, MathF.Sin(a) * dist);
-                float height = radius * (row == 0 ? rng.Range(0.2f, 0.36f) : rng.Range(0.34f, 0.52f));
-                float width = radius * rng.Range(0.2f, 0.3f) * (row == 0 ? 1 : 1.3f);
-                Peak(sk, ref rng, foot, width, height, row == 0 ? Palette.Slate : Palette.SlateFar);
+                float height = radius * (row == 0 ? rng.Range(0.16f, 0.38f) : rng.Range(0.3f, 0.55f));
+                float width = radius * rng.Range(0.2f, 0.32f) * (row == 0 ? 1 : 1.3f);
+                Peak(sk, ref rng, foot, width, height, rock);
+                // Some peaks carry a lower shoulder, so the skyline reads as ranges, not a row of cones.
+                if (rng.Next() < 0.4f)
+                {
+                    var side = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)) * (width * rng.Range(0.45f, 0.7f) * (rng.Next() < 0.5f ? -1 : 1));
+                    Peak(sk, ref rng, foot + side, width * 0.7f, height * rng.Range(0.5f, 0.72f), rock);
+                }
             }
         }
         return sk.Build("mountains");
@@ -192,29 +200,32 @@ public static class Scenery
 
     private static void Peak(Sketch sk, ref ArtRandom rng, Vector3 foot, float width, float height, Color rock)
     {
-        const int sides = 9;
+        int sides = rng.Range(7, 10);
         // Rings from the foot to below the summit; each narrower, jittered, the summit leaning a little.
-        ReadOnlySpan<float> heights = [0f, 0.32f, 0.6f, 0.82f];
-        ReadOnlySpan<float> widths = [1f, 0.66f, 0.38f, 0.17f];
-        Span<Vector3> ring = stackalloc Vector3[sides * 4];
-        var lean = new Vector3(rng.Range(-0.12f, 0.12f), 0, rng.Range(-0.12f, 0.12f)) * width;
+        ReadOnlySpan<float> heights = [0f, 0.3f, 0.58f, 0.8f];
+        ReadOnlySpan<float> widths = [1f, 0.64f, 0.36f, 0.16f];
+        Span<Vector3> ring = stackalloc Vector3[10 * 4];
+        var lean = new Vector3(rng.Range(-0.15f, 0.15f), 0, rng.Range(-0.15f, 0.15f)) * width;
         float spin = rng.Range(0, MathF.Tau);
         for (int k = 0; k < 4; k++)
             for (int i = 0; i < sides; i++)
             {
                 float a = spin + MathF.Tau * (i + rng.Range(-0.25f, 0.25f)) / sides;
-                float r = width * widths[k] * rng.Range(0.78f, 1.2f);
-                ring[k * sides + i] = foot + lean * heights[k] + new Vector3(MathF.Cos(a) * r, height * heights[k] * rng.Range(0.92f, 1.06f), MathF.Sin(a) * r);
+                float r = width * widths[k] * rng.Range(0.72f, 1.25f);
+                ring[k * sides + i] = foot + lean * heights[k] + new Vector3(MathF.Cos(a) * r, height * heights[k] * rng.Range(0.9f, 1.08f), MathF.Sin(a) * r);
             }
         var summit = foot + lean + new Vector3(0, height, 0);
-        float snowLine = foot.Y + height * rng.Range(0.5f, 0.66f);
+        float snowLine = foot.Y + height * rng.Range(0.55f, 0.7f);
         var tint = new ArtRandom((int)rng.NextUInt(), 0x9E);
+        var darkRock = Palette.Shade(rock, 0.82f);
         Color Paint(Vector3 a, Vector3 b, Vector3 c)
         {
             float y = (a.Y + b.Y + c.Y) / 3;
             var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-            if (y > snowLine && n.Y > 0.15f) return Color.Lerp(Palette.SnowShade, Palette.Snow, 0.4f + 0.6f * tint.Next());
-            return Palette.Vary(rock, ref tint, 0.08f, 0.015f);
+            // A ragged snow line: each facet draws its own threshold; steep faces shed their snow.
+            float line = snowLine + height * (tint.Next() - 0.5f) * 0.18f;
+            if (y > line && n.Y > 0.25f) return Color.Lerp(Palette.SnowShade, Palette.Snow, 0.35f + 0.65f * tint.Next());
+            return Palette.Vary(Color.Lerp(darkRock, rock, tint.Next()), ref tint, 0.06f, 0.015f);
         }
         for (int k = 0; k < 3; k++)
             for (int i = 0; i < sides; i++)
@@ -258,7 +269,7 @@ public static class Scenery
     {
         float turn = rng.Range(0, 1.2f);
         sk.Tube(foot + new Vector3(0, -0.2f, 0), foot + new Vector3(0, height * 0.28f, 0), height * 0.05f, height * 0.035f, 5,
-            Palette.Vary(Palette.Bark, ref rng, 0.08f, 0.02f), turn: turn);
+            Palette.Vary(Palette.Bark, ref rng, 0.08f, 0.02f), turn: turn, capped: false);
         int tiers = 3;
         for (int i = 0; i < tiers; i++)
         {
@@ -276,7 +287,7 @@ public static class Scenery
     /// <summary>Pines scattered between two radii around the origin on the ground of <paramref name="seed"/>, as one mesh named "Forest".</summary>
     public static SceneObject Forest(int seed, float innerRadius, float outerRadius, int trees, float flatRadius = 30f, GroundStyle style = GroundStyle.Meadow)
     {
-        trees = Math.Clamp(trees, 1, 60);
+        trees = Math.Clamp(trees, 1, 64);
         innerRadius = MathF.Max(0, innerRadius); outerRadius = MathF.Max(innerRadius + 1, outerRadius);
         var key = (seed, (int)innerRadius, (int)outerRadius, trees * 1000 + (int)flatRadius, style);
         Mesh mesh;
@@ -285,15 +296,32 @@ public static class Scenery
             {
                 var sk = new Sketch();
                 var rng = new ArtRandom(seed, 0x7F);
+                // Groves: most trees gather round a few centres, a few stand alone.
+                Span<Vector2> groves = stackalloc Vector2[7];
+                for (int g = 0; g < groves.Length; g++)
+                {
+                    // Spread round the whole ring, so every view has some woods in it.
+                    float a = MathF.Tau * (g + rng.Range(-0.3f, 0.3f)) / groves.Length, r = rng.Range(innerRadius + 6, MathF.Max(innerRadius + 7, outerRadius * 0.6f));
+                    groves[g] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                }
                 for (int i = 0; i < trees; i++)
                 {
-                    // Clumped: trees gather around a few groves rather than spreading evenly.
-                    float grove = MathF.Floor(rng.Range(0, 6));
-                    float a = grove * 1.05f + rng.Range(-0.4f, 0.4f) + seed * 0.37f;
-                    float r = MathF.Sqrt(rng.Range(innerRadius * innerRadius, outerRadius * outerRadius));
-                    float x = MathF.Cos(a) * r, z = MathF.Sin(a) * r;
-                    float h = rng.Range(4f, 9f) * (0.8f + 0.4f * r / outerRadius);
-                    AddPine(sk, ref rng, new Vector3(x, GroundHeight(seed, x, z, flatRadius), z), h, style == GroundStyle.Snow);
+                    Vector2 at;
+                    if (i % 4 == 3)
+                    {
+                        float a = rng.Range(0, MathF.Tau), r = MathF.Sqrt(rng.Range(innerRadius * innerRadius, outerRadius * outerRadius));
+                        at = new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                    }
+                    else
+                    {
+                        var centre = groves[i % groves.Length];
+                        float a = rng.Range(0, MathF.Tau), r = rng.Range(0.2f, 1) * rng.Range(4f, 18f);
+                        at = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                        // Keep the play area clear.
+                        if (at.Length() < innerRadius) at = Vector2.Normalize(at) * innerRadius;
+                    }
+                    float h = rng.Range(4f, 9f) * (0.8f + 0.4f * at.Length() / outerRadius);
+                    AddPine(sk, ref rng, new Vector3(at.X, GroundHeight(seed, at.X, at.Y, flatRadius), at.Y), h, style == GroundStyle.Snow);
                 }
                 forests[key] = mesh = sk.Build("forest");
             }
@@ -358,22 +386,24 @@ public static class Scenery
     /// <summary>The sky, light and fog of a preset.</summary>
     public static Atmosphere Describe(AtmospherePreset preset) => preset switch
     {
+        // Sun and ambient are balanced so an upward face in full sun comes out near its own colour:
+        // the palette stays readable and only the light's hue changes between presets.
         AtmospherePreset.Morning => new Atmosphere(
-            SkyTop: Palette.Rgb(0x6E9FD6), SkyHorizon: Palette.Rgb(0xF7D2B0), Ambient: Palette.Rgb(0x8C94AA),
-            FogColor: Palette.Rgb(0xECD6C6), FogDensity: 0.0045f,
-            SunColor: Palette.Rgb(0xFFD8A6), SunIntensity: 1.05f, SunPitch: 22f, SunYaw: 35f),
+            SkyTop: Palette.Rgb(0x5F93D0), SkyHorizon: Palette.Rgb(0xF5CFAE), Ambient: Palette.Rgb(0x6A7084),
+            FogColor: Palette.Rgb(0xE6CFC0), FogDensity: 0.0042f,
+            SunColor: Palette.Rgb(0xFFD4A0), SunIntensity: 0.85f, SunPitch: 24f, SunYaw: 35f),
         AtmospherePreset.Dusk => new Atmosphere(
-            SkyTop: Palette.Rgb(0x2D3566), SkyHorizon: Palette.Rgb(0xF28A4E), Ambient: Palette.Rgb(0x7B6A86),
-            FogColor: Palette.Rgb(0xC98670), FogDensity: 0.0065f,
-            SunColor: Palette.Rgb(0xFF9550), SunIntensity: 0.95f, SunPitch: 11f, SunYaw: -40f),
+            SkyTop: Palette.Rgb(0x28305E), SkyHorizon: Palette.Rgb(0xEE844A), Ambient: Palette.Rgb(0x5E5270),
+            FogColor: Palette.Rgb(0xB97966), FogDensity: 0.006f,
+            SunColor: Palette.Rgb(0xFF8E4A), SunIntensity: 0.9f, SunPitch: 12f, SunYaw: -38f),
         AtmospherePreset.Storm => new Atmosphere(
-            SkyTop: Palette.Rgb(0x464F5C), SkyHorizon: Palette.Rgb(0x8D96A1), Ambient: Palette.Rgb(0x646C78),
-            FogColor: Palette.Rgb(0x7F8894), FogDensity: 0.014f,
-            SunColor: Palette.Rgb(0xB9C6D4), SunIntensity: 0.6f, SunPitch: 52f, SunYaw: 20f),
+            SkyTop: Palette.Rgb(0x3E4652), SkyHorizon: Palette.Rgb(0x848D99), Ambient: Palette.Rgb(0x747C88),
+            FogColor: Palette.Rgb(0x79828E), FogDensity: 0.011f,
+            SunColor: Palette.Rgb(0xC4CFDB), SunIntensity: 0.35f, SunPitch: 58f, SunYaw: 15f),
         _ => new Atmosphere(
-            SkyTop: Palette.Rgb(0x3F7FD6), SkyHorizon: Palette.Rgb(0xC4DFF4), Ambient: Palette.Rgb(0x97A3B6),
-            FogColor: Palette.Rgb(0xC8DCEF), FogDensity: 0.003f,
-            SunColor: Palette.Rgb(0xFFF5E4), SunIntensity: 1.15f, SunPitch: 55f, SunYaw: 25f),
+            SkyTop: Palette.Rgb(0x3A78CF), SkyHorizon: Palette.Rgb(0xBBD8F0), Ambient: Palette.Rgb(0x6B7388),
+            FogColor: Palette.Rgb(0xBCD3EA), FogDensity: 0.0028f,
+            SunColor: Palette.Rgb(0xFFF3E0), SunIntensity: 0.78f, SunPitch: 52f, SunYaw: 28f),
     };
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
 
 namespace Ridgeline.Scenes.Art;
 
@@ -11,4 +12,8 @@ public sealed class ShapeBounds : Component
 {
     public Vector3 Center { get; set; }
     public Vector3 Size { get; set; }
+
+    /// <summary>Adds a box collider of exactly these bounds to the piece's object.</summary>
+    public BoxCollider AddBoxCollider(bool trigger = false)
+        => SceneObject.AddComponent(new BoxCollider { Center = Center, Size = Size, IsTrigger = trigger });
 }

@@ -80,9 +80,10 @@ internal sealed class Sketch
     /// <summary>
     /// A tube from <paramref name="from"/> to <paramref name="to"/> with <paramref name="sides"/> facets,
     /// its section squashed to <paramref name="depth"/> along the local Z of the tube; a radius of 0 makes a cone.
+    /// Uncapped tubes are for ends buried in something else.
     /// </summary>
     public void Tube(Vector3 from, Vector3 to, float r0, float r1, int sides, Color color, Color? cap = null,
-        float depth = 1f, float turn = 0f, Color? endColor = null)
+        float depth = 1f, float turn = 0f, Color? endColor = null, bool capped = true)
     {
         var axis = to - from;
         float len = axis.Length();
@@ -106,6 +107,7 @@ internal sealed class Sketch
             if (r1 <= 1e-5f) Triangle(b0, b1, to, color);
             else if (r0 <= 1e-5f) Triangle(from, t1, t0, top);
             else Quad(b0, b1, t1, t0, color);
+            if (!capped) continue;
             if (r0 > 1e-5f) Triangle(from, b1, b0, capColor);
             if (r1 > 1e-5f) Triangle(to, t0, t1, top);
         }

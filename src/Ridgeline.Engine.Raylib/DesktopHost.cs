@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Ridgeline.Engine.Audio;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Engine.UI;
+using static Raylib_cs.Raylib;
+
+namespace Ridgeline.Engine.Raylib;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Ridgeline";
+    public bool VSync { get; set; } = true;
+    public bool Antialias { get; set; } = true;
+    /// <summary>A PNG of the last frame drawn is written here when the run ends; null for none.</summary>
+    public string? ScreenshotPath { get; set; }
+}
+
+/// <summary>
+/// The game in a desktop window: a resizable window (F11 switches to full screen and back), the
+/// raylib renderer and sound device, and the loop that samples the keyboard, mouse and touches and
+/// runs a frame until the window is closed, the game quits or a frame limit is reached.
+/// </summary>
+public sealed unsafe class DesktopHost : GameHost
+{
+    private readonly RaylibRenderer? renderer;
+    private readonly DesktopInput input = new();
+
+    public DesktopHost(HostOptions options, WindowOptions? window = null)
+        : base(options, new NullRenderer(), new NullAudioDevice())
+    {
+        window ??= new WindowOptions();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogCallback(&OnRaylibLog);
+        var flags = ConfigFlags.ResizableWindow;
+        if (window.VSync) flags |= ConfigFlags.VSyncHint;
+        if (window.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            Log.Error($"The window could not be opened: {reason}.");
+            return;
+        }
+        InitWindow(Math.Max(320, window.Width), Math.Max(200, window.Height), window.Title);
+        if (!IsWindowReady())
+        {
+            Log.Error("The window could not be opened (see raylib's warnings above).");
+            return;
+        }
+        WindowOpen = true;
+        // Escape belongs to the game (back, pause), not to closing the window.
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(640, 360);
+
+        renderer = new RaylibRenderer { ScreenshotPath = window.ScreenshotPath };
+        Renderer = renderer;
+        TextMetrics.Measurer = renderer.MeasureText;
+        App.LinkOpener = SystemBrowser.Open;
+        Audio.Dispose();
+        Audio = RaylibAudioDevice.Open();
+        Log.Info($"Window {GetScreenWidth()}x{GetScreenHeight()} on OpenGL {Rlgl.GetVersion()}, sound: {Audio.Name}");
+    }
+
+    /// <summary>False when the window could not be opened; the host then runs no frames.</summary>
+    public bool WindowOpen { get; }
+
+    public bool ScreenshotWritten => renderer?.ScreenshotWritten ?? false;
+
+    /// <summary>
+    /// Runs frames until the window is closed, <see cref="App.Quit"/> is called or
+    /// <paramref name="maxFrames"/> have run; answers the number of frames run. With a screenshot
+    /// path, the last frame drawn is written out before returning.
+    /// </summary>
+    public int Run(int? maxFrames = null)
+    {
+        if (!WindowOpen || renderer == null || IsDisposed) return 0;
+        int frames = 0;
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (WindowShouldClose()) { Log.Info("The window was closed."); break; }
+            if (App.QuitRequested) break;
+            if (maxFrames is int limit && frames >= limit) break;
+            input.Sample(PendingInput);
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            renderer.CaptureNextFrame = maxFrames is int last && frames == last - 1;
+            RunFrame(GetFrameTime());
+            frames++;
+        }
+        double seconds = clock.Elapsed.TotalSeconds;
+        // Closed by the user, or quit after the frame was drawn: draw the final state once more for the picture.
+        if (renderer.ScreenshotPath != null && renderer.CapturedFrame != GameTime.FrameCount)
+        {
+            renderer.CaptureNextFrame = true;
+            renderer.DrawFrame();
+        }
+        if (frames > 0) Log.Info($"Ran {frames} frames in {seconds:F1} s ({frames / Math.Max(seconds, 1e-6):F0} frames a second).");
+        return frames;
+    }
+
+    public override void Dispose()
+    {
+        if (IsDisposed) return;
+        renderer?.Dispose();
+        if (WindowOpen) CloseWindow();
+        base.Dispose();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (level >= (int)TraceLogLevel.Error) Log.Error(message);
+            else if (level >= (int)TraceLogLevel.Warning) Log.Warning(message);
+            else Log.Info(message);
+        }
+        catch (Exception)
+        {
+            // nothing may unwind into native code
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Runtime.InteropServices;
+
+namespace Ridgeline.Engine.Raylib;
+
+/// <summary>
+/// Checks that a window can be opened before raylib tries: raylib 5.5 carries on into OpenGL calls
+/// after its windowing layer fails to start, and the process dies on the first of them.
+/// </summary>
+internal static unsafe class DisplayProbe
+{
+    /// <summary>True when a window can be tried; otherwise <paramref name="reason"/> says what is missing.</summary>
+    public static bool CanOpenWindow(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        // raylib's windowing layer talks to X11 (Xwayland on a Wayland desktop) and draws through GLX.
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        {
+            reason = "the OpenGL library (libGL.so.1) is not installed";
+            return false;
+        }
+        NativeLibrary.Free(gl);
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            reason = "the X11 library (libX11.so.6) is not installed";
+            return false;
+        }
+        try
+        {
+            var open = (delegate* unmanaged[Cdecl]<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            nint display = open(null);
+            if (display == 0)
+            {
+                var name = Environment.GetEnvironmentVariable("DISPLAY");
+                reason = string.IsNullOrEmpty(name) ? "there is no display (DISPLAY is not set)" : $"the display '{name}' could not be opened";
+                return false;
+            }
+            close(display);
+            return true;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return true; // an unusual X library: let raylib try
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Engine.UI;
+using static Raylib_cs.Raylib;
+using EngineCamera = Ridgeline.Engine.Rendering.Camera;
+
+namespace Ridgeline.Engine.Raylib;
+
+/// <summary>
+/// Draws a frame into the window: the sky gradient, the 3D world through the main camera, then the
+/// canvases. Needs the window's GL context: create it once the window is open.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly LitShader shader;
+    private readonly MeshCache meshes = new();
+    private readonly TextureCache textures = new();
+    private readonly FontLibrary fonts;
+    private readonly TextPainter text;
+    private readonly WorldPass world;
+    private readonly UiPainter ui;
+    private int faults;
+    private bool disposed;
+
+    public RaylibRenderer()
+    {
+        if (!IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
+        shader = new LitShader();
+        if (!shader.Valid) Log.Warning("The lighting shader did not compile: the world is drawn unlit.");
+        fonts = new FontLibrary();
+        text = new TextPainter(fonts);
+        world = new WorldPass(shader, meshes);
+        ui = new UiPainter(textures, text);
+    }
+
+    public int Width => GetScreenWidth();
+    public int Height => GetScreenHeight();
+
+    /// <summary>Where a screenshot goes; null for none.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Captures the frame drawn next (the host sets it for the last frame of a limited run).
+    /// A frame drawn after <see cref="App.Quit"/> is captured as well.</summary>
+    public bool CaptureNextFrame { get; set; }
+
+    /// <summary>The frame count of the last captured frame, or -1.</summary>
+    public int CapturedFrame { get; private set; } = -1;
+
+    public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>Measures text with the interface font, for <see cref="TextMetrics.Measurer"/>.</summary>
+    public Vector2 MeasureText(string value, float px) => fonts.Measure(value, px);
+
+    public bool HasTrueTypeFont => fonts.HasTrueType;
+
+    public void DrawFrame()
+    {
+        if (disposed) return;
+        BeginDrawing();
+        try
+        {
+            var camera = EngineCamera.Main;
+            DrawSky(camera);
+            if (camera != null) world.Draw(camera, Width, Height);
+            // The interface's triangles are not all wound one way; nothing behind them needs culling.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            ui.Draw();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            if (ScreenshotPath != null && (CaptureNextFrame || App.QuitRequested)) Capture(ScreenshotPath);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A frame that cannot be drawn must not end the game; the log is told, but not every frame.
+            if (faults++ < 3) Log.Error($"Drawing the frame failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+        finally
+        {
+            EndDrawing();
+        }
+        meshes.EndFrame();
+        textures.EndFrame();
+        text.EndFrame();
+        fonts.EndFrame();
+    }
+
+    /// <summary>
+    /// Sky from its top colour to the horizon colour, ending at the camera's horizon line so the
+    /// gradient stays put as the camera tilts; below the horizon, the horizon colour.
+    /// </summary>
+    private void DrawSky(EngineCamera? camera)
+    {
+        int w = Width, h = Height;
+        var top = Colors.ToRaylib(RenderSettings.SkyTop);
+        var horizon = Colors.ToRaylib(RenderSettings.SkyHorizon);
+        ClearBackground(horizon);
+        float horizonY = h;
+        if (camera != null && camera.Projection == Projection.Perspective)
+        {
+            var f = camera.Transform.Forward;
+            float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
+            float tanHalf = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * Mathf.Deg2Rad / 2);
+            horizonY = h / 2f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) / tanHalf * (h / 2f);
+        }
+        horizonY = Math.Clamp(horizonY, -h, 3f * h);
+        float height = MathF.Max(h * 0.75f, horizonY);
+        int y0 = (int)MathF.Round(horizonY - height);
+        // Opaque: blending a full-screen quad costs a software rasteriser a good part of its frame.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (y0 > 0) DrawRectangle(0, 0, w, y0, top);
+        DrawRectangleGradientV(0, y0, w, (int)MathF.Round(horizonY) - y0, top, horizon);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Writes what has been drawn so far (the whole frame, before it is shown) as a PNG.</summary>
+    private void Capture(string path)
+    {
+        CapturedFrame = GameTime.FrameCount;
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            int n = image.Width * image.Height * 4;
+            if (image.Data == null || n <= 0 || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Log.Error("The screen could not be read for the screenshot.");
+                return;
+            }
+            var pixels = new byte[n];
+            Marshal.Copy((IntPtr)image.Data, pixels, 0, n);
+            var png = Images.EncodePng(new ImageData(image.Width, image.Height, pixels));
+            AtomicFile.WriteAllBytes(path, png);
+            ScreenshotWritten = true;
+            Log.Info($"Screenshot of frame {GameTime.FrameCount} ({image.Width}x{image.Height}) written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The screenshot could not be written to {path}: {e.Message}");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        meshes.Dispose();
+        textures.Dispose();
+        fonts.Dispose();
+        shader.Dispose();
+    }
+}

@@ -1,0 +1,117 @@
+using Ridgeline.Desktop;
+using Ridgeline.Engine;
+
+namespace Ridgeline.Game.Tests.Desktop;
+
+public class CommandLineTests
+{
+    private static ParseResult Parse(string line) => CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+    [Theory]
+    [InlineData("", "SplashScreen", false, null, null, null)]
+    [InlineData("--scene Showcase --frames 120 --screenshot shot.png", "Showcase", false, 120, "shot.png", null)]
+    [InlineData("--headless --frames=300 --seed -5", "SplashScreen", true, 300, null, -5)]
+    [InlineData("--seed 0 --scene A --scene B", "B", false, null, null, 0)]
+    public void Reads_valid_lines(string line, string scene, bool headless, int? frames, string? screenshot, int? seed)
+    {
+        var result = Parse(line);
+
+        Assert.True(result.Ok, result.Error);
+        var o = result.Options!;
+        Assert.Equal(scene, o.Scene);
+        Assert.Equal(headless, o.Headless);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(screenshot, o.Screenshot);
+        Assert.Equal(seed, o.Seed);
+        Assert.False(o.ShowHelp);
+    }
+
+    [Fact]
+    public void Keeps_text_values_whole()
+    {
+        var o = CommandLine.Parse(["--device-model", "Phone X (test)", "--data-dir", "/tmp/a b"]).Options!;
+
+        Assert.Equal("Phone X (test)", o.DeviceModel);
+        Assert.Equal("/tmp/a b", o.DataDir);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless --screenshot x.png --help")] // help wins over a combination it would refuse
+    public void Asks_for_help(string line) => Assert.True(Parse(line).Options!.ShowHelp);
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--frames=2 --Frames 3", "unknown option '--Frames'")]
+    [InlineData("showcase", "unexpected argument 'showcase'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--scene --headless", "--scene needs a value")]
+    [InlineData("--data-dir=", "--data-dir needs a value")]
+    [InlineData("--frames ten", "--frames needs a whole number above 0, got 'ten'")]
+    [InlineData("--frames 0", "--frames needs a whole number above 0, got 0")]
+    [InlineData("--frames -4", "--frames needs a whole number above 0, got -4")]
+    [InlineData("--frames 99999999999", "--frames needs a whole number above 0")]
+    [InlineData("--seed 1.5", "--seed needs a whole number, got '1.5'")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
+    public void Refuses_bad_lines_with_a_reason(string line, string reason)
+    {
+        var result = Parse(line);
+
+        Assert.False(result.Ok);
+        Assert.Null(result.Options);
+        Assert.Contains(reason, result.Error);
+    }
+
+    [Fact]
+    public void Usage_describes_every_option()
+    {
+        foreach (var option in new[] { "--data-dir DIR", "--scene NAME", "--headless", "--frames N", "--screenshot FILE", "--device-model TEXT", "--seed N", "--help" })
+            Assert.Contains(option, CommandLine.Usage);
+    }
+}
+
+/// <summary>The program's exit codes, run in this process headless (the window needs a display).</summary>
+public class ProgramExitTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "ridgeline-program-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        GameHost.Current?.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("--help", Program.ExitOk)]
+    [InlineData("--frames nope", Program.ExitUsage)]
+    [InlineData("--headless --screenshot shot.png", Program.ExitUsage)]
+    [InlineData("--headless --frames 5 --scene Showcase", Program.ExitOk)]
+    [InlineData("--headless --frames 5 --scene NoSuchScene", Program.ExitUsage)]
+    [InlineData("--headless --frames 5 --replay /nonexistent/replay.json", Program.ExitUsage)]
+    public void Exits_with_the_documented_code(string line, int code)
+    {
+        var args = line.Split(' ').Concat(["--data-dir", dataDir]).ToArray();
+
+        Assert.Equal(code, Program.Main(args));
+    }
+
+    [Fact]
+    public void A_headless_run_logs_to_the_data_folder_and_stops_at_its_frame_limit()
+    {
+        Assert.Equal(Program.ExitOk, Program.Main(["--headless", "--frames", "12", "--scene", "Showcase", "--data-dir", dataDir]));
+
+        Assert.Equal(12, GameTime.FrameCount);
+        var log = File.ReadAllText(Path.Combine(dataDir, "Player.log"));
+        Assert.Contains("Headless run ended after 12 frames", log);
+    }
+
+    [Fact]
+    public void An_unknown_first_scene_is_logged_as_an_error()
+    {
+        Assert.Equal(Program.ExitUsage, Program.Main(["--headless", "--scene", "Nowhere", "--data-dir", dataDir]));
+
+        Assert.Contains(HeadlessHost.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("'Nowhere'"));
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Ridgeline.Desktop;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Raylib;
+using Ridgeline.Engine.UI;
+
+namespace Ridgeline.Game.Tests.Desktop;
+
+/// <summary>
+/// The real window: the Showcase drawn by the raylib backend and read back as a screenshot. Runs
+/// under the display it finds, or under an Xvfb it starts itself.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "ridgeline-window-" + Guid.NewGuid().ToString("N"));
+    private readonly Process? xvfb;
+    private readonly string? previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+
+    public WindowTests()
+    {
+        Directory.CreateDirectory(folder);
+        if (!string.IsNullOrEmpty(previousDisplay)) return;
+        xvfb = StartXvfb(out var display);
+        SetDisplay(display);
+    }
+
+    public void Dispose()
+    {
+        GameHost.Current?.Dispose();
+        if (xvfb != null)
+        {
+            try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+            xvfb.Dispose();
+            SetDisplay(previousDisplay);
+        }
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_showcase_is_drawn_lit_the_right_way_round_and_written_out()
+    {
+        var shot = Path.Combine(folder, "shots", "showcase.png");
+        using var host = new DesktopHost(new HostOptions { DataPath = folder, LogToConsole = false }, new WindowOptions { ScreenshotPath = shot });
+        Assert.True(host.WindowOpen, "no window: " + string.Join(" | ", HeadlessHost.LogLines.Select(l => l.Message)));
+        SceneManager.Register(Showcase.SceneName, Showcase.Build);
+        host.Start(Showcase.SceneName);
+
+        Assert.Equal(20, host.Run(20));
+
+        Assert.True(host.ScreenshotWritten);
+        Assert.True(TextMetrics.Measure("Ridgeline", 40).X > 100, "the window's font measures text");
+        var image = Images.Decode(File.ReadAllBytes(shot), out var error);
+        Assert.True(image != null, error);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        // The sky's top colour at the top of the frame, away from the panel.
+        var sky = Pixel(image, 900, 4);
+        Assert.InRange(sky.B, 170, 255);
+        Assert.True(sky.B > sky.R + 60, $"sky pixel {sky}");
+
+        // Below the panel: the lava orb stands at +X, so it shows on the right; the red cube at -X on the left.
+        Assert.True(Count(image, 800, 1280, 400, 560, IsLava) > 200, "lava orb on the right");
+        Assert.True(Count(image, 0, 480, 400, 560, IsLava) < 20, "nothing lava-coloured on the left");
+        Assert.True(Count(image, 0, 480, 400, 470, IsRed) > 200, "red cube on the left");
+
+        // The title is white text on the dark panel.
+        Assert.True(Count(image, 40, 300, 40, 90, IsWhite) > 150, "title text drawn");
+    }
+
+    private static (int R, int G, int B) Pixel(ImageData image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]);
+    }
+
+    private static int Count(ImageData image, int x0, int x1, int y0, int y1, Func<(int R, int G, int B), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(Pixel(image, x, y))) n++;
+        return n;
+    }
+
+    private static bool IsLava((int R, int G, int B) p) => p.R > 220 && p.G is > 100 and < 190 && p.B < 90;
+    private static bool IsRed((int R, int G, int B) p) => p.R > 180 && p.R - p.G > 90 && p.R - p.B > 90;
+    private static bool IsWhite((int R, int G, int B) p) => p.R > 235 && p.G > 235 && p.B > 235;
+
+    // The windowing library reads the process's own environment, which Environment.SetEnvironmentVariable leaves alone.
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int NativeSetEnv(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int NativeUnsetEnv(string name);
+
+    private static void SetDisplay(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (display == null) NativeUnsetEnv("DISPLAY");
+        else NativeSetEnv("DISPLAY", display, 1);
+    }
+
+    private static Process StartXvfb(out string display)
+    {
+        for (int n = 93; n < 120; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            Process process;
+            try { process = Process.Start(start)!; }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                throw new InvalidOperationException("There is no display and Xvfb could not be started (apt-get install xvfb): " + e.Message, e);
+            }
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                display = $":{n}";
+                return process;
+            }
+            if (!process.HasExited) process.Kill();
+            process.Dispose();
+        }
+        throw new InvalidOperationException("Xvfb did not start on any display from :93 to :119");
+    }
+}
