@@ -36,8 +36,9 @@ public sealed class VirtualButtonClick : Behaviour
     }
 }
 
-/// <summary>The game scene's keyboard: Escape pauses and resumes (and closes whichever screen is up).
-/// The on-screen pause button comes through here too, so nothing pauses over a result.</summary>
+/// <summary>The game scene's pause key (Escape, through the virtual "pause" button): pauses and resumes,
+/// and closes whichever screen is up. The on-screen pause button comes through here too, so nothing
+/// pauses over a result.</summary>
 public sealed class GamePlayKeys : Behaviour
 {
     public TLW_GameController? Controller;
@@ -45,7 +46,7 @@ public sealed class GamePlayKeys : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Escape)) Escape();
+        if (VirtualInput.GetButtonDown(GamePlayScene.PauseButton)) Escape();
     }
 
     public void Escape()

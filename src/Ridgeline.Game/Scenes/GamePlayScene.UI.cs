@@ -28,6 +28,7 @@ public static partial class GamePlayScene
 {
     public const string ConfirmButton = "confirm";
     public const string CameraSwitchButton = "camswitch";
+    public const string PauseButton = "pause";
     public const int ControlsSortOrder = 5, HudSortOrder = 10, TutorialSortOrder = 20, ModalSortOrder = 30;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -152,6 +153,7 @@ public static partial class GamePlayScene
         var sound = Widgets.Slider("SFXSlider", t, new Vector2(0, 236), 520, GamePlayIcons.Speaker, "Sound");
         // The volume panel lives on the screen object, so saving or cancelling also closes it.
         var settings = screen.AddComponent(new TLW_GameSettings { MusicSlider = music, SFXSlider = sound });
+        screen.SetActive(false);
         music.OnValueChanged.AddListener(_ => settings.SetMusicVolume());
         sound.OnValueChanged.AddListener(_ => settings.SetSFXVolume());
         var size = new Vector2(220, 64);

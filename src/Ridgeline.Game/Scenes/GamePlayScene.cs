@@ -106,6 +106,7 @@ public static partial class GamePlayScene
         VirtualInput.BindKey(Key.Enter, ConfirmButton);
         VirtualInput.BindKey(Key.Space, ConfirmButton);
         VirtualInput.BindKey(Key.C, CameraSwitchButton);
+        VirtualInput.BindKey(Key.Escape, PauseButton);
     }
 
     private static CamFollow AddCamera(string name, Vector3 offset, Quaternion rotation, int type, UIGroup zoom)
