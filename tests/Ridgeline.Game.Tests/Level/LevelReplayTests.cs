@@ -42,6 +42,9 @@ public class LevelReplayTests
 
         int coins = ExpectedCoins(file!);
         Assert.True(coins > 0);
+        string panel = last ? "GameComplete" : "LevelComplete";
+        Assert.Equal(file!.Name, SceneObject.Find(panel + "LevelName")!.GetComponent<Ridgeline.Engine.UI.UIText>()!.Text);
+        Assert.Equal("+" + coins, SceneObject.Find(panel + "CoinText")!.GetComponent<Ridgeline.Engine.UI.UIText>()!.Text);
         Assert.Equal(coins, SaveData.Instance.Coins);
         Assert.Equal(unlocked + 1, SaveData.Instance.Level);
         var saved = (JsonObject)JsonNode.Parse(File.ReadAllText(d.SavePath))!;
