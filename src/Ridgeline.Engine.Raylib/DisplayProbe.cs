@@ -29,6 +29,7 @@ internal static unsafe class DisplayProbe
         {
             var open = (delegate* unmanaged[Cdecl]<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
             var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var query = (delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
             nint display = open(null);
             if (display == 0)
             {
@@ -36,8 +37,12 @@ internal static unsafe class DisplayProbe
                 reason = string.IsNullOrEmpty(name) ? "there is no display (DISPLAY is not set)" : $"the display '{name}' could not be opened";
                 return false;
             }
+            int opcode, firstEvent, firstError;
+            bool glx;
+            fixed (byte* name = "GLX\0"u8) glx = query(display, name, &opcode, &firstEvent, &firstError) != 0;
             close(display);
-            return true;
+            if (!glx) reason = "the display has no OpenGL support (its X server lacks the GLX extension)";
+            return glx;
         }
         catch (EntryPointNotFoundException)
         {
