@@ -14,12 +14,13 @@ internal static unsafe class DisplayProbe
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         // raylib's windowing layer talks to X11 (Xwayland on a Wayland desktop) and draws through GLX.
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        // Both libraries stay loaded: the windowing layer loads them next anyway, and unloading X11
+        // or GL libraries (with thread-exit handlers of their own) is a known way to crash at exit.
+        if (!NativeLibrary.TryLoad("libGL.so.1", out _))
         {
             reason = "the OpenGL library (libGL.so.1) is not installed";
             return false;
         }
-        NativeLibrary.Free(gl);
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
         {
             reason = "the X11 library (libX11.so.6) is not installed";
@@ -47,10 +48,6 @@ internal static unsafe class DisplayProbe
         catch (EntryPointNotFoundException)
         {
             return true; // an unusual X library: let raylib try
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
         }
     }
 }
