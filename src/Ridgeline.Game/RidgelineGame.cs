@@ -19,5 +19,6 @@ public static class RidgelineGame
         ClimberRig.RegisterTemplates();
         PlaygroundScene.Register();
         Scenes.Art.ArtGallery.Register();
+        GamePlayScene.Register();
     }
 }

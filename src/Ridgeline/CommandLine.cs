@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Ridgeline.Level;
+using Ridgeline.Session;
 
 namespace Ridgeline.Desktop;
 
@@ -20,6 +22,10 @@ public sealed class LaunchOptions
     public string? Replay { get; set; }
     /// <summary>Where to write the virtual-button presses of this run, as a replay.</summary>
     public string? Record { get; set; }
+    /// <summary>The level the game scene plays when it is opened directly (1 unless given).</summary>
+    public int Level { get; set; } = 1;
+    /// <summary>The mode the game scene plays when it is opened directly.</summary>
+    public GameMode Mode { get; set; } = GameMode.LevelMode;
 }
 
 /// <summary>The outcome of parsing: options, or the reason they could not be read.</summary>
@@ -57,6 +63,15 @@ public static class CommandLine
             (o, v) => { o.Replay = v; return null; }),
         new("--record", "FILE", "write this run's on-screen button presses to FILE as a replay when the game quits",
             (o, v) => { o.Record = v; return null; }),
+        new("--level", "N", $"level the game scene plays when opened directly, 1 to {LevelLoader.DesignedLevelCount} (default: 1)",
+            (o, v) => InRange("--level", v, 1, LevelLoader.DesignedLevelCount, n => o.Level = n)),
+        new("--mode", "MODE", "mode the game scene plays when opened directly: level or survival (default: level)",
+            (o, v) => v switch
+            {
+                "level" => Set(() => o.Mode = GameMode.LevelMode),
+                "survival" => Set(() => o.Mode = GameMode.SurvivalMode),
+                _ => $"--mode needs level or survival, got '{v}'",
+            }),
         new("--help", null, "show this help and exit",
             (o, _) => { o.ShowHelp = true; return null; }),
     ];
@@ -128,6 +143,20 @@ public static class CommandLine
     {
         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
             return $"{name} needs a whole number, got '{value}'";
+        set(n);
+        return null;
+    }
+
+    private static string? Set(Action set)
+    {
+        set();
+        return null;
+    }
+
+    private static string? InRange(string name, string value, int min, int max, Action<int> set)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            return $"{name} needs a whole number from {min} to {max}, got '{value}'";
         set(n);
         return null;
     }

@@ -80,7 +80,7 @@ public static class Program
             Console.Error.WriteLine("Ridgeline: the window could not be opened (see the log above); --headless runs without one.");
             return ExitFailed;
         }
-        if (!StartGame(host, options.Scene)) return ExitUsage;
+        if (!StartGame(host, options)) return ExitUsage;
         host.Run(options.Frames);
         SaveRecording();
         if (screenshot != null && !host.ScreenshotWritten)
@@ -94,7 +94,7 @@ public static class Program
     private static int RunHeadless(LaunchOptions options, HostOptions hostOptions)
     {
         using var host = new HeadlessHost(hostOptions);
-        if (!StartGame(host, options.Scene)) return ExitUsage;
+        if (!StartGame(host, options)) return ExitUsage;
         int frames = 0;
         while (!App.QuitRequested && (options.Frames is not int limit || frames < limit))
         {
@@ -107,9 +107,13 @@ public static class Program
     }
 
     /// <summary>Installs the game into the new host and opens the first scene; false (said on stderr) for an unknown scene.</summary>
-    private static bool StartGame(GameHost host, string scene)
+    private static bool StartGame(GameHost host, LaunchOptions options)
     {
+        string scene = options.Scene;
         RidgelineGame.Install();
+        // Set after the host is made (making one resets them), before the game scene is built.
+        Scenes.DirectStart.Level = options.Level;
+        Scenes.DirectStart.Mode = options.Mode;
         if (!SceneManager.IsRegistered(Showcase.SceneName)) SceneManager.Register(Showcase.SceneName, Showcase.Build);
         host.Start(scene);
         if (SceneManager.IsRegistered(scene))

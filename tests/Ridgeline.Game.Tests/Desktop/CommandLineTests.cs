@@ -1,5 +1,6 @@
 using Ridgeline.Desktop;
 using Ridgeline.Engine;
+using Ridgeline.Session;
 
 namespace Ridgeline.Game.Tests.Desktop;
 
@@ -24,6 +25,19 @@ public class CommandLineTests
         Assert.Equal(screenshot, o.Screenshot);
         Assert.Equal(seed, o.Seed);
         Assert.False(o.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("", 1, GameMode.LevelMode)]
+    [InlineData("--scene GamePlay --level 7", 7, GameMode.LevelMode)]
+    [InlineData("--mode survival --level=10", 10, GameMode.SurvivalMode)]
+    [InlineData("--mode level", 1, GameMode.LevelMode)]
+    public void Reads_the_direct_start_of_the_game_scene(string line, int level, GameMode mode)
+    {
+        var o = Parse(line).Options!;
+
+        Assert.Equal(level, o.Level);
+        Assert.Equal(mode, o.Mode);
     }
 
     [Fact]
@@ -55,6 +69,10 @@ public class CommandLineTests
     [InlineData("--seed 1.5", "--seed needs a whole number, got '1.5'")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
+    [InlineData("--level 0", "--level needs a whole number from 1 to 10, got '0'")]
+    [InlineData("--level 11", "--level needs a whole number from 1 to 10, got '11'")]
+    [InlineData("--level two", "--level needs a whole number from 1 to 10, got 'two'")]
+    [InlineData("--mode Survival", "--mode needs level or survival, got 'Survival'")]
     public void Refuses_bad_lines_with_a_reason(string line, string reason)
     {
         var result = Parse(line);
@@ -67,7 +85,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_describes_every_option()
     {
-        foreach (var option in new[] { "--data-dir DIR", "--scene NAME", "--headless", "--frames N", "--screenshot FILE", "--device-model TEXT", "--seed N", "--help" })
+        foreach (var option in new[] { "--data-dir DIR", "--scene NAME", "--headless", "--frames N", "--screenshot FILE", "--device-model TEXT", "--seed N", "--level N", "--mode MODE", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }
@@ -105,6 +123,17 @@ public class ProgramExitTests : IDisposable
         Assert.Equal(12, GameTime.FrameCount);
         var log = File.ReadAllText(Path.Combine(dataDir, "Player.log"));
         Assert.Contains("Headless run ended after 12 frames", log);
+    }
+
+    [Fact]
+    public void The_game_scene_opened_directly_plays_the_level_and_mode_asked_for()
+    {
+        Assert.Equal(Program.ExitOk, Program.Main(["--headless", "--frames", "3", "--scene", "GamePlay", "--level", "4", "--mode", "survival", "--data-dir", dataDir]));
+
+        var controller = (Ridgeline.Level.TLW_GameController)GameManager.Instance.GC!;
+        Assert.Equal(4, controller.StartLevel);
+        Assert.Equal(GameMode.SurvivalMode, controller.ModeType);
+        Assert.Equal(GameMode.SurvivalMode, GameManager.Instance.CurrentGameMode);
     }
 
     [Fact]

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Engine.UI;
+using Ridgeline.Gameplay;
+using Ridgeline.Level;
+using Ridgeline.Scenes.Art;
+using Ridgeline.Session;
+
+namespace Ridgeline.Scenes;
+
+using Scenes = Ridgeline.Session.Scenes;
+
+/// <summary>How the game scene is set up when it is opened directly (a designer's launch): the level and the mode.</summary>
+public static class DirectStart
+{
+    public static int Level { get; set; } = 1;
+    public static GameMode Mode { get; set; } = GameMode.LevelMode;
+
+    [HostReset]
+    internal static void Reset()
+    {
+        Level = 1;
+        Mode = GameMode.LevelMode;
+    }
+}
+
+/// <summary>
+/// The game scene: the level play controller with every designed level and the survival level read
+/// from their files, the three characters with their controls, both follow cameras, and the
+/// interface. Only the played level's geometry is ever built: a level's root builds its rocks,
+/// scenery and tutorial when the controller shows it.
+/// </summary>
+public static partial class GamePlayScene
+{
+    public const string Name = "GamePlay";
+    public const int Characters = 3;
+    public const float GameWinDelay = 1.5f;
+    public const float GameLooseDelay = 1.5f;
+    public const string FailReason = "The mountain won this time. Catch your breath and try again.";
+
+    public static void Register()
+    {
+        SceneManager.Register(Name, Build);
+        SurvivalLedgeTemplate.Register();
+    }
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        PersistentSystems.Add();
+        LandingDust.WarmUp();
+        BindKeys();
+
+        // The controller comes first, so it starts before the cameras look for the played character.
+        var holder = new SceneObject("GameController") { Tag = GameManager.GameControllerTag };
+        var c = holder.AddComponent(new TLW_GameController
+        {
+            PreviousScene = Scenes.MainMenu,
+            NextScene = Scenes.GamePlay,
+            EnableLoadingScreen = true,
+            ModeType = DirectStart.Mode,
+            StartLevel = DirectStart.Level,
+            StartPlayer = 1,
+            DeactivateOnStart = true,
+            EnableBriefing = true,
+            EnableSurvivalBriefing = true,
+            EnableReason = true,
+            Reasons = [new GameOverReason { Icon = GamePlayIcons.Warning, Reason = FailReason }],
+            GameWinDelay = GameWinDelay,
+            GameLooseDelay = GameLooseDelay,
+        });
+
+        var hud = BuildInterface(c);
+        c.Interface = hud.Interface;
+        c.ViewChangePanal = hud.ViewChangePanal;
+        c.Tutorial = hud.TutorialPanel;
+
+        var players = new PlayerAttributes[Characters];
+        for (int n = 1; n <= Characters; n++)
+        {
+            var controls = ClimberControls.Build(hud.ControlsCanvas, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var climber = ClimberRig.Build(n, Vector3.Zero, 0f, controls.MoveControlls);
+            players[n - 1] = new PlayerAttributes { PlayerObject = climber.SceneObject, PlayerControls = controls.Controls };
+        }
+        c.Players = players;
+
+        var follow = AddCamera("FollowCam", new Vector3(0, 3.4f, -10.5f), Mathf.Euler(12f, 0, 0), 0, hud.ZoomControls);
+        var top = AddCamera(PlayerJumpControl.TopViewCameraName, Vector3.Zero, Mathf.Euler(90f, 0, 0), CamFollow.TopView, hud.ZoomControls);
+        top.SceneObject.SetActive(false);
+        hud.ZoomIn.OnClick.AddListener(top.ZoomIn);
+        hud.ZoomOut.OnClick.AddListener(top.ZoomOut);
+        c.CamerasToSwitch = [follow.SceneObject, top.SceneObject];
+
+        var context = new LevelContext(c, hud);
+        var levels = new LevelData[LevelLoader.DesignedLevelCount];
+        for (int n = 1; n <= levels.Length; n++) levels[n - 1] = BuildLevel(context, n, LevelLoader.LoadDesigned(n), survival: false);
+        c.Levels = levels;
+        c.SurvivalLevel = BuildLevel(context, 0, LevelLoader.LoadSurvival(), survival: true);
+    }
+
+    /// <summary>The keys of the climb and of the panels; replays press the same virtual buttons.</summary>
+    public static void BindKeys()
+    {
+        ClimberControls.BindKeys();
+        VirtualInput.BindKey(Key.Enter, ConfirmButton);
+        VirtualInput.BindKey(Key.Space, ConfirmButton);
+        VirtualInput.BindKey(Key.C, CameraSwitchButton);
+        VirtualInput.BindKey(Key.Escape, PauseButton);
+    }
+
+    private static CamFollow AddCamera(string name, Vector3 offset, Quaternion rotation, int type, UIGroup zoom)
+    {
+        var o = new SceneObject(name) { Tag = Camera.MainCameraTag };
+        o.Transform.Rotation = rotation;
+        o.AddComponent(new Camera { FieldOfView = 55f, FarClip = 900f });
+        return o.AddComponent(new CamFollow { OffsetPosition = offset, CamType = type, CameraControlls = zoom });
+    }
+}
