@@ -63,7 +63,7 @@ public sealed unsafe class DesktopHost : GameHost
         App.LinkOpener = SystemBrowser.Open;
         Audio.Dispose();
         Audio = RaylibAudioDevice.Open();
-        Log.Info($"Window {GetScreenWidth()}x{GetScreenHeight()} on OpenGL {Rlgl.GetVersion()}, sound: {Audio.Name}");
+        Log.Info($"Window {GetScreenWidth()}x{GetScreenHeight()}, {GlName(Rlgl.GetVersion())}, sound: {Audio.Name}");
     }
 
     /// <summary>False when the window could not be opened; the host then runs no frames.</summary>
@@ -102,6 +102,16 @@ public sealed unsafe class DesktopHost : GameHost
         if (frames > 0) Log.Info($"Ran {frames} frames in {seconds:F1} s ({frames / Math.Max(seconds, 1e-6):F0} frames a second).");
         return frames;
     }
+
+    private static string GlName(GlVersion v) => v switch
+    {
+        GlVersion.OpenGl11 => "OpenGL 1.1",
+        GlVersion.OpenGl21 => "OpenGL 2.1",
+        GlVersion.OpenGl33 => "OpenGL 3.3",
+        GlVersion.OpenGl43 => "OpenGL 4.3",
+        GlVersion.OpenGlEs20 => "OpenGL ES 2.0",
+        _ => v.ToString(),
+    };
 
     public override void Dispose()
     {

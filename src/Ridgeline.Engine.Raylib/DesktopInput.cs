@@ -8,6 +8,7 @@ namespace Ridgeline.Engine.Raylib;
 internal sealed class DesktopInput
 {
     private static readonly (Key Key, KeyboardKey Native)[] keyMap = BuildKeyMap();
+    private static readonly Key[] fromNative = BuildReverseMap();
 
     // Touch ids seen last frame, to tell a touch that began from one that moved or ended.
     private readonly Dictionary<int, Vector2> previousTouches = new();
@@ -18,6 +19,10 @@ internal sealed class DesktopInput
         into.KeysHeld.Clear();
         for (int i = 0; i < keyMap.Length; i++)
             if (IsKeyDown(keyMap[i].Native)) into.KeysHeld.Add(keyMap[i].Key);
+        // A tap shorter than a frame is down and up again before it is polled; raylib still queues
+        // the press, so it counts as held for this one frame and is seen as pressed, then released.
+        for (int native = GetKeyPressed(); native != 0; native = GetKeyPressed())
+            if ((uint)native < fromNative.Length && fromNative[native] != Key.None) into.KeysHeld.Add(fromNative[native]);
 
         into.MousePosition = GetMousePosition();
         into.MouseOver = IsCursorOnScreen();
@@ -52,6 +57,15 @@ internal sealed class DesktopInput
             if (!currentTouches.ContainsKey(id)) into.Touches.Add(new Touch(id, p, TouchPhase.Ended));
         previousTouches.Clear();
         foreach (var (id, p) in currentTouches) previousTouches[id] = p;
+    }
+
+    private static Key[] BuildReverseMap()
+    {
+        int max = 0;
+        foreach (var (_, native) in keyMap) max = Math.Max(max, (int)native);
+        var map = new Key[max + 1];
+        foreach (var (key, native) in keyMap) map[(int)native] = key;
+        return map;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -10,20 +10,25 @@ namespace Ridgeline.Engine.Raylib;
 /// main thread whenever raylib has played one of its two halves. Each half is about 23 ms, so a sound
 /// starts within two to three frames of being asked for.
 /// </summary>
+/// <remarks>
+/// A clock says when a half should have been played, and the stream is asked only then (and once a
+/// second besides): each question takes raylib's audio lock, which a device that does not pace
+/// itself (ALSA's null device, as on CI) holds nearly all the time. The same clock keeps such a
+/// device from hurrying every sound along.
+/// </remarks>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     /// <summary>Frames in each half of the stream's buffer.</summary>
     public const int HalfBufferFrames = 1024;
-
-    /// <summary>How far the mix may run ahead of the clock, in frames.</summary>
-    private const int Lead = 3 * HalfBufferFrames;
 
     private readonly float[] buffer = new float[HalfBufferFrames * 2];
     private readonly Stopwatch clock = new();
     private AudioStream stream;
     private bool open;
     private long mixedFrames;
-    private double lastCatchUp;
+    /// <summary>Frames by which the card has shown itself ahead of the clock.</summary>
+    private long clockOffset;
+    private double lastProbe;
 
     private RaylibAudioDevice()
     {
@@ -31,9 +36,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         stream = LoadAudioStream(AudioSystem.SampleRate, 32, 2);
         open = IsAudioStreamValid(stream);
         if (!open) return;
-        clock.Start();
         // Both halves start out empty: fill them before playing so the first sounds are not late.
-        Refill();
+        for (int i = 0; i < 2 && IsAudioStreamProcessed(stream); i++) MixHalf();
+        clock.Start();
         PlayAudioStream(stream);
     }
 
@@ -69,23 +74,32 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     private void Refill()
     {
         double now = clock.Elapsed.TotalSeconds;
-        long due = (long)(now * AudioSystem.SampleRate) + Lead;
-        // At most both halves: after a long stall raylib has played out whatever it had.
-        for (int i = 0; i < 2 && IsAudioStreamProcessed(stream); i++)
+        long queued = mixedFrames - ((long)(now * AudioSystem.SampleRate) + clockOffset);
+        if (queued < -2 * HalfBufferFrames)
         {
-            if (mixedFrames + HalfBufferFrames > due)
-            {
-                // Ahead of the clock: a device that does not pace itself (ALSA's null device takes
-                // everything at once) would otherwise hurry every sound along. A card whose clock
-                // runs a little fast gets a half now and then, so it never drifts into a gap.
-                if (now - lastCatchUp < 5) break;
-                lastCatchUp = now;
-                due += HalfBufferFrames;
-            }
-            AudioSystem.Mix(buffer, HalfBufferFrames);
-            fixed (float* p = buffer) UpdateAudioStream(stream, p, HalfBufferFrames);
-            mixedFrames += HalfBufferFrames;
+            // A stall (loading, a dragged window): what was missed is not played late, the clock moves on.
+            clockOffset += queued;
+            queued = 0;
         }
+        bool probe = now - lastProbe >= 1.0;
+        if (probe) lastProbe = now;
+        for (int i = 0; i < 2; i++)
+        {
+            bool due = queued <= HalfBufferFrames + HalfBufferFrames / 4;
+            if (!due && !(probe && i == 0)) break;
+            if (!IsAudioStreamProcessed(stream)) break;
+            // Played before the clock said so: the card's clock runs ahead of ours, so ours catches up.
+            if (!due) { clockOffset += queued - HalfBufferFrames; queued = HalfBufferFrames; }
+            MixHalf();
+            queued += HalfBufferFrames;
+        }
+    }
+
+    private void MixHalf()
+    {
+        AudioSystem.Mix(buffer, HalfBufferFrames);
+        fixed (float* p = buffer) UpdateAudioStream(stream, p, HalfBufferFrames);
+        mixedFrames += HalfBufferFrames;
     }
 
     public void Dispose()

@@ -122,7 +122,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         CapturedFrame = GameTime.FrameCount;
         Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
+        var image = ReadFrame();
         try
         {
             int n = image.Width * image.Height * 4;
@@ -133,6 +133,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             var pixels = new byte[n];
             Marshal.Copy((IntPtr)image.Data, pixels, 0, n);
+            // what blending left in the alpha channel is not part of the picture
+            for (int i = 3; i < n; i += 4) pixels[i] = 255;
             var png = Images.EncodePng(new ImageData(image.Width, image.Height, pixels));
             AtomicFile.WriteAllBytes(path, png);
             ScreenshotWritten = true;
@@ -145,6 +147,38 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         finally
         {
             UnloadImage(image);
+        }
+    }
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+
+    // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its parameters; this is the native signature.
+    [DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>
+    /// The back buffer as an image. With antialiasing the back buffer holds several samples a pixel,
+    /// and some drivers (Mesa's software one among them) hand back a single sample when it is read
+    /// directly, so it is first resolved into a plain texture.
+    /// </summary>
+    private static Image ReadFrame()
+    {
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        var target = LoadRenderTexture(w, h);
+        if (target.Id == 0) return LoadImageFromScreen();
+        try
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
+            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            var image = LoadImageFromTexture(target.Texture);
+            ImageFlipVertical(ref image); // GL rows run bottom to top
+            return image;
+        }
+        finally
+        {
+            UnloadRenderTexture(target);
         }
     }
 

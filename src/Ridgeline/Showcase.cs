@@ -66,7 +66,7 @@ public static class Showcase
         pond.GetComponent<MeshRenderer>()!.Emission = 0.1f;
 
         var lava = Solid("Lava orb", MeshBuilder.UvSphere(0.5f, 14, 10), new Vector3(6.5f, 1.3f, -1), new Color(1f, 0.42f, 0.1f));
-        lava.GetComponent<MeshRenderer>()!.Emission = 0.85f;
+        lava.GetComponent<MeshRenderer>()!.Emission = 0.6f;
         lava.AddComponent(new PointLight { Color = new Color(1f, 0.5f, 0.15f), Intensity = 2.2f, Range = 7f });
         lava.AddComponent(new Bob { Height = 0.25f, Speed = 1.6f });
         Solid("Basalt ring", MeshBuilder.Prism(1.3f, 1.0f, 0.35f, 9), new Vector3(6.5f, 0.2f, -1), new Color(0.2f, 0.19f, 0.2f));

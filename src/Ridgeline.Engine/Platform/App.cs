@@ -20,6 +20,7 @@ public static class App
     public static string DeviceModel { get; set; } = DefaultDeviceModel();
 
     private static string? dataPath;
+    private static bool dataPathCreated;
 
     /// <summary>The per-user folder for saves, preferences and caches (created on first use).</summary>
     public static string DataPath
@@ -27,10 +28,10 @@ public static class App
         get
         {
             var p = dataPath ??= DefaultDataPath();
-            Directory.CreateDirectory(p);
+            if (!dataPathCreated) { Directory.CreateDirectory(p); dataPathCreated = true; }
             return p;
         }
-        set => dataPath = Path.GetFullPath(value);
+        set { dataPath = Path.GetFullPath(value); dataPathCreated = false; }
     }
 
     /// <summary>Raised by <see cref="Quit"/>; the host ends its loop after the current frame.</summary>
@@ -50,6 +51,7 @@ public static class App
         OpenedLinks.Clear();
         DeviceModel = DefaultDeviceModel();
         dataPath = null;
+        dataPathCreated = false;
     }
 
     public static void Quit() => QuitRequested = true;

@@ -11,7 +11,6 @@ public class MeshRenderer : Behaviour
     public float Emission { get; set; }
     /// <summary>Drawn without lighting or fog (sky domes, markers).</summary>
     public bool Unlit { get; set; }
-    public bool CastShadow { get; set; } = true;
 
     internal static readonly List<MeshRenderer> Active = new();
 

@@ -119,11 +119,11 @@ public static partial class GamePlayScene
         var pillar = new SceneObject("Beam", o.Transform);
         pillar.Transform.LocalPosition = new Vector3(0, 1.4f, 0);
         pillar.Transform.LocalScale = new Vector3(0.08f, 2.8f, 0.08f);
-        pillar.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder, Color = S.Ember, Emission = 0.9f, CastShadow = false });
+        pillar.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Cylinder, Color = S.Ember, Emission = 0.9f });
         var gem = new SceneObject("Gem", o.Transform);
         gem.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
         gem.Transform.LocalScale = new Vector3(0.42f, 0.6f, 0.42f);
-        gem.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Sphere, Color = S.Gold, Emission = 0.7f, CastShadow = false });
+        gem.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Sphere, Color = S.Gold, Emission = 0.7f });
         gem.AddComponent(new MarkerSpin());
         o.AddComponent(new PointLight { Color = S.Ember, Intensity = 1.2f, Range = 4f });
         if (reach > 0)
@@ -150,7 +150,7 @@ public static partial class GamePlayScene
                 var lamp = new SceneObject("Lamp", o.Transform);
                 lamp.Transform.LocalPosition = new Vector3(0, 1.55f, 0);
                 lamp.Transform.LocalScale = new Vector3(0.28f);
-                lamp.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Sphere, Color = S.Gold, Emission = 1f, CastShadow = false });
+                lamp.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Sphere, Color = S.Gold, Emission = 1f });
                 lamp.AddComponent(new PointLight { Color = S.Gold, Intensity = 1.4f, Range = 5f });
                 return o;
             }
@@ -315,7 +315,6 @@ internal sealed class LevelContent : Behaviour
             Mesh = MeshBuilder.Box(new Vector3(400f, 0.1f, 400f)),
             Color = Color.Lerp(fog, Color.White, 0.25f),
             Emission = 0.35f,
-            CastShadow = false,
         });
         var volume = new SceneObject("Volume", o.Transform);
         volume.Transform.LocalPosition = new Vector3(0, -1.5f, 0);

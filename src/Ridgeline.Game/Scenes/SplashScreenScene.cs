@@ -39,7 +39,7 @@ public static class SplashScreenScene
         var sunDisc = new SceneObject("SunDisc");
         sunDisc.Transform.Position = new Vector3(-46, 48, 220);
         sunDisc.Transform.LocalScale = new Vector3(22f);
-        sunDisc.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Sphere, Color = new Color(1f, 0.86f, 0.60f), Unlit = true, CastShadow = false });
+        sunDisc.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Sphere, Color = new Color(1f, 0.86f, 0.60f), Unlit = true });
 
         BuildRange();
         BuildUi();
@@ -72,7 +72,7 @@ public static class SplashScreenScene
         }
 
         var ground = new SceneObject("Valley", range.Transform);
-        ground.AddComponent(new MeshRenderer { Mesh = Valley(260f, 14, 5), CastShadow = false });
+        ground.AddComponent(new MeshRenderer { Mesh = Valley(260f, 14, 5) });
 
         var trees = new Random(91);
         for (int i = 0; i < 14; i++)

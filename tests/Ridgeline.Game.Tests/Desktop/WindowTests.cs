@@ -30,7 +30,9 @@ public sealed class WindowTests : IDisposable
         GameHost.Current?.Dispose();
         if (xvfb != null)
         {
-            try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+            // The last client leaving ends the server (-terminate); it is killed only if it lingers.
+            if (keepAlive != 0) XCloseDisplay(keepAlive);
+            if (!xvfb.WaitForExit(5000)) xvfb.Kill();
             xvfb.Dispose();
             SetDisplay(previousDisplay);
         }
@@ -45,6 +47,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(host.WindowOpen, "no window: " + string.Join(" | ", HeadlessHost.LogLines.Select(l => l.Message)));
         SceneManager.Register(Showcase.SceneName, Showcase.Build);
         host.Start(Showcase.SceneName);
+        GameTime.TimeScale = 0; // the shapes keep the pose they were built in, whatever the frame rate
 
         Assert.Equal(20, host.Run(20));
 
@@ -101,29 +104,38 @@ public sealed class WindowTests : IDisposable
         else NativeSetEnv("DISPLAY", display, 1);
     }
 
-    private static Process StartXvfb(out string display)
+    /// <summary>
+    /// Starts an Xvfb that picks a free display itself and says which once it is ready. With
+    /// -terminate it ends when its last client goes, so a test process that dies takes it along;
+    /// the test holds one connection of its own so the display probe's brief one does not end it.
+    /// </summary>
+    private Process StartXvfb(out string display)
     {
-        for (int n = 93; n < 120; n++)
+        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-terminate" }) start.ArgumentList.Add(a);
+        Process process;
+        try { process = Process.Start(start)!; }
+        catch (System.ComponentModel.Win32Exception e)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-            Process process;
-            try { process = Process.Start(start)!; }
-            catch (System.ComponentModel.Win32Exception e)
-            {
-                throw new InvalidOperationException("There is no display and Xvfb could not be started (apt-get install xvfb): " + e.Message, e);
-            }
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                display = $":{n}";
-                return process;
-            }
+            throw new InvalidOperationException("There is no display and Xvfb could not be started (apt-get install xvfb): " + e.Message, e);
+        }
+        var line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out int number))
+        {
             if (!process.HasExited) process.Kill();
             process.Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display");
         }
-        throw new InvalidOperationException("Xvfb did not start on any display from :93 to :119");
+        display = ":" + number;
+        keepAlive = XOpenDisplay(display);
+        return process;
     }
+
+    private nint keepAlive;
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
 }

@@ -38,7 +38,7 @@ public sealed class DustPuff : Behaviour
         {
             var m = new SceneObject("Mote", o.Transform);
             puff.motes[i] = m.Transform;
-            puff.renderers[i] = m.AddComponent(new MeshRenderer { Mesh = Mote, Enabled = false, CastShadow = false, Color = Palette.Dust });
+            puff.renderers[i] = m.AddComponent(new MeshRenderer { Mesh = Mote, Enabled = false, Color = Palette.Dust });
         }
         puff.sequence = (uint)index * 977u + 1;
         return puff;

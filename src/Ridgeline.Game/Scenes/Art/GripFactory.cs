@@ -22,7 +22,7 @@ public static class GripFactory
         o.AddComponent(new MeshRenderer { Mesh = grips });
         // Chalk dust round the holds, see-through so it lightens whatever rock it is on.
         var dust = new SceneObject("Chalk", o.Transform);
-        dust.AddComponent(new MeshRenderer { Mesh = chalk, Color = new Color(1, 1, 1, 0.42f), CastShadow = false });
+        dust.AddComponent(new MeshRenderer { Mesh = chalk, Color = new Color(1, 1, 1, 0.42f) });
         o.AddComponent(new ShapeBounds { Center = new Vector3(0, -0.03f, -0.1f), Size = new Vector3(width, 0.5f, 0.2f) });
         return o;
     }
@@ -140,7 +140,7 @@ public sealed class SummitFlag : Behaviour
         {
             var strip = new SceneObject($"Strip{i}", parent);
             strip.Transform.LocalPosition = i == 0 ? new Vector3(0.035f, poleHeight - 0.08f, 0) : new Vector3(stripWidth, 0, 0);
-            strip.AddComponent(new MeshRenderer { Mesh = Strip(i, stripWidth), Emission = 0.12f, CastShadow = false });
+            strip.AddComponent(new MeshRenderer { Mesh = Strip(i, stripWidth), Emission = 0.12f });
             flag.strips[i] = strip.Transform;
             parent = strip.Transform;
         }

@@ -43,7 +43,7 @@ public static class RockFactory
         if (glow != null)
         {
             var spikes = new SceneObject("Spikes", rock.Transform);
-            var glowRenderer = spikes.AddComponent(new MeshRenderer { Mesh = glow, Emission = 0.9f, CastShadow = false });
+            var glowRenderer = spikes.AddComponent(new MeshRenderer { Mesh = glow, Emission = 0.9f });
             var lightObject = new SceneObject("Glow", rock.Transform);
             // In front of the face a climber sees, a little proud of it.
             lightObject.Transform.LocalPosition = new Vector3(0, size.Y * 0.15f, -size.Z * 0.5f - 0.8f);

@@ -71,7 +71,7 @@ public static class Scenery
         lock (grounds)
             if (!grounds.TryGetValue(key, out mesh!)) grounds[key] = mesh = MakeGround(seed, radius, flatRadius, style);
         var o = new SceneObject("Ground");
-        o.AddComponent(new MeshRenderer { Mesh = mesh, CastShadow = false });
+        o.AddComponent(new MeshRenderer { Mesh = mesh });
         o.AddComponent(new ShapeBounds { Center = new Vector3(0, -0.5f, 0), Size = new Vector3(flatRadius * 2, 1f, flatRadius * 2) });
         return o;
     }
@@ -166,7 +166,7 @@ public static class Scenery
         lock (ranges)
             if (!ranges.TryGetValue(key, out mesh!)) ranges[key] = mesh = MakeRanges(seed, radius, peaks);
         var o = new SceneObject("Mountains");
-        o.AddComponent(new MeshRenderer { Mesh = mesh, CastShadow = false });
+        o.AddComponent(new MeshRenderer { Mesh = mesh });
         return o;
     }
 
@@ -353,7 +353,7 @@ public static class Scenery
             cloud.Transform.LocalPosition = new Vector3(MathF.Cos(a) * r, height * rng.Range(0.75f, 1.3f), MathF.Sin(a) * r);
             cloud.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.Range(-0.4f, 0.4f));
             cloud.Transform.LocalScale = new Vector3(rng.Range(0.8f, 1.6f));
-            cloud.AddComponent(new MeshRenderer { Mesh = CloudMesh(seed * 5 + i % 4), Emission = 0.35f, CastShadow = false });
+            cloud.AddComponent(new MeshRenderer { Mesh = CloudMesh(seed * 5 + i % 4), Emission = 0.35f });
             cloud.AddComponent(new CloudDrift { Speed = rng.Range(0.6f, 1.6f), WrapRadius = radius });
         }
         return root;
