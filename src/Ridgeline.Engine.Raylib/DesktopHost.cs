@@ -71,6 +71,10 @@ public sealed unsafe class DesktopHost : GameHost
 
     public bool ScreenshotWritten => renderer?.ScreenshotWritten ?? false;
 
+    /// <summary>When set, every frame covers exactly this many seconds whatever the clock says, so a
+    /// recorded input replay plays out in the window exactly as it does headless.</summary>
+    public float? FixedStep { get; set; }
+
     /// <summary>
     /// Runs frames until the window is closed, <see cref="App.Quit"/> is called or
     /// <paramref name="maxFrames"/> have run; answers the number of frames run. With a screenshot
@@ -89,7 +93,7 @@ public sealed unsafe class DesktopHost : GameHost
             input.Sample(PendingInput);
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             renderer.CaptureNextFrame = maxFrames is int last && frames == last - 1;
-            RunFrame(GetFrameTime());
+            RunFrame(FixedStep ?? GetFrameTime());
             frames++;
         }
         double seconds = clock.Elapsed.TotalSeconds;

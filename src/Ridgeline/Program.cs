@@ -81,6 +81,8 @@ public static class Program
             return ExitFailed;
         }
         if (!StartGame(host, options)) return ExitUsage;
+        // A replay counts frames, so the window steps as the headless host does while one plays.
+        if (pendingReplay != null) host.FixedStep = HeadlessHost.Step;
         host.Run(options.Frames);
         SaveRecording();
         if (screenshot != null && !host.ScreenshotWritten)
