@@ -69,6 +69,8 @@ public sealed unsafe class DesktopHost : GameHost
     /// <summary>False when the window could not be opened; the host then runs no frames.</summary>
     public bool WindowOpen { get; }
 
+    private bool cursorLocked;
+
     public bool ScreenshotWritten => renderer?.ScreenshotWritten ?? false;
 
     /// <summary>When set, every frame covers exactly this many seconds whatever the clock says, so a
@@ -91,6 +93,11 @@ public sealed unsafe class DesktopHost : GameHost
             if (App.QuitRequested) break;
             if (maxFrames is int limit && frames >= limit) break;
             input.Sample(PendingInput);
+            if (Input.CursorLocked != cursorLocked)
+            {
+                cursorLocked = Input.CursorLocked;
+                if (cursorLocked) DisableCursor(); else EnableCursor();
+            }
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             renderer.CaptureNextFrame = maxFrames is int last && frames == last - 1;
             RunFrame(FixedStep ?? GetFrameTime());

@@ -14,6 +14,8 @@ public class AudioSource : Behaviour
 
     private readonly Voice main = new();
     internal readonly List<Voice> OneShots = new();
+    // Finished one-shot voices are kept for the next, so effects played in play allocate nothing.
+    private readonly Stack<Voice> spareVoices = new();
     private bool playing;
     private bool paused;
 
@@ -62,6 +64,7 @@ public class AudioSource : Behaviour
     protected override void OnDisable()
     {
         playing = false; paused = false;
+        foreach (var v in OneShots) spareVoices.Push(v);
         OneShots.Clear();
         AudioSystem.Remove(this);
     }
@@ -81,8 +84,11 @@ public class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !IsActiveAndEnabled) return;
-        if (OneShots.Count >= 16) OneShots.RemoveAt(0);
-        OneShots.Add(new Voice { Clip = clip, Volume = volumeScale, OneShot = true });
+        Voice v;
+        if (OneShots.Count >= 16) { v = OneShots[0]; OneShots.RemoveAt(0); }
+        else v = spareVoices.Count > 0 ? spareVoices.Pop() : new Voice();
+        v.Clip = clip; v.Volume = volumeScale; v.OneShot = true; v.Position = 0;
+        OneShots.Add(v);
     }
 
     internal bool Advancing => !(AudioListener.Pause && !IgnoreListenerPause);
@@ -99,7 +105,7 @@ public class AudioSource : Behaviour
         for (int i = OneShots.Count - 1; i >= 0; i--)
         {
             var v = OneShots[i];
-            if (!MixVoice(v, buffer, frames, rate, gain * v.Volume, loop: false)) OneShots.RemoveAt(i);
+            if (!MixVoice(v, buffer, frames, rate, gain * v.Volume, loop: false)) { OneShots.RemoveAt(i); spareVoices.Push(v); }
         }
     }
 

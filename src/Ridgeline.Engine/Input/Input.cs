@@ -46,6 +46,9 @@ public static class Input
     public static int ScreenWidth { get; private set; } = 1280;
     public static int ScreenHeight { get; private set; } = 720;
     public static IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>Asks the window to hide the pointer and keep it in place (orbiting a camera by dragging).</summary>
+    public static bool CursorLocked { get; set; }
     public static int TouchCount => touches.Count;
 
     [HostReset]
@@ -54,6 +57,7 @@ public static class Input
         Array.Clear(held); Array.Clear(wasHeld); Array.Clear(mouse); Array.Clear(wasMouse);
         touches.Clear();
         virtualAxes.Clear();
+        CursorLocked = false;
         MousePosition = MouseDelta = Vector2.Zero;
         MouseWheel = 0;
         hasLastMouse = false;

@@ -9,7 +9,13 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether the pointer stops here; an element that does not catch it lets it through to what is behind.</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    public UIRect Rect => SceneObject.GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
+    private UIRect? rect;
+
+    /// <summary>The graphic's rectangle; one is added when the graphic is created without it, so
+    /// drawing never has to change the scene.</summary>
+    public UIRect Rect => rect is { IsDestroyed: false } ? rect : rect = SceneObject.GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
+
+    protected override void OnCreate() => _ = Rect;
 
     /// <summary>Colour with the opacity of every group above applied.</summary>
     public Color EffectiveColor

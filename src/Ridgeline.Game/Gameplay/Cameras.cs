@@ -247,11 +247,6 @@ public sealed class OrbitCamMouse : Behaviour
 
     private OrbitCam? cam;
 
-    /// <summary>Whether the pointer is locked and hidden (the window honours it).</summary>
-    public static bool CursorLocked { get; private set; }
-
-    [HostReset]
-    internal static void Reset() => CursorLocked = false;
 
     protected override void OnStart() => cam = GetComponent<OrbitCam>();
 
@@ -262,10 +257,10 @@ public sealed class OrbitCamMouse : Behaviour
         if (AllowZoom) cam.Distance -= Input.GetAxis(ZoomInputAxis) * ZoomSpeed * dt;
         if (AlwaysOrbit || Input.GetMouseButton(MouseOrbitButton))
         {
-            if (LockCursorOnMouseDown) CursorLocked = true;
+            if (LockCursorOnMouseDown) Input.CursorLocked = true;
             if (AllowTilt) cam.Tilt -= Input.GetAxis(TiltInputAxis) * TiltSpeed * dt;
             if (AllowRotate) cam.Rotation += Input.GetAxis(RotateInputAxis) * RotateSpeed * dt;
         }
-        else if (LockCursorOnMouseDown) CursorLocked = false;
+        else if (LockCursorOnMouseDown) Input.CursorLocked = false;
     }
 }
