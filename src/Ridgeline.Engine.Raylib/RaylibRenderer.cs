@@ -102,7 +102,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var f = camera.Transform.Forward;
             float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
-            float tanHalf = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * Mathf.Deg2Rad / 2);
+            float tanHalf = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * GameMath.Deg2Rad / 2);
             horizonY = h / 2f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) / tanHalf * (h / 2f);
         }
         horizonY = Math.Clamp(horizonY, -h, 3f * h);

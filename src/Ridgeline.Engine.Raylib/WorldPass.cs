@@ -157,7 +157,7 @@ internal sealed class WorldPass
             this.near = near; this.far = far;
             ortho = camera.Projection == Projection.Orthographic;
             halfH = camera.OrthographicSize; halfW = halfH * aspect;
-            tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * Mathf.Deg2Rad / 2); tanX = tanY * aspect;
+            tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * GameMath.Deg2Rad / 2); tanX = tanY * aspect;
             secY = MathF.Sqrt(1 + tanY * tanY); secX = MathF.Sqrt(1 + tanX * tanX);
         }
 

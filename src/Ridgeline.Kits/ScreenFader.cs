@@ -170,7 +170,7 @@ public sealed class ScreenFader : Behaviour
             {
                 yield return null;
                 t += GameTime.UnscaledDeltaTime;
-                SetAlpha(Mathf.Lerp(from, target, t / seconds));
+                SetAlpha(GameMath.Lerp(from, target, t / seconds));
             }
         }
         SetAlpha(target);

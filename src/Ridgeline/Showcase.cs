@@ -34,7 +34,7 @@ public static class Showcase
 
         var sun = new SceneObject("Sun");
         // from the upper left, behind the camera: left and front faces are lit, right faces in shade
-        sun.Transform.Rotation = Mathf.Euler(42, 38, 0);
+        sun.Transform.Rotation = GameMath.Euler(42, 38, 0);
         sun.AddComponent(new DirectionalLight { Color = new Color(1f, 0.95f, 0.84f), Intensity = 1.05f });
 
         Solid("Terrain", Terrain(rng), Vector3.Zero, Color.White);
@@ -52,7 +52,7 @@ public static class Showcase
             float s = 0.9f + rng.NextSingle() * 1.6f;
             var rock = Solid("Rock", Rock(rng), spot + new Vector3(0, s * 0.35f, 0), Color.White);
             rock.Transform.LocalScale = new Vector3(s * (1 + rng.NextSingle() * 0.5f), s * (0.7f + rng.NextSingle() * 0.4f), s);
-            rock.Transform.Rotation = Mathf.Euler(0, rng.NextSingle() * 360, 0);
+            rock.Transform.Rotation = GameMath.Euler(0, rng.NextSingle() * 360, 0);
         }
 
         Primitive("Red cube", MeshBuilder.Cube, new Vector3(-7.5f, 1.1f, 4), new Color(0.9f, 0.25f, 0.22f), 1.4f);
@@ -73,7 +73,7 @@ public static class Showcase
 
         var marker = Solid("Summit marker", MeshBuilder.Prism(0.35f, 0.001f, 0.9f, 4), new Vector3(0, 4.2f, 17), new Color(0.3f, 1f, 0.95f));
         marker.GetComponent<MeshRenderer>()!.Unlit = true;
-        marker.Transform.Rotation = Mathf.Euler(180, 0, 0);
+        marker.Transform.Rotation = GameMath.Euler(180, 0, 0);
         marker.AddComponent(new Spin { DegreesPerSecond = new Vector3(0, 90, 0), Space = Space.World });
         marker.AddComponent(new Bob { Height = 0.2f, Speed = 2f });
 
@@ -187,7 +187,7 @@ public static class Showcase
     {
         var o = Solid(name, mesh, position, color);
         o.Transform.LocalScale = new Vector3(size);
-        o.Transform.Rotation = Mathf.Euler(0, 25, 0);
+        o.Transform.Rotation = GameMath.Euler(0, 25, 0);
         o.AddComponent(new Spin { DegreesPerSecond = new Vector3(0, 20, 0), Space = Space.World });
         Solid(name + " pedestal", MeshBuilder.Prism(0.9f, 1.05f, 0.3f, 8), position with { Y = 0.15f }, new Color(0.55f, 0.53f, 0.5f));
     }
@@ -223,7 +223,7 @@ public static class Showcase
             {
                 float wx = (x - cells / 2f) * cell, wz = (z - cells / 2f) * cell;
                 float d = MathF.Sqrt(wx * wx + (wz - 8) * (wz - 8));
-                float rise = Mathf.SmoothStep((d - 20) / 70f);
+                float rise = GameMath.SmoothStep((d - 20) / 70f);
                 heights[x, z] = rng.NextSingle() * (0.35f + rise * 9f) + rise * rise * 22f;
             }
         var mb = new MeshBuilder();

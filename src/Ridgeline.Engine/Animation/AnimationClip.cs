@@ -130,7 +130,7 @@ internal sealed class Curve(string path, CurveKind kind, Action<Animator, float>
     }
 
     private Vector4 Resolve(Vector4 v)
-        => Kind == CurveKind.Euler ? AnimationClip.ToVector(Mathf.Euler(v.X, v.Y, v.Z)) : v;
+        => Kind == CurveKind.Euler ? AnimationClip.ToVector(GameMath.Euler(v.X, v.Y, v.Z)) : v;
 }
 
 internal readonly struct ClipEvent(float time, Action<Animator> callback)

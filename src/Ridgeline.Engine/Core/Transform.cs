@@ -38,8 +38,8 @@ public sealed class Transform
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
 
-    public Vector3 LocalEulerAngles { get => Mathf.ToEuler(localRotation); set => LocalRotation = Mathf.Euler(value); }
-    public Vector3 EulerAngles { get => Mathf.ToEuler(Rotation); set => Rotation = Mathf.Euler(value); }
+    public Vector3 LocalEulerAngles { get => GameMath.ToEuler(localRotation); set => LocalRotation = GameMath.Euler(value); }
+    public Vector3 EulerAngles { get => GameMath.ToEuler(Rotation); set => Rotation = GameMath.Euler(value); }
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return worldMatrix; } }
 
@@ -73,20 +73,20 @@ public sealed class Transform
     /// <summary>Rotates by Euler degrees about the local axes, or about the world axes.</summary>
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
-        var q = Mathf.Euler(eulerDegrees);
+        var q = GameMath.Euler(eulerDegrees);
         if (space == Space.Self) LocalRotation = localRotation * q;
         else Rotation = q * Rotation;
     }
 
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathf.Deg2Rad);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * GameMath.Deg2Rad);
         Position = point + Vector3.Transform(Position - point, q);
         Rotation = q * Rotation;
     }
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
-    public void LookAt(Vector3 target, Vector3 up) => Rotation = Mathf.LookRotation(target - Position, up);
+    public void LookAt(Vector3 target, Vector3 up) => Rotation = GameMath.LookRotation(target - Position, up);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);

@@ -70,7 +70,7 @@ public class Camera : Behaviour
             var origin = Transform.Position + Transform.Right * (nx * OrthographicSize * aspect) + Transform.Up * (ny * OrthographicSize);
             return (origin, Transform.Forward);
         }
-        float t = MathF.Tan(FieldOfView * Mathf.Deg2Rad / 2);
+        float t = MathF.Tan(FieldOfView * GameMath.Deg2Rad / 2);
         var dir = Transform.Forward + Transform.Right * (nx * t * aspect) + Transform.Up * (ny * t);
         return (Transform.Position, Vector3.Normalize(dir));
     }

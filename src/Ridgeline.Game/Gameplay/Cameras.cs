@@ -100,7 +100,7 @@ public sealed class OrbitCam : Behaviour
         if (Smoothing)
         {
             _currRotation = LerpAngle(_currRotation, Rotation, dt * RotationDampening);
-            _currDistance = Mathf.Lerp(_currDistance, Distance, dt * ZoomDampening);
+            _currDistance = GameMath.Lerp(_currDistance, Distance, dt * ZoomDampening);
             _currTilt = LerpAngle(_currTilt, Tilt, dt * TiltDampening);
         }
         else
@@ -133,7 +133,7 @@ public sealed class OrbitCam : Behaviour
     private static float LerpAngle(float from, float to, float t)
     {
         float delta = WrapAngle(to - from);
-        return from + delta * Mathf.Clamp01(t);
+        return from + delta * GameMath.Clamp01(t);
     }
 
     public void ForceFollowBehind()
@@ -149,7 +149,7 @@ public sealed class OrbitCam : Behaviour
     {
         float d = a.Length() * b.Length();
         if (d < 1e-12f) return 0;
-        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Mathf.Rad2Deg;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * GameMath.Rad2Deg;
     }
 
     public void CheckCollisions()
@@ -170,7 +170,7 @@ public sealed class OrbitCam : Behaviour
     public void UpdateCamera()
     {
         if (Target == null) return;
-        var q = Mathf.Euler(_currTilt, _currRotation, 0);
+        var q = GameMath.Euler(_currTilt, _currRotation, 0);
         Transform.Position = Vector3.Transform(new Vector3(0, 0, -_currDistance), q) + Target.Position;
         Transform.Rotation = q;
         var cam = GetComponent<Camera>();

@@ -83,7 +83,7 @@ public class PlayerJumpControl : Behaviour
         if (PlayerRigidBody != null) PlayerRigidBody.IsKinematic = false;
         if (JumpCount < 2)
         {
-            Transform.Rotation = Mathf.Euler(0, yaw, 0);
+            Transform.Rotation = GameMath.Euler(0, yaw, 0);
             SetFlag("land", false);
             SetFlag("jump", true);
             SetFlag("stand", false);

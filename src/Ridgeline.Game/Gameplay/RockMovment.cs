@@ -86,7 +86,7 @@ public class RockMovment : Behaviour
                 CurrentHitObjects.Add(o);
                 var anim = o.GetComponent<Animator>();
                 if (anim != null) anim.Enabled = false;
-                o.Transform.Position = Mathf.MoveTowards(o.Transform.Position, Transform.Position, 0.4f * dt);
+                o.Transform.Position = GameMath.MoveTowards(o.Transform.Position, Transform.Position, 0.4f * dt);
             }
         }
 
@@ -155,7 +155,7 @@ public class RockMovment : Behaviour
         }
         if (Transform.ChildCount < 2) return;
         var target = Transform.GetChild(1).Position;
-        Transform.Position = Vector3.Lerp(Transform.Position, target, Mathf.Clamp01(PushSpeed * GameTime.DeltaTime));
+        Transform.Position = Vector3.Lerp(Transform.Position, target, GameMath.Clamp01(PushSpeed * GameTime.DeltaTime));
     }
 
     public void CamBtnPressed()

@@ -83,7 +83,7 @@ public class RockStuck : Behaviour
         if (rock != null)
         {
             character.SetParent(rock, keepWorldPose: true);
-            character.Rotation = Mathf.LookRotation(rock.Forward, Vector3.UnitY);
+            character.Rotation = GameMath.LookRotation(rock.Forward, Vector3.UnitY);
         }
         SetFlag("land", true);
         JumpInst.CanMove = true;

@@ -61,7 +61,7 @@ public static class ClimberRig
         var tuning = ClimberTuning.For(character);
         var look = ClimberLook.ForCharacter(character - 1);
         var root = new SceneObject(name ?? $"Climber{character}") { Tag = "Player", Layer = Layers.Player };
-        root.Transform.SetPositionAndRotation(position, Mathf.Euler(0, yaw, 0));
+        root.Transform.SetPositionAndRotation(position, GameMath.Euler(0, yaw, 0));
 
         var model = ClimberModel.Build("Model", look);
         model.Transform.SetParent(root.Transform, keepWorldPose: false);

@@ -53,7 +53,7 @@ public static partial class GamePlayScene
 
         level.LevelName = file.Name;
         level.LevelBrief = file.Brief;
-        spawn.Transform.SetPositionAndRotation(V(file.Spawn.Position), Mathf.Euler(0, file.Spawn.Yaw, 0));
+        spawn.Transform.SetPositionAndRotation(V(file.Spawn.Position), GameMath.Euler(0, file.Spawn.Yaw, 0));
         if (file.Timer is { } timer)
         {
             level.EnableTimer = true;
@@ -77,7 +77,7 @@ public static partial class GamePlayScene
         {
             var s = file.Secondary[i];
             var point = new SceneObject(id + "Secondary" + i, spawns.Transform);
-            point.Transform.SetPositionAndRotation(V(s.Position), Mathf.Euler(0, s.Yaw, 0));
+            point.Transform.SetPositionAndRotation(V(s.Position), GameMath.Euler(0, s.Yaw, 0));
             level.SecondaryPlayers[i] = new PlayerSpawn { PlayerIndex = s.Player, SpawnPoint = point.Transform };
         }
 
@@ -100,7 +100,7 @@ public static partial class GamePlayScene
             {
                 var entry = file.Items[i];
                 var point = new SceneObject($"{id}Item{i}Point", itemPoints.Transform);
-                point.Transform.SetPositionAndRotation(V(entry.Position), Mathf.Euler(0, entry.Yaw, 0));
+                point.Transform.SetPositionAndRotation(V(entry.Position), GameMath.Euler(0, entry.Yaw, 0));
                 var item = Item(entry.Kind, file.Seed * 10 + i);
                 item.Transform.SetParent(root.Transform, keepWorldPose: false);
                 level.Items[i] = new ItemSpawner { Item = item, SpawnPoint = point.Transform };
@@ -164,7 +164,7 @@ public static partial class GamePlayScene
                     var stone = RockFactory.Build(seed * 5 + i, new Vector3(size, size * 0.55f, size * 0.9f), RockStyle.Granite, "Stone" + i);
                     stone.Transform.SetParent(o.Transform, keepWorldPose: false);
                     stone.Transform.LocalPosition = new Vector3(0, y + size * 0.27f, 0);
-                    stone.Transform.LocalRotation = Mathf.Euler(0, i * 47f, 0);
+                    stone.Transform.LocalRotation = GameMath.Euler(0, i * 47f, 0);
                     y += size * 0.5f;
                 }
                 return o;
@@ -182,7 +182,7 @@ public sealed class MarkerSpin : Behaviour
 
     protected override void OnUpdate()
     {
-        Transform.LocalRotation = Mathf.Euler(0, GameTime.Time * 90f, 0);
+        Transform.LocalRotation = GameMath.Euler(0, GameTime.Time * 90f, 0);
         Transform.LocalPosition = home + new Vector3(0, MathF.Sin(GameTime.Time * 2.2f) * 0.12f, 0);
     }
 }
@@ -383,7 +383,7 @@ internal sealed class LevelContent : Behaviour
         var point = new SceneObject("GenerationPoint" + index, root);
         point.AddComponent(new FollowMainPlayer { Offset = new Vector3(0, g.Ahead, 0) });
         var o = new SceneObject((g.Side == "left" ? "Left" : "Right") + "Generator" + index, root);
-        o.Transform.SetPositionAndRotation(new Vector3(g.Position[0], g.Position[1], g.Position[2]), Mathf.Euler(0, g.Yaw, 0));
+        o.Transform.SetPositionAndRotation(new Vector3(g.Position[0], g.Position[1], g.Position[2]), GameMath.Euler(0, g.Yaw, 0));
         PlatformGenerator generator = g.Side == "left" ? new LeftPlatformGenerator() : new RightPlatformGenerator();
         generator.Platform = SurvivalLedgeTemplate.Path;
         generator.GenerationPoint = point.Transform;

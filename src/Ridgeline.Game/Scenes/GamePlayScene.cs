@@ -85,8 +85,8 @@ public static partial class GamePlayScene
         }
         c.Players = players;
 
-        var follow = AddCamera("FollowCam", new Vector3(0, 3.4f, -10.5f), Mathf.Euler(12f, 0, 0), 0, hud.ZoomControls);
-        var top = AddCamera(PlayerJumpControl.TopViewCameraName, Vector3.Zero, Mathf.Euler(90f, 0, 0), CamFollow.TopView, hud.ZoomControls);
+        var follow = AddCamera("FollowCam", new Vector3(0, 3.4f, -10.5f), GameMath.Euler(12f, 0, 0), 0, hud.ZoomControls);
+        var top = AddCamera(PlayerJumpControl.TopViewCameraName, Vector3.Zero, GameMath.Euler(90f, 0, 0), CamFollow.TopView, hud.ZoomControls);
         top.SceneObject.SetActive(false);
         hud.ZoomIn.OnClick.AddListener(top.ZoomIn);
         hud.ZoomOut.OnClick.AddListener(top.ZoomOut);

@@ -83,8 +83,8 @@ public static class PlaygroundScene
         var zoom = new SceneObject("CameraControlls", canvasObject.Transform);
         zoom.AddComponent<UIRect>().Fill();
         var zoomGroup = zoom.AddComponent<UIGroup>();
-        var follow = AddCamera("Main Camera", new Vector3(0, 2.6f, -7.5f), Mathf.Euler(9f, 0, 0), 0, zoomGroup);
-        var top = AddCamera(PlayerJumpControl.TopViewCameraName, Vector3.Zero, Mathf.Euler(90f, 0, 0), CamFollow.TopView, zoomGroup);
+        var follow = AddCamera("Main Camera", new Vector3(0, 2.6f, -7.5f), GameMath.Euler(9f, 0, 0), 0, zoomGroup);
+        var top = AddCamera(PlayerJumpControl.TopViewCameraName, Vector3.Zero, GameMath.Euler(90f, 0, 0), CamFollow.TopView, zoomGroup);
         top.SceneObject.SetActive(false);
         var zoomIn = ClimberControls.TextButton("ZoomIn", zoom.Transform, new Vector2(1, 0), new Vector2(-30, 110), new Vector2(64, 64), "+",
             new Color(0.2f, 0.22f, 0.3f, 0.85f), Key.Equal, Key.KeypadAdd, new Vector2(1, 0));

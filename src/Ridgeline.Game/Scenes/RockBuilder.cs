@@ -75,7 +75,7 @@ public static class RockBuilder
         rock.Layer = Layers.Rock;
         rock.Tag = spec.Deadly ? "rockup" : spec.Movable || spec.Pushable ? RockMovment.RockTag : "Untagged";
         rock.Transform.LocalPosition = spec.Position;
-        rock.Transform.LocalRotation = Mathf.Euler(0, spec.Yaw, 0);
+        rock.Transform.LocalRotation = GameMath.Euler(0, spec.Yaw, 0);
         rock.AddComponent(new BoxCollider { Size = spec.Size, Friction = 0.1f });
 
         // The factory's own children (spikes, glow) come first; a pushable rock is padded to five.

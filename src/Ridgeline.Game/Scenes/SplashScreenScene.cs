@@ -34,7 +34,7 @@ public static class SplashScreenScene
         camera.AddComponent<SplashCameraDrift>();
 
         var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Mathf.Euler(28f, -24f, 0f);
+        sun.Transform.Rotation = GameMath.Euler(28f, -24f, 0f);
         sun.AddComponent(new DirectionalLight { Color = new Color(1f, 0.88f, 0.72f), Intensity = 1.1f });
         var sunDisc = new SceneObject("SunDisc");
         sunDisc.Transform.Position = new Vector3(-46, 48, 220);
@@ -196,7 +196,7 @@ internal sealed class SplashReveal : Behaviour
     {
         if (group == null || group.Alpha >= 1f) return;
         elapsed += GameTime.UnscaledDeltaTime;
-        group.Alpha = Seconds <= 0 ? 1f : Mathf.SmoothStep(elapsed / Seconds);
+        group.Alpha = Seconds <= 0 ? 1f : GameMath.SmoothStep(elapsed / Seconds);
     }
 }
 

@@ -151,7 +151,7 @@ public sealed class TLW_SFXController : Behaviour
         {
             i += step * GameTime.UnscaledDeltaTime;
             if (float.IsNaN(i)) i = float.PositiveInfinity;
-            source.Volume = Mathf.Lerp(start, GamePlayVolume, i);
+            source.Volume = GameMath.Lerp(start, GamePlayVolume, i);
             yield return null;
         }
         while (i <= 1f);

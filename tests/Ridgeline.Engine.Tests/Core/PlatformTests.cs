@@ -81,8 +81,8 @@ public class PlatformTests
     {
         foreach (var e in new[] { new System.Numerics.Vector3(10, 20, 30), new(0, 190, 0), new(-30, 45, 0), new(80, 0, 10) })
         {
-            var back = Mathf.ToEuler(Mathf.Euler(e));
-            var q1 = Mathf.Euler(e); var q2 = Mathf.Euler(back);
+            var back = GameMath.ToEuler(GameMath.Euler(e));
+            var q1 = GameMath.Euler(e); var q2 = GameMath.Euler(back);
             Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(q1, q2)) > 0.9999f, $"{e} -> {back}");
         }
     }

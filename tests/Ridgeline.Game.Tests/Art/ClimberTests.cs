@@ -117,7 +117,7 @@ public class ClimberTests
     }
 
     private static float Degrees(Quaternion a, Quaternion b)
-        => 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0, 1)) * Mathf.Rad2Deg;
+        => 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0, 1)) * GameMath.Rad2Deg;
 
     private static Transform? Find(Transform t, string name)
     {

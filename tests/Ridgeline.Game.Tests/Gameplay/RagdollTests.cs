@@ -23,14 +23,14 @@ public sealed class RagdollTests : IDisposable
     private static void Static(string name, Vector3 position, Vector3 size, float yaw = 0)
     {
         var o = new SceneObject(name);
-        o.Transform.SetPositionAndRotation(position, Mathf.Euler(0, yaw, 0));
+        o.Transform.SetPositionAndRotation(position, GameMath.Euler(0, yaw, 0));
         o.AddComponent<BoxCollider>().Size = size;
     }
 
     /// <summary>A climber's death on a rock face: the wall just in front of it, 3 m above the ground.</summary>
     private static Ragdoll Spawn(float yaw, Vector3? at = null)
     {
-        var rotation = Mathf.Euler(0, yaw, 0);
+        var rotation = GameMath.Euler(0, yaw, 0);
         var position = at ?? new Vector3(0, 3, 0);
         Static("Wall", position + Vector3.Transform(new Vector3(0, 0, 0.6f), rotation) + new Vector3(0, -1, 0), new Vector3(4, 8, 0.5f), yaw);
         var root = Templates.Instantiate(ClimberRagdoll.TemplatePath, position, rotation);
@@ -53,7 +53,7 @@ public sealed class RagdollTests : IDisposable
         var ragdoll = Spawn(yaw);
         var root = ragdoll.SceneObject;
         var start = ragdoll.Pelvis!.Transform.Position;
-        var back = -Vector3.Transform(Vector3.UnitZ, Mathf.Euler(0, yaw, 0));
+        var back = -Vector3.Transform(Vector3.UnitZ, GameMath.Euler(0, yaw, 0));
         host.StepFrames(1);
 
         var bodies = All<RigidBody>(root);

@@ -155,8 +155,8 @@ public sealed class ClimberPose : Behaviour
         float lead = 0.5f + 0.5f * s;                                  // 1: lead hand reaching out
         float trail = 0.5f + 0.5f * MathF.Sin(shufflePhase - MathF.PI * 0.6f);
         float leadPitch = -150 - 12 * c, trailPitch = -142 + 12 * c;
-        float leadRoll = dir * Mathf.LerpUnclamped(6, 42, lead);     // outwards on the lead side
-        float trailRoll = -dir * Mathf.LerpUnclamped(-10, 16, trail);  // towards the lead hand, then back out
+        float leadRoll = dir * GameMath.LerpUnclamped(6, 42, lead);     // outwards on the lead side
+        float trailRoll = -dir * GameMath.LerpUnclamped(-10, 16, trail);  // towards the lead hand, then back out
         bool rightLeads = dir > 0;
         target[ArmRPitch] = rightLeads ? leadPitch : trailPitch; target[ArmRRoll] = rightLeads ? leadRoll : trailRoll;
         target[ArmLPitch] = rightLeads ? trailPitch : leadPitch; target[ArmLRoll] = rightLeads ? trailRoll : leadRoll;
@@ -164,7 +164,7 @@ public sealed class ClimberPose : Behaviour
         target[ForeR] = -18 - 10 * (rightLeads ? 1 - lead : 1 - trail);
         // Feet step the other way round: the lead foot follows the trail hand.
         float step = 0.5f + 0.5f * MathF.Sin(shufflePhase - MathF.PI);
-        float leadLegRoll = dir * Mathf.LerpUnclamped(2, 20, step), trailLegRoll = -dir * Mathf.LerpUnclamped(-8, 6, 1 - step);
+        float leadLegRoll = dir * GameMath.LerpUnclamped(2, 20, step), trailLegRoll = -dir * GameMath.LerpUnclamped(-8, 6, 1 - step);
         target[LegRRoll] = rightLeads ? leadLegRoll : trailLegRoll; target[LegLRoll] = rightLeads ? trailLegRoll : leadLegRoll;
         target[LegLPitch] = -44 - 10 * s; target[ShinL] = 72 + 14 * s;
         target[LegRPitch] = -44 + 10 * s; target[ShinR] = 72 - 14 * s;
@@ -180,7 +180,7 @@ public sealed class ClimberPose : Behaviour
     {
         var c = current;
         hips!.LocalPosition = hipsRest + new Vector3(c[HipsX], c[HipsY], 0);
-        hips.LocalRotation = Mathf.Euler(0, c[HipsYaw], c[HipsRoll]);
+        hips.LocalRotation = GameMath.Euler(0, c[HipsYaw], c[HipsRoll]);
         Set(spine, c[SpinePitch], c[SpineYaw], c[SpineRoll]);
         Set(head, c[HeadPitch], 0, c[HeadRoll]);
         Set(armL, c[ArmLPitch], c[ArmLYaw], c[ArmLRoll]);
@@ -195,7 +195,7 @@ public sealed class ClimberPose : Behaviour
 
     private static void Set(Transform? t, float pitch, float yaw, float roll)
     {
-        if (t != null) t.LocalRotation = Mathf.Euler(pitch, yaw, roll);
+        if (t != null) t.LocalRotation = GameMath.Euler(pitch, yaw, roll);
     }
 
     private static Transform? Find(Transform t, string name)

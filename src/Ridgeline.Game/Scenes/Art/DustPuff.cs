@@ -90,7 +90,7 @@ public sealed class DustPuff : Behaviour
             var t = motes[i]!;
             velocity[i] = velocity[i] * drag + new Vector3(0, 0.4f * dt, 0);
             t.LocalPosition += velocity[i] * dt;
-            t.LocalRotation = Mathf.Euler(spin[i] * (age * 60f));
+            t.LocalRotation = GameMath.Euler(spin[i] * (age * 60f));
             t.LocalScale = new Vector3(size[i] * (0.4f + 1.1f * grow) * (1 - u * u * u));
             renderers[i]!.Color = tint.WithAlpha(fade);
         }

@@ -158,7 +158,7 @@ public sealed class SummitFlag : Behaviour
             float gust = 0.75f + 0.25f * MathF.Sin(time * 0.7f);
             float a = Amplitude * gust * (0.5f + 0.1f * i) * MathF.Sin(time * WaveSpeed - i * 0.85f);
             float droop = 1.5f + 2.5f * (1 - gust);
-            t.LocalRotation = Mathf.Euler(0, a, -droop);
+            t.LocalRotation = GameMath.Euler(0, a, -droop);
         }
     }
 

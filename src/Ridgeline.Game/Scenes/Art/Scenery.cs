@@ -55,7 +55,7 @@ public static class Scenery
     {
         float r = MathF.Sqrt(x * x + z * z);
         if (r <= flatRadius) return 0;
-        float rise = Mathf.SmoothStep((r - flatRadius) / 110f);
+        float rise = GameMath.SmoothStep((r - flatRadius) / 110f);
         float n = ValueNoise.Fractal(seed * 13 + 5, new Vector3(x / 70f, 0.37f, z / 70f), 3) * 0.5f + 0.5f;
         // Foothills that climb towards the ranges, so the horizon is never a flat plate.
         return rise * (n * (4f + (r - flatRadius) * 0.11f) + (r - flatRadius) * 0.025f);
@@ -443,7 +443,7 @@ public readonly record struct Atmosphere(
     Color SunColor, float SunIntensity, float SunPitch, float SunYaw)
 {
     /// <summary>The sun's rotation: its rays travel along its forward axis, <see cref="SunPitch"/> degrees below the horizon.</summary>
-    public Quaternion SunRotation => Mathf.Euler(SunPitch, SunYaw, 0);
+    public Quaternion SunRotation => GameMath.Euler(SunPitch, SunYaw, 0);
 }
 
 /// <summary>Moves a cloud slowly along +X and wraps it round, so the sky never empties.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ridgeline.Engine;
 
 /// <summary>Small float helpers the game code leans on.</summary>
-public static class Mathf
+public static class GameMath
 {
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
