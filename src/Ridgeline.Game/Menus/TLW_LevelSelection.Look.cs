@@ -1,0 +1,67 @@
+using System.Globalization;
+using Ridgeline.Engine;
+using Ridgeline.Engine.UI;
+using Ridgeline.Session;
+
+namespace Ridgeline.Menus;
+
+/// <summary>Shows a level card as locked (padlock up, name dimmed) whenever its button cannot be pressed.</summary>
+public sealed class LevelCardLook : Behaviour
+{
+    public UIButton? Button;
+    public SceneObject? Padlock;
+    public UIText? LevelName;
+    public Color NameColor = Color.White;
+    public Color LockedNameColor = new(1f, 1f, 1f, 0.35f);
+    private int shown = -1;
+
+    protected override void OnLateUpdate()
+    {
+        if (Button == null) return;
+        int locked = Button.Interactable ? 0 : 1;
+        if (locked == shown) return;
+        shown = locked;
+        Padlock?.SetActive(locked == 1);
+        if (LevelName != null) LevelName.Color = locked == 1 ? LockedNameColor : NameColor;
+    }
+}
+
+/// <summary>The arrow keys move the selection over the open levels, Enter picks, Escape goes back.</summary>
+public sealed class LevelSelectionKeys : Behaviour
+{
+    public TLW_LevelSelection? Selection;
+    public int Columns = 5;
+
+    protected override void OnUpdate()
+    {
+        var s = Selection;
+        if (s == null || s.LevelButtons.Count == 0) return;
+        if (Input.GetKeyDown(Key.Escape)) { s.BackButton(); return; }
+        if (Input.GetKeyDown(Key.Enter)) { s.NextButton(); return; }
+        int step = Input.GetKeyDown(Key.Right) ? 1 : Input.GetKeyDown(Key.Left) ? -1
+            : Input.GetKeyDown(Key.Down) ? Columns : Input.GetKeyDown(Key.Up) ? -Columns : 0;
+        if (step == 0) return;
+        int target = GameManager.Instance.CurrentLevel + step;
+        if (target < 1 || target > s.LevelButtons.Count || !s.LevelButtons[target - 1].Interactable) return;
+        s.SelectLevel(target);
+        s.ButtonPressed();
+    }
+}
+
+/// <summary>Heads the description panel with the chosen level's number and name.</summary>
+public sealed class LevelInfoTitle : Behaviour
+{
+    public UIText? Number;
+    public UIText? Title;
+    public string[] Names = [];
+    private int shown = -1;
+
+    protected override void OnLateUpdate()
+    {
+        int level = GameManager.Instance.CurrentLevel;
+        if (level == shown) return;
+        shown = level;
+        if (Number != null) Number.Text = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        if (Title != null) Title.Text = level >= 1 && level <= Names.Length ? Names[level - 1] : "";
+    }
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Engine.UI;
+using Ridgeline.Level;
+using Ridgeline.Menus;
+using Ridgeline.Scenes.Art;
+
+namespace Ridgeline.Scenes;
+
+using S = GamePlayStyle;
+using Scenes = Ridgeline.Session.Scenes;
+
+/// <summary>
+/// The level selection scene: a dusk range behind two rows of level cards, the chosen level's
+/// description beside them, and back and next buttons below.
+/// </summary>
+public static class LevelSelectionScene
+{
+    public const string Name = "LevelSelection";
+    public const int Columns = 5;
+    public const string NextButtonName = "NextButton";
+    public const string BackButtonName = "BackButton";
+
+    private static readonly Vector2 CardSize = new(150, 150);
+    private const float Gap = 18f;
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        PersistentSystems.Add();
+
+        Scenery.Build(23, AtmospherePreset.Dusk, flatRadius: 30f);
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.Transform.Position = new Vector3(0, 9, -36);
+        camera.Transform.LookAt(new Vector3(0, 16, 60));
+        camera.AddComponent(new Camera { FieldOfView = 55f, FarClip = 900f });
+        camera.AddComponent<SplashCameraDrift>();
+
+        var names = new string[LevelLoader.DesignedLevelCount];
+        var briefs = new string[LevelLoader.DesignedLevelCount];
+        for (int n = 1; n <= names.Length; n++)
+        {
+            var file = LevelLoader.LoadDesigned(n);
+            names[n - 1] = file?.Name ?? "";
+            briefs[n - 1] = file?.Brief ?? "";
+        }
+
+        var canvasObject = new SceneObject("LevelSelectionCanvas");
+        canvasObject.AddComponent(new Canvas { SortOrder = 0 });
+        var canvas = canvasObject.Transform;
+
+        // The dusk sky darkens toward the top and bottom so the cards read against the range.
+        var shade = Widgets.Fill("Backdrop", canvas);
+        shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = S.Ink.WithAlpha(0.30f), GradientBottom = S.Ink.WithAlpha(0.72f), RaycastTarget = false });
+
+        Widgets.Label("Title", canvas, "Choose a level", 56f, S.Text, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(800, 70), TextAlign.Center, new Vector2(0.5f, 0));
+        var accent = Widgets.Rect("TitleAccent", canvas, new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(200, 6), new Vector2(0.5f, 0));
+        accent.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 3f, RaycastTarget = false });
+
+        float gridWidth = Columns * CardSize.X + (Columns - 1) * Gap;
+        var grid = Widgets.Rect("LevelGrid", canvas, new Vector2(0, 0), new Vector2(48, 170), new Vector2(gridWidth, 2 * CardSize.Y + Gap), Vector2.Zero);
+        var panel1 = Widgets.Rect("LevelsPanel1", grid.Transform, Vector2.Zero, Vector2.Zero, new Vector2(gridWidth, CardSize.Y), Vector2.Zero);
+        var panel2 = Widgets.Rect("LevelsPanel2", grid.Transform, Vector2.Zero, new Vector2(0, CardSize.Y + Gap), new Vector2(gridWidth, CardSize.Y), Vector2.Zero);
+        for (int n = 1; n <= names.Length; n++)
+        {
+            var row = n <= Columns ? panel1 : panel2;
+            int column = (n - 1) % Columns;
+            LevelCard(row.Transform, n, names[n - 1], new Vector2(column * (CardSize.X + Gap), 0));
+        }
+
+        var highlight = new SceneObject("HighlightState", grid.Transform);
+        highlight.AddComponent<UIRect>().Fill();
+        highlight.AddComponent(new UIImage { Color = S.Ember.WithAlpha(0.12f), CornerRadius = 24f, Outline = 5f, OutlineColor = S.Ember, RaycastTarget = false });
+
+        var info = Widgets.Rect("InfoPanel", canvas, new Vector2(1, 0), new Vector2(-48, 170), new Vector2(340, 2 * CardSize.Y + Gap), new Vector2(1, 0));
+        Widgets.Panel(info, S.Card, 26f).GradientBottom = new Color(0.07f, 0.09f, 0.15f, 0.97f);
+        Widgets.Icon("InfoIcon", info.Transform, GamePlayIcons.Flag, S.Ember, new Vector2(0, 0), new Vector2(46, 46), 40);
+        var number = Widgets.Label("InfoNumber", info.Transform, "", 18f, S.Ember, new Vector2(0, 0), new Vector2(80, 26), new Vector2(240, 24), TextAlign.Left, Vector2.Zero);
+        var title = Widgets.Label("InfoTitle", info.Transform, "", 30f, S.Text, new Vector2(0, 0), new Vector2(80, 48), new Vector2(250, 40), TextAlign.Left, Vector2.Zero);
+        var text = Widgets.Label("InfoText", info.Transform, "", 22f, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(300, 190), TextAlign.TopLeft, new Vector2(0.5f, 0));
+        info.AddComponent(new LevelInfoTitle { Number = number, Title = title, Names = names });
+
+        var size = new Vector2(240, 68);
+        var back = Widgets.Button(BackButtonName, canvas, new Vector2(0, 1), new Vector2(48, -48), size, "Back", GamePlayIcons.Back, S.Neutral, new Vector2(0, 1));
+        var next = Widgets.Button(NextButtonName, canvas, new Vector2(1, 1), new Vector2(-48, -48), size, "Next", GamePlayIcons.Next, S.Good, new Vector2(1, 1));
+        Widgets.Label("KeysHint", canvas, "Arrows choose  ·  Enter next  ·  Esc back", S.Small, S.TextDim, new Vector2(0.5f, 1), new Vector2(0, -68), new Vector2(600, 30), TextAlign.Center, new Vector2(0.5f, 1));
+
+        var holder = new SceneObject("LevelSelection");
+        var selection = holder.AddComponent(new TLW_LevelSelection
+        {
+            PreviousScene = Scenes.MainMenu,
+            NextScene = Scenes.PlayerSelection,
+            EnableLoadingScreen = false,
+            EnableLevelInfo = true,
+            EnableDynamicLabels = true,
+            LevelsPanel1 = panel1,
+            LevelsPanel2 = panel2,
+            HighlightState = highlight,
+            InfoPanel = info,
+            InfoText = text,
+            LevelInfo = briefs,
+        });
+        holder.AddComponent(new LevelSelectionKeys { Selection = selection, Columns = Columns });
+        back.OnClick.AddListener(selection.BackButton);
+        next.OnClick.AddListener(selection.NextButton);
+    }
+
+    /// <summary>One card: the level's number (the label the controller writes), its name and a padlock for when it is locked.</summary>
+    private static void LevelCard(Transform row, int level, string name, Vector2 position)
+    {
+        var card = Widgets.Rect("LevelCard" + level.ToString(CultureInfo.InvariantCulture), row, Vector2.Zero, position, CardSize, Vector2.Zero);
+        var face = card.AddComponent(new UIImage { Color = S.Card, CornerRadius = 24f, GradientBottom = new Color(0.07f, 0.09f, 0.15f, 0.97f), Outline = 2f, OutlineColor = S.CardEdge });
+        var button = card.AddComponent(new UIButton { TargetGraphic = face });
+        var t = card.Transform;
+        Widgets.Label("Number", t, "", 60f, S.Text, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(140, 70), TextAlign.Center, new Vector2(0.5f, 0));
+        var title = Widgets.Label("Name", t, name, 17f, S.TextDim, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(136, 44), TextAlign.Center, new Vector2(0.5f, 1));
+
+        // The padlock: a shackle ring half hidden behind a rounded body with a keyhole.
+        var padlock = Widgets.Rect("Padlock", t, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(60, 70), new Vector2(0.5f, 0));
+        var shackle = Widgets.Rect("Shackle", padlock.Transform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(40, 44), new Vector2(0.5f, 0));
+        shackle.AddComponent(new UIImage { Color = S.Ember.WithAlpha(0f), Shape = ImageShape.Rounded, CornerRadius = 20f, Outline = 7f, OutlineColor = S.TextDim, RaycastTarget = false });
+        var body = Widgets.Rect("Body", padlock.Transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(60, 44), new Vector2(0.5f, 1));
+        body.AddComponent(new UIImage { Color = S.Gold, GradientBottom = S.Ember, CornerRadius = 9f, RaycastTarget = false });
+        var hole = Widgets.Rect("Keyhole", body.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -3), new Vector2(12, 12), new Vector2(0.5f, 0.5f));
+        hole.AddComponent(new UIImage { Color = S.Ink, Shape = ImageShape.Circle, RaycastTarget = false });
+        var slot = Widgets.Rect("KeySlot", body.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(5, 14), new Vector2(0.5f, 0.5f));
+        slot.AddComponent(new UIImage { Color = S.Ink, CornerRadius = 2f, RaycastTarget = false });
+        padlock.SetActive(false);
+
+        card.AddComponent(new LevelCardLook { Button = button, Padlock = padlock, LevelName = title, NameColor = S.TextDim, LockedNameColor = S.TextDim.WithAlpha(0.35f) });
+    }
+}
