@@ -20,5 +20,6 @@ public static class RidgelineGame
         PlaygroundScene.Register();
         Scenes.Art.ArtGallery.Register();
         GamePlayScene.Register();
+        PlayerSelectionScene.Register();
     }
 }
