@@ -136,10 +136,6 @@ public static class PlayerSelectionScene
         var canvas = canvasObject.Transform;
         var ui = c.SelectionUI;
 
-        // A soft shade on the right keeps the card readable over a bright sky.
-        var shade = Widgets.Rect("CardShade", canvas, new Vector2(1, 0), Vector2.Zero, new Vector2(620, 720), new Vector2(1, 0));
-        shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = S.Ink.WithAlpha(0f), GradientBottom = S.Ink.WithAlpha(0.35f), RaycastTarget = false });
-
         var back = Widgets.RoundButton("BackButton", canvas, Vector2.Zero, new Vector2(24, 24), 76, GamePlayIcons.Back, S.Chip);
         back.OnClick.AddListener(c.BackButton);
         Widgets.Label("Heading", canvas, "Choose your climber", S.Title, S.Text, new Vector2(0, 0), new Vector2(120, 36), new Vector2(560, 56), TextAlign.Left, new Vector2(0, 0));
@@ -148,9 +144,8 @@ public static class PlayerSelectionScene
         Widgets.Panel(coins, S.Chip, 35f);
         Widgets.Icon("CoinsIcon", coins.Transform, GamePlayIcons.Coin, S.Gold, new Vector2(0, 0.5f), new Vector2(40, 0), 40);
         ui.CoinsAmount = Widgets.Label("CoinsAmount", coins.Transform, "0", 34f, S.Text, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(120, 50), TextAlign.Right, new Vector2(1, 0.5f));
-        var video = Widgets.Button("WatchVideoButton", canvas, new Vector2(1, 0), new Vector2(-248, 22), new Vector2(230, 70), "+" + TLW_PlayerSelection.RewardedVideoCoins, GamePlayIcons.Play, S.Sky, new Vector2(1, 0));
+        var video = Widgets.Button("WatchVideoButton", canvas, new Vector2(1, 0), new Vector2(-240, 22), new Vector2(250, 70), "Watch  +" + TLW_PlayerSelection.RewardedVideoCoins, GamePlayIcons.Play, S.Sky, new Vector2(1, 0));
         video.OnClick.AddListener(c.WatchVideo);
-        Widgets.Label("WatchVideoHint", video.SceneObject.Transform, "watch a video", 16f, S.TextDim, new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(230, 22), TextAlign.Center, new Vector2(0.5f, 0));
 
         // Browsing arrows either side of the climber.
         ui.PreviousPlayer = Widgets.RoundButton("PreviousPlayer", canvas, new Vector2(0, 0.5f), new Vector2(150, 20), 84, GamePlayIcons.Back, S.Chip, new Vector2(0.5f, 0.5f));
@@ -159,7 +154,7 @@ public static class PlayerSelectionScene
         ui.NextPlayer.OnClick.AddListener(c.SelectNext);
 
         // The lock badge over a climber still to be bought.
-        var lockBadge = Widgets.Rect("LockCanvas", canvas, new Vector2(0, 0.5f), new Vector2(385, -200), new Vector2(210, 64), new Vector2(0.5f, 0.5f));
+        var lockBadge = Widgets.Rect("LockCanvas", canvas, new Vector2(0, 0.5f), new Vector2(385, -236), new Vector2(210, 64), new Vector2(0.5f, 0.5f));
         Widgets.Panel(lockBadge, S.Chip, 32f);
         Widgets.Icon("LockIcon", lockBadge.Transform, LockIcon, S.Gold, new Vector2(0, 0.5f), new Vector2(38, 0), 38);
         Widgets.Label("LockText", lockBadge.Transform, "LOCKED", S.Subtitle, S.Text, new Vector2(1, 0.5f), new Vector2(-22, 0), new Vector2(130, 44), TextAlign.Right, new Vector2(1, 0.5f));
@@ -175,7 +170,7 @@ public static class PlayerSelectionScene
         var bars = new UIImage?[Bars.Length];
         for (int i = 0; i < Bars.Length; i++)
         {
-            float y = 146 + i * 50;
+            float y = 138 + i * 46;
             Widgets.Label("AttributeLabel" + i, t, Bars[i].Label, S.Small, S.TextDim, new Vector2(0, 0), new Vector2(32, y), new Vector2(120, 30), TextAlign.Left, new Vector2(0, 0));
             var track = Widgets.Rect("AttributeBar" + i, t, new Vector2(0, 0), new Vector2(160, y + 8), new Vector2(248, 16), new Vector2(0, 0));
             track.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0.12f), CornerRadius = 8f, RaycastTarget = false });
