@@ -21,5 +21,6 @@ public static class RidgelineGame
         Scenes.Art.ArtGallery.Register();
         GamePlayScene.Register();
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.LevelSelection), LevelSelectionScene.Build);
+        PlayerSelectionScene.Register();
     }
 }

@@ -152,15 +152,15 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void WithoutTheNextSceneRegisteredTheSelectionStays()
+    public void NextOpensThePlayerSelection()
     {
         using var f = new LevelSelectionFixture();
 
         f.Host.Click(LevelSelectionScene.NextButtonName);
         f.Host.StepSeconds(2f);
 
-        Assert.Equal(LevelSelectionScene.Name, SceneManager.ActiveScene.Name);
-        Assert.True(Log.Contains("Scene 'PlayerSelection' couldn't be loaded because it has not been registered."));
+        Assert.Equal("PlayerSelection", SceneManager.ActiveScene.Name);
+        Assert.False(Log.Contains("couldn't be loaded"));
     }
 
     [Theory]

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.UI;
+
+namespace Ridgeline.Kits.Dialogs;
+
+/// <summary>
+/// The native-services kit's alert: a modal card with a title, a message and one button, drawn above
+/// the game and its test ads and below the screen fader. Alerts asked for while one is up wait their
+/// turn, as a phone's do. Enter or Escape presses the button. It works in real time, so a paused game
+/// can still be answered.
+/// </summary>
+public sealed class AlertDialog : Behaviour
+{
+    public const int CanvasSortOrder = 2000;
+    public const string ObjectName = "AlertDialog";
+    public const string TitleName = "AlertDialogTitle";
+    public const string MessageName = "AlertDialogMessage";
+    public const string ButtonName = "AlertDialogButton";
+
+    private const float PopSeconds = 0.14f;
+
+    private static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color Sheet = new(0.97f, 0.97f, 0.98f);
+    private static readonly Color Ink = new(0.10f, 0.11f, 0.14f);
+    private static readonly Color Muted = new(0.30f, 0.32f, 0.38f);
+    private static readonly Color Accent = new(0.16f, 0.46f, 0.92f);
+
+    private readonly record struct Request(string Title, string Message, string Button, Action? Completed);
+
+    private static readonly Queue<Request> waiting = new();
+    private static AlertDialog? current;
+    private static int closedFrame = -1;
+
+    private Request request;
+    private UIRect? card;
+    private UIGroup? group;
+    private float shown;
+    private int openedFrame;
+
+    [HostReset]
+    internal static void ResetStatics()
+    {
+        waiting.Clear();
+        current = null;
+        closedFrame = -1;
+    }
+
+    /// <summary>True while an alert is on screen.</summary>
+    public static bool IsShowing => current is { IsDestroyed: false };
+
+    /// <summary>True while an alert is up or was closed this frame: the key that closed it must not reach the screen behind.</summary>
+    public static bool HoldsKeys => IsShowing || closedFrame == GameTime.FrameCount;
+
+    /// <summary>The title of the alert on screen, or null.</summary>
+    public static string? CurrentTitle => IsShowing ? current!.request.Title : null;
+
+    /// <summary>The message of the alert on screen, or null.</summary>
+    public static string? CurrentMessage => IsShowing ? current!.request.Message : null;
+
+    /// <summary>Alerts waiting behind the one on screen.</summary>
+    public static int Waiting => waiting.Count;
+
+    /// <summary>Shows an alert, or queues it behind the one on screen. <paramref name="completed"/> runs when its button is pressed.</summary>
+    public static void Show(string title, string message, string button, Action? completed = null)
+    {
+        var r = new Request(title ?? "", message ?? "", string.IsNullOrEmpty(button) ? "OK" : button, completed);
+        if (IsShowing) waiting.Enqueue(r);
+        else Open(r);
+    }
+
+    /// <summary>Presses the button of the alert on screen; false when none is up.</summary>
+    public static bool Dismiss()
+    {
+        if (!IsShowing) return false;
+        current!.Close();
+        return true;
+    }
+
+    private static void Open(Request r)
+    {
+        AlertDialog? made = null;
+        Templates.Building(() => made = Build(r));
+        current = made;
+    }
+
+    private static AlertDialog Build(Request r)
+    {
+        var root = new SceneObject(ObjectName);
+        root.AddComponent(new Canvas { SortOrder = CanvasSortOrder });
+        root.AddComponent<UIRect>().Fill();
+        var group = root.AddComponent(new UIGroup { Alpha = 0f });
+        // Catches every pointer so nothing behind the alert can be pressed.
+        var shade = new SceneObject("AlertDialogShade", root.Transform);
+        shade.AddComponent<UIRect>().Fill();
+        shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = Shade, RaycastTarget = true });
+
+        var cardObject = new SceneObject("AlertDialogCard", root.Transform);
+        var card = cardObject.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 260), new Vector2(0.5f, 0.5f));
+        cardObject.AddComponent(new UIImage { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = Sheet, RaycastTarget = true });
+
+        Text(TitleName, cardObject.Transform, r.Title, 32f, Ink, new Vector2(0, 26), new Vector2(470, 44));
+        Text(MessageName, cardObject.Transform, r.Message, 24f, Muted, new Vector2(0, 78), new Vector2(470, 80));
+
+        var rule = new SceneObject("AlertDialogRule", cardObject.Transform);
+        rule.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(520, 2), new Vector2(0.5f, 1f));
+        rule.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = new Color(0f, 0f, 0f, 0.08f), RaycastTarget = false });
+
+        var buttonObject = new SceneObject(ButtonName, cardObject.Transform);
+        buttonObject.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(220, 54), new Vector2(0.5f, 1f));
+        var face = buttonObject.AddComponent(new UIImage { Shape = ImageShape.Rounded, CornerRadius = 27f, Color = Accent, RaycastTarget = true });
+        var button = buttonObject.AddComponent(new UIButton { TargetGraphic = face });
+        var label = new SceneObject("AlertDialogButtonLabel", buttonObject.Transform);
+        label.AddComponent<UIRect>().Fill();
+        label.AddComponent(new UIText { Text = r.Button, FontSize = 26f, Color = Color.White, Shadow = false });
+
+        root.KeepAcrossLoads();
+        var dialog = root.AddComponent(new AlertDialog { request = r, card = card, group = group, openedFrame = GameTime.FrameCount });
+        button.OnClick.AddListener(dialog.Close);
+        return dialog;
+    }
+
+    private static void Text(string name, Transform parent, string text, float size, Color color, Vector2 position, Vector2 box)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UIRect>().At(new Vector2(0.5f, 0f), position, box, new Vector2(0.5f, 0f));
+        o.AddComponent(new UIText { Text = text, FontSize = size, Color = color, Shadow = false });
+    }
+
+    protected override void OnUpdate()
+    {
+        if (shown < PopSeconds)
+        {
+            shown += GameTime.UnscaledDeltaTime;
+            float t = GameMath.SmoothStep(Math.Clamp(shown / PopSeconds, 0f, 1f));
+            if (group != null) group.Alpha = t;
+            if (card != null) card.Scale = 0.92f + 0.08f * t;
+        }
+        // The key press that opened it, or closed the one before, is not an answer.
+        if (openedFrame == GameTime.FrameCount) return;
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape)) Close();
+    }
+
+    private void Close()
+    {
+        if (current != this) return;
+        current = null;
+        closedFrame = GameTime.FrameCount;
+        SceneObject.SetActive(false);
+        SceneObject.Destroy(SceneObject);
+        var completed = request.Completed;
+        if (waiting.Count > 0) Open(waiting.Dequeue());
+        try { completed?.Invoke(); }
+        catch (Exception e) { Log.Error($"An alert's completion threw {e.GetType().Name}: {e.Message}"); }
+    }
+}
