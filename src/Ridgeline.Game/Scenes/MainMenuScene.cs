@@ -171,8 +171,10 @@ internal static class MenuBackdrop
     /// <summary>The title card in the upper left, over a soft shade that keeps the buttons readable.</summary>
     public static void Title(Transform canvas, string title, string subtitle)
     {
-        var shade = Widgets.Rect("Shade", canvas, Vector2.Zero, Vector2.Zero, new Vector2(620, 720), Vector2.Zero);
-        shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = S.Ink.WithAlpha(0.55f), GradientBottom = S.Ink.WithAlpha(0.35f), RaycastTarget = false });
+        var shade = Widgets.Rect("Shade", canvas, Vector2.Zero, new Vector2(32, 32), new Vector2(548, 656), Vector2.Zero);
+        var image = Widgets.Panel(shade, S.Ink.WithAlpha(0.5f), 34f);
+        image.GradientBottom = S.Ink.WithAlpha(0.3f);
+        image.RaycastTarget = false;
         Widgets.Label("TitleText", canvas, title, 96f, S.Text, Vector2.Zero, new Vector2(64, 70), new Vector2(560, 116), TextAlign.Left, Vector2.Zero);
         var accent = Widgets.Rect("TitleAccent", canvas, Vector2.Zero, new Vector2(72, 190), new Vector2(200, 6), Vector2.Zero);
         accent.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 3f, RaycastTarget = false });
