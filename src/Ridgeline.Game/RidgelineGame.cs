@@ -14,6 +14,8 @@ public static class RidgelineGame
     public static void Install()
     {
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.SplashScreen), SplashScreenScene.Build);
+        LoadingScreenScene.Register();
+        MainMenuScene.Register();
         Mediation.MediationSetup.Install();
         ClimberRagdoll.Register();
         ClimberRig.RegisterTemplates();

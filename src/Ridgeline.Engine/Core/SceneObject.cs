@@ -120,6 +120,10 @@ public sealed class SceneObject
 
     internal void OnParentChanged()
     {
+        // Only parentless objects are the scene's roots: a root given a parent would otherwise stay
+        // behind in its scene's list and be torn down with that scene while its new parent lives on.
+        if (Transform.Parent != null) Scene.RemoveRoot(this);
+        else Scene.AddRoot(this);
         if (Transform.Parent != null && Transform.Parent.SceneObject.Scene != Scene) MoveToScene(Transform.Parent.SceneObject.Scene);
         RefreshActive();
     }

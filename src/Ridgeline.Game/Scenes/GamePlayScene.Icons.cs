@@ -63,29 +63,29 @@ public static class GamePlayIcons
 
     // Distance fields ----------------------------------------------------------------------------
 
-    private static float Min(float a, float b) => MathF.Min(a, b);
-    private static float Max(float a, float b) => MathF.Max(a, b);
+    internal static float Min(float a, float b) => MathF.Min(a, b);
+    internal static float Max(float a, float b) => MathF.Max(a, b);
 
-    private static float Circle(Vector2 p, float r) => p.Length() - r;
+    internal static float Circle(Vector2 p, float r) => p.Length() - r;
 
-    private static float Ellipse(Vector2 p, Vector2 r) => (new Vector2(p.X / r.X, p.Y / r.Y).Length() - 1f) * MathF.Min(r.X, r.Y);
+    internal static float Ellipse(Vector2 p, Vector2 r) => (new Vector2(p.X / r.X, p.Y / r.Y).Length() - 1f) * MathF.Min(r.X, r.Y);
 
-    private static float Ring(Vector2 p, float r, float halfWidth) => MathF.Abs(p.Length() - r) - halfWidth;
+    internal static float Ring(Vector2 p, float r, float halfWidth) => MathF.Abs(p.Length() - r) - halfWidth;
 
-    private static float Box(Vector2 p, Vector2 centre, Vector2 half, float round)
+    internal static float Box(Vector2 p, Vector2 centre, Vector2 half, float round)
     {
         var q = Vector2.Abs(p - centre) - half + new Vector2(round);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - round;
     }
 
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float r)
+    internal static float Segment(Vector2 p, Vector2 a, Vector2 b, float r)
     {
         var pa = p - a; var ba = b - a;
         float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
         return (pa - ba * h).Length() - r;
     }
 
-    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    internal static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {
         float d = MathF.Min(MathF.Min(Segment(p, a, b, 0), Segment(p, b, c, 0)), Segment(p, c, a, 0));
         float s1 = Cross(b - a, p - a), s2 = Cross(c - b, p - b), s3 = Cross(a - c, p - c);
@@ -93,10 +93,10 @@ public static class GamePlayIcons
         return inside ? -d : d;
     }
 
-    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+    internal static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     /// <summary>A ring open on the upper right, <paramref name="turns"/> of a full circle long, ending at the top.</summary>
-    private static float Arc(Vector2 p, float r, float halfWidth, float turns)
+    internal static float Arc(Vector2 p, float r, float halfWidth, float turns)
     {
         float angle = MathF.Atan2(p.X, -p.Y); // 0 at the top, clockwise
         if (angle < 0) angle += MathF.Tau;
@@ -109,10 +109,10 @@ public static class GamePlayIcons
         return MathF.Min((p - end1).Length(), (p - end2).Length()) - halfWidth;
     }
 
-    private static float Arrow(Vector2 p) => Min(Segment(p, new(-0.32f, 0), new(0.2f, 0), 0.07f),
+    internal static float Arrow(Vector2 p) => Min(Segment(p, new(-0.32f, 0), new(0.2f, 0), 0.07f),
         Min(Segment(p, new(0.3f, 0), new(0.06f, -0.24f), 0.07f), Segment(p, new(0.3f, 0), new(0.06f, 0.24f), 0.07f)));
 
-    private static float Gearwheel(Vector2 p)
+    internal static float Gearwheel(Vector2 p)
     {
         const float pitch = MathF.Tau / 8f;
         float angle = MathF.Atan2(p.Y, p.X) + MathF.PI;

@@ -115,6 +115,28 @@ public class LifecycleTests
         Assert.True(first.SceneObject.Scene.IsPersistent);
     }
 
+    [Fact]
+    public void A_root_given_a_parent_that_is_kept_across_loads_survives_the_next_load()
+    {
+        using var host = Hosts.New();
+        SceneManager.Register("One", _ =>
+        {
+            var keeper = new SceneObject("Keeper");
+            var adopted = new SceneObject("Adopted");
+            adopted.Transform.SetParent(keeper.Transform, keepWorldPose: false);
+            keeper.KeepAcrossLoads();
+        });
+        SceneManager.Register("Two", _ => { });
+        host.Start("One");
+        var adopted = SceneObject.Find("Adopted")!;
+
+        SceneManager.Load("Two");
+        host.StepFrames(1);
+
+        Assert.False(adopted.IsDestroyed);
+        Assert.Same(adopted, SceneObject.Find("Adopted"));
+    }
+
     private sealed class SingletonProbe : Behaviour
     {
         public static SingletonProbe? Instance;

@@ -65,11 +65,12 @@ public class SplashBootTests
     {
         using var f = new SessionFixture();
         f.Host.Start(RidgelineGame.FirstScene);
+        SceneObject.FindOfType<TLW_SplashScreen>()!.NextScene = (Scenes)99; // a scene no build has
 
         f.Host.StepSeconds(2f + 0.5f * 2 + 0.5f); // wait, cover, uncover and some
 
         Assert.Equal("SplashScreen", SceneManager.ActiveScene.Name);
-        Assert.True(Log.Contains("Scene 'MainMenu' couldn't be loaded because it has not been registered."));
+        Assert.True(Log.Contains("Scene '99' couldn't be loaded because it has not been registered."));
         Assert.False(ScreenFader.IsBusy);
         Assert.Equal(0f, ScreenFader.Coverage);
     }

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.UI;
+using Ridgeline.Scenes.Art;
+using Ridgeline.Session;
+
+namespace Ridgeline.Scenes;
+
+using S = GamePlayStyle;
+using Scenes = Ridgeline.Session.Scenes;
+
+/// <summary>The loading screen: the menus' climber at dusk, the title, and a rounded progress bar.</summary>
+public static class LoadingScreenScene
+{
+    public const float DelayTime = 0.4f;
+
+    public static void Register() => SceneManager.Register(SceneTransition.NameOf(Scenes.LoadingScreen), Build);
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        PersistentSystems.Add();
+        MenuBackdrop.Build(AtmospherePreset.Dusk, 2047);
+
+        var canvas = new SceneObject("LoadingCanvas");
+        canvas.AddComponent(new Canvas { SortOrder = 10 });
+        var ui = canvas.Transform;
+        MenuBackdrop.Title(ui, "Ridgeline", "Chalk up. The wall is almost ready.");
+
+        var panel = Widgets.Rect("LoadingPanel", ui, new Vector2(0, 1), new Vector2(64, -64), new Vector2(500, 120), new Vector2(0, 1));
+        Widgets.Panel(panel, S.Chip, 28f);
+        Widgets.Label("LoadingLabel", panel.Transform, "Loading", S.Subtitle, S.Text, new Vector2(0, 0), new Vector2(32, 18), new Vector2(300, 40), TextAlign.Left, new Vector2(0, 0));
+        var track = Widgets.Rect("LoadingBarTrack", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(436, 22), new Vector2(0.5f, 1));
+        track.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0.16f), CornerRadius = 11f, RaycastTarget = false });
+        var fill = Widgets.Fill("LoadingBar", track.Transform);
+        var bar = fill.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 11f, FillAmount = 0f, FillMethod = FillMethod.Horizontal, GradientBottom = S.Ember * new Color(0.8f, 0.8f, 0.8f), RaycastTarget = false });
+
+        new SceneObject("LoadingScreen").AddComponent(new TLW_LoadingScreen { DelayTime = DelayTime, LoadingBar = bar });
+    }
+}

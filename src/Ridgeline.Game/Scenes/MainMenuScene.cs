@@ -1,0 +1,229 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Engine.UI;
+using Ridgeline.Kits.Dialogs;
+using Ridgeline.Mediation;
+using Ridgeline.Scenes.Art;
+using Ridgeline.Session;
+
+namespace Ridgeline.Scenes;
+
+using S = GamePlayStyle;
+using Scenes = Ridgeline.Session.Scenes;
+using I = GamePlayIcons;
+
+/// <summary>
+/// The main menu: a climber on a ledge before the ranges, the title, the two modes and the settings
+/// and exit screens on the left, the studio's links along the bottom right.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string ShareMessage = "Climb with me: jump, grip and reach the summit!";
+    public const int UiSortOrder = 10, ModalSortOrder = 30;
+
+    public static void Register() => SceneManager.Register(SceneTransition.NameOf(Scenes.MainMenu), Build);
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        PersistentSystems.Add();
+        MenuBackdrop.Build(AtmospherePreset.Morning, 2031);
+
+        var controller = new SceneObject("MainMenu");
+        var menu = controller.AddComponent(new TLW_MainMenu
+        {
+            NextScene = Scenes.LevelSelection,
+            EnableLoadingScreen = false,
+            EnableSurvivalMode = true,
+            SurvivalModeScene = Scenes.PlayerSelection,
+            ShareMessage = ShareMessage,
+        });
+
+        var canvas = new SceneObject("MenuCanvas");
+        canvas.AddComponent(new Canvas { SortOrder = UiSortOrder });
+        var modal = new SceneObject("MenuModalCanvas");
+        modal.AddComponent(new Canvas { SortOrder = ModalSortOrder });
+        var ui = canvas.Transform;
+
+        MenuBackdrop.Title(ui, "Ridgeline", "Climb. Grip. Reach the summit.");
+
+        var size = new Vector2(340, 70);
+        var left = new Vector2(0, 0);
+        Widgets.Button("PlayLevelsButton", ui, left, new Vector2(72, 300), size, "Play levels", I.Play, S.Ember, left).OnClick.AddListener(menu.PlayLevelsMode);
+        Widgets.Label("PlayLevelsKey", ui, "Enter", S.Small, S.TextDim, left, new Vector2(424, 322), new Vector2(80, 26), TextAlign.Left, left);
+        Widgets.Button("SurvivalButton", ui, left, new Vector2(72, 386), size, "Survival", I.Clock, S.Sky, left).OnClick.AddListener(menu.PlaySurvivalMode);
+        Widgets.Button("SettingsButton", ui, left, new Vector2(72, 472), size, "Settings", I.Gear, S.Neutral, left).OnClick.AddListener(menu.OpenSettingsScreen);
+        Widgets.Button("ExitButton", ui, left, new Vector2(72, 558), size, "Quit", MenuIcons.Power, S.Neutral, left).OnClick.AddListener(menu.OpenExitScreen);
+        Widgets.Label("ExitKey", ui, "Esc", S.Small, S.TextDim, left, new Vector2(424, 580), new Vector2(80, 26), TextAlign.Left, left);
+
+        // The studio's links, round and quiet, in the lower right.
+        var links = Widgets.Rect("LinksPanel", ui, new Vector2(1, 1), new Vector2(-28, -24), new Vector2(560, 120), new Vector2(1, 1));
+        Widgets.Panel(links, S.Chip, 30f);
+        (string Name, string Label, ImageData Icon, Action Click)[] items =
+        [
+            ("ShareButton", "Share", MenuIcons.Share, menu.ShareGame),
+            ("RateButton", "Rate", MenuIcons.Star, menu.RateGame),
+            ("MoreGamesButton", "More games", MenuIcons.Grid, menu.OpenMoreGames),
+            ("LikeUsButton", "Like us", MenuIcons.Heart, menu.LikeUs),
+            ("PrivacyButton", "Privacy", MenuIcons.Shield, menu.PrivacyDialogue),
+        ];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var x = new Vector2(56 + i * 112, 0);
+            var button = Widgets.RoundButton(items[i].Name, links.Transform, new Vector2(0, 0), x + new Vector2(0, 16), 62, items[i].Icon, S.Neutral, new Vector2(0.5f, 0));
+            button.OnClick.AddListener(items[i].Click);
+            Widgets.Label(items[i].Name + "Caption", links.Transform, items[i].Label, 18f, S.TextDim, new Vector2(0, 0), x + new Vector2(0, 84), new Vector2(110, 24), TextAlign.Center, new Vector2(0.5f, 0));
+        }
+
+        menu.SettingsScreen = BuildSettings(modal.Transform, menu);
+        menu.ExitScreen = BuildExit(modal.Transform, menu);
+        controller.AddComponent(new MainMenuKeys { Menu = menu });
+    }
+
+    private static SceneObject BuildSettings(Transform modal, TLW_MainMenu menu)
+    {
+        var (screen, card) = Widgets.Modal("SettingsScreen", modal, new Vector2(600, 500));
+        var t = card.Transform;
+        Widgets.Icon("SettingsIcon", t, I.Gear, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 52), 48);
+        Widgets.Label("SettingsTitle", t, "Settings", S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(500, 56), TextAlign.Center, new Vector2(0.5f, 0));
+        var music = Widgets.Slider("MusicSlider", t, new Vector2(0, 162), 520, I.Music, "Music");
+        var sound = Widgets.Slider("SFXSlider", t, new Vector2(0, 236), 520, I.Speaker, "Sound");
+        var settings = screen.AddComponent(new TLW_GameSettings { MusicSlider = music, SFXSlider = sound });
+        music.OnValueChanged.AddListener(_ => settings.SetMusicVolume());
+        sound.OnValueChanged.AddListener(_ => settings.SetSFXVolume());
+
+        var reset = Widgets.Button("ResetProgressButton", t, new Vector2(0.5f, 0), new Vector2(0, 322), new Vector2(300, 56), "Reset progress", I.Replay, S.Bad, new Vector2(0.5f, 0));
+        var done = Widgets.Label("ResetProgressDone", t, "Progress reset.", S.Small, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 382), new Vector2(300, 24), TextAlign.Center, new Vector2(0.5f, 0));
+        done.SceneObject.SetActive(false);
+        reset.OnClick.AddListener(() =>
+        {
+            menu.ResetGame();
+            // The sliders follow the new record, so cancelling or saving keeps its volumes.
+            settings.LoadStoredValues();
+            done.SceneObject.SetActive(true);
+        });
+
+        var size = new Vector2(220, 64);
+        Widgets.Button("SettingsCancelButton", t, new Vector2(0.5f, 1), new Vector2(-120, -30), size, "Cancel", I.Close, S.Neutral, new Vector2(0.5f, 1))
+            .OnClick.AddListener(() => { settings.DiscardSettings(); done.SceneObject.SetActive(false); menu.CloseSettingsScreen(); });
+        Widgets.Button("SettingsSaveButton", t, new Vector2(0.5f, 1), new Vector2(120, -30), size, "Save", I.Check, S.Good, new Vector2(0.5f, 1))
+            .OnClick.AddListener(() => { settings.SaveSettings(); done.SceneObject.SetActive(false); menu.CloseSettingsScreen(); });
+        return screen;
+    }
+
+    private static SceneObject BuildExit(Transform modal, TLW_MainMenu menu)
+    {
+        var (screen, card) = Widgets.Modal("ExitScreen", modal, new Vector2(540, 320));
+        var t = card.Transform;
+        Widgets.Icon("ExitIcon", t, MenuIcons.Power, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 52), 48);
+        Widgets.Label("ExitTitle", t, "Leave the mountain?", S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(500, 56), TextAlign.Center, new Vector2(0.5f, 0));
+        Widgets.Label("ExitText", t, "Your progress is saved.", S.Body, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(460, 36), TextAlign.Center, new Vector2(0.5f, 0));
+        var size = new Vector2(200, 64);
+        Widgets.Button("ExitStayButton", t, new Vector2(0.5f, 1), new Vector2(-112, -30), size, "Stay", I.Back, S.Good, new Vector2(0.5f, 1)).OnClick.AddListener(menu.CloseExitScreen);
+        Widgets.Button("ExitQuitButton", t, new Vector2(0.5f, 1), new Vector2(112, -30), size, "Quit", MenuIcons.Power, S.Bad, new Vector2(0.5f, 1)).OnClick.AddListener(menu.ExitGame);
+        screen.SetActive(false);
+        return screen;
+    }
+}
+
+/// <summary>Enter plays level mode while nothing is open over the menu.</summary>
+internal sealed class MainMenuKeys : Behaviour
+{
+    public TLW_MainMenu? Menu;
+
+    protected override void OnUpdate()
+    {
+        if (Menu == null || !Input.GetKeyDown(Key.Enter) || ModalDialog.OpenCount > 0) return;
+        if (Menu.SettingsScreen is { ActiveInHierarchy: true } || Menu.ExitScreen is { ActiveInHierarchy: true }) return;
+        if (Cindral.Instance?._Privacy?.ConsentDialogue is { ActiveInHierarchy: true }) return;
+        Menu.PlayLevelsMode();
+    }
+}
+
+/// <summary>The menus' backdrop and title, shared by the main menu and the loading screen.</summary>
+internal static class MenuBackdrop
+{
+    /// <summary>The scenery under <paramref name="preset"/>, a camera, and a climber standing on a granite ledge.</summary>
+    public static void Build(AtmospherePreset preset, int seed)
+    {
+        Scenery.Build(seed, preset, flatRadius: 30f);
+
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.Transform.Position = new Vector3(-1.5f, 3.2f, -7.5f);
+        camera.Transform.LookAt(new Vector3(1.2f, 4.4f, 10f));
+        camera.AddComponent(new Camera { FieldOfView = 52f, FarClip = 900f });
+        camera.AddComponent(new SplashCameraDrift { Amplitude = 0.35f, Period = 14f });
+
+        var ledgeSize = new Vector3(4.2f, 2.6f, 3.4f);
+        var ledge = RockFactory.Build(seed + 1, ledgeSize, RockStyle.Granite, "Ledge");
+        ledge.Transform.Position = new Vector3(3.4f, ledgeSize.Y / 2, 4.5f);
+        var back = RockFactory.Build(seed + 2, new Vector3(7f, 9f, 4f), RockStyle.Mossy, "Crag");
+        back.Transform.Position = new Vector3(6.2f, 4.5f, 9.5f);
+        back.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.35f);
+
+        var climber = ClimberModel.Build("MenuClimber", ClimberLook.Red);
+        climber.Transform.Position = new Vector3(3.1f, ledgeSize.Y, 4.1f);
+        climber.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.82f);
+        climber.GetComponent<ClimberPose>()!.Flag = static flag => flag == ClimberPose.StandFlag;
+    }
+
+    /// <summary>The title card in the upper left, over a soft shade that keeps the buttons readable.</summary>
+    public static void Title(Transform canvas, string title, string subtitle)
+    {
+        var shade = Widgets.Rect("Shade", canvas, Vector2.Zero, new Vector2(32, 32), new Vector2(548, 656), Vector2.Zero);
+        var image = Widgets.Panel(shade, S.Ink.WithAlpha(0.5f), 34f);
+        image.GradientBottom = S.Ink.WithAlpha(0.3f);
+        image.RaycastTarget = false;
+        Widgets.Label("TitleText", canvas, title, 96f, S.Text, Vector2.Zero, new Vector2(64, 70), new Vector2(560, 116), TextAlign.Left, Vector2.Zero);
+        var accent = Widgets.Rect("TitleAccent", canvas, Vector2.Zero, new Vector2(72, 190), new Vector2(200, 6), Vector2.Zero);
+        accent.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 3f, RaycastTarget = false });
+        Widgets.Label("SubtitleText", canvas, subtitle, S.Body, S.TextDim, Vector2.Zero, new Vector2(72, 210), new Vector2(540, 36), TextAlign.Left, Vector2.Zero);
+    }
+}
+
+/// <summary>The menu's own icons, drawn like the game scene's.</summary>
+internal static class MenuIcons
+{
+    private static ImageData? power, share, star, grid, heart, shield;
+
+    public static ImageData Power => power ??= Make("power", static p => MathF.Min(
+        MathF.Max(I.Ring(p, 0.3f, 0.06f), -I.Box(p, new(0, -0.3f), new(0.13f, 0.2f), 0f)),
+        I.Segment(p, new(0, -0.4f), new(0, -0.06f), 0.06f)));
+
+    public static ImageData Share => share ??= Make("share", static p => MathF.Min(MathF.Min(
+        MathF.Min(I.Circle(p - new Vector2(0.24f, -0.26f), 0.11f), I.Circle(p - new Vector2(0.24f, 0.26f), 0.11f)),
+        I.Circle(p - new Vector2(-0.24f, 0), 0.11f)),
+        MathF.Min(I.Segment(p, new(-0.24f, 0), new(0.24f, -0.26f), 0.04f), I.Segment(p, new(-0.24f, 0), new(0.24f, 0.26f), 0.04f))));
+
+    public static ImageData Star => star ??= Make("star", static p =>
+    {
+        float d = float.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            float a = -MathF.PI / 2 + i * MathF.Tau / 5, b = a + MathF.PI / 5, c = a - MathF.PI / 5;
+            var tip = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.42f;
+            d = MathF.Min(d, I.Triangle(p, tip, new Vector2(MathF.Cos(b), MathF.Sin(b)) * 0.17f, new Vector2(MathF.Cos(c), MathF.Sin(c)) * 0.17f));
+        }
+        return MathF.Min(d, I.Circle(p, 0.18f)) - 0.015f;
+    });
+
+    public static ImageData Grid => grid ??= Make("grid", static p => MathF.Min(
+        MathF.Min(I.Box(p, new(-0.17f, -0.17f), new(0.13f, 0.13f), 0.04f), I.Box(p, new(0.17f, -0.17f), new(0.13f, 0.13f), 0.04f)),
+        MathF.Min(I.Box(p, new(-0.17f, 0.17f), new(0.13f, 0.13f), 0.04f), I.Box(p, new(0.17f, 0.17f), new(0.13f, 0.13f), 0.04f))));
+
+    public static ImageData Heart => heart ??= Make("heart", static p => MathF.Min(
+        MathF.Min(I.Circle(p - new Vector2(-0.15f, -0.1f), 0.19f), I.Circle(p - new Vector2(0.15f, -0.1f), 0.19f)),
+        I.Triangle(p, new(-0.33f, -0.02f), new(0.33f, -0.02f), new(0, 0.36f)) - 0.01f));
+
+    public static ImageData Shield => shield ??= Make("shield", static p => MathF.Max(
+        MathF.Min(I.Box(p, new(0, -0.14f), new(0.3f, 0.22f), 0.05f), I.Triangle(p, new(-0.3f, 0.02f), new(0.3f, 0.02f), new(0, 0.4f))),
+        -I.Segment(p, new(-0.12f, -0.02f), new(0.12f, -0.02f), 0.045f)));
+
+    private static ImageData Make(string name, Func<Vector2, float> shape)
+    {
+        var image = I.Paint(shape);
+        image.Name = "icon-" + name;
+        return image;
+    }
+}
