@@ -61,9 +61,9 @@ public sealed class TLW_LoadingScreen : Behaviour
         if (op == null || op.IsDone) return;
         float dt = GameTime.DeltaTime;
         float fill = LoadingBar?.FillAmount ?? 0f;
-        if (fill < BarFastFrom) fill = Mathf.Lerp(fill, op.Progress, dt);
-        else if (fill < 1f) fill = Mathf.Lerp(fill, 1f, 5f * dt);
-        fill = Mathf.Clamp01(fill);
+        if (fill < BarFastFrom) fill = GameMath.Lerp(fill, op.Progress, dt);
+        else if (fill < 1f) fill = GameMath.Lerp(fill, 1f, 5f * dt);
+        fill = GameMath.Clamp01(fill);
         if (LoadingBar != null) LoadingBar.FillAmount = fill;
 
         if (fill >= ActivateAtFill && op.Progress >= LoadReady && !LevelLoadComplete)

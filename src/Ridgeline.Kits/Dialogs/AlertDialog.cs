@@ -132,7 +132,7 @@ public sealed class AlertDialog : Behaviour
         if (shown < PopSeconds)
         {
             shown += GameTime.UnscaledDeltaTime;
-            float t = Mathf.SmoothStep(Math.Clamp(shown / PopSeconds, 0f, 1f));
+            float t = GameMath.SmoothStep(Math.Clamp(shown / PopSeconds, 0f, 1f));
             if (group != null) group.Alpha = t;
             if (card != null) card.Scale = 0.92f + 0.08f * t;
         }
