@@ -123,34 +123,35 @@ public static class SceneManager
         finally { building = outer; }
     }
 
-    // Finding across the loaded scenes (the persistent one last, as it is loaded first).
+    // Finding across the loaded scenes (the active one first, then the persistent one). Plain loops,
+    // so looking something up allocates nothing.
 
-    internal static SceneObject? FindObject(Func<SceneObject, bool> match, string _)
+    private enum Key { Name, Tag }
+
+    internal static SceneObject? FindObject(string value, bool byTag)
     {
-        return FindIn(active.Roots, match) ?? FindIn(persistent.Roots, match);
+        var key = byTag ? Key.Tag : Key.Name;
+        return FindIn(active.Roots, key, value) ?? FindIn(persistent.Roots, key, value);
     }
 
-    private static SceneObject? FindIn(IReadOnlyList<SceneObject> list, Func<SceneObject, bool> match)
+    private static SceneObject? FindIn(IReadOnlyList<SceneObject> objects, Key key, string value)
     {
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < objects.Count; i++)
         {
-            var o = list[i];
-            if (!o.ActiveInHierarchy || o.DestroyQueued) continue;
-            if (match(o)) return o;
-            var found = FindInChildren(o.Transform, match);
+            var found = FindIn(objects[i], key, value);
             if (found != null) return found;
         }
         return null;
     }
 
-    private static SceneObject? FindInChildren(Transform t, Func<SceneObject, bool> match)
+    private static SceneObject? FindIn(SceneObject o, Key key, string value)
     {
-        for (int i = 0; i < t.ChildCount; i++)
+        if (!Live(o)) return null;
+        if ((key == Key.Name ? o.Name : o.Tag) == value) return o;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var o = t.GetChild(i).SceneObject;
-            if (!o.ActiveInHierarchy || o.DestroyQueued) continue;
-            if (match(o)) return o;
-            var found = FindInChildren(o.Transform, match);
+            var found = FindIn(children[i].SceneObject, key, value);
             if (found != null) return found;
         }
         return null;
@@ -158,22 +159,45 @@ public static class SceneManager
 
     internal static void FindObjects(string tag, List<SceneObject> results)
     {
-        Walk(active.Roots, o => { if (o.Tag == tag) results.Add(o); }, activeOnly: true);
-        Walk(persistent.Roots, o => { if (o.Tag == tag) results.Add(o); }, activeOnly: true);
+        CollectTagged(active.Roots, tag, results);
+        CollectTagged(persistent.Roots, tag, results);
+    }
+
+    private static void CollectTagged(IReadOnlyList<SceneObject> objects, string tag, List<SceneObject> results)
+    {
+        for (int i = 0; i < objects.Count; i++) CollectTagged(objects[i], tag, results);
+    }
+
+    private static void CollectTagged(SceneObject o, string tag, List<SceneObject> results)
+    {
+        if (!Live(o)) return;
+        if (o.Tag == tag) results.Add(o);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTagged(children[i].SceneObject, tag, results);
     }
 
     internal static T? FindComponent<T>() where T : class
+        => FindComponentIn<T>(active.Roots) ?? FindComponentIn<T>(persistent.Roots);
+
+    private static T? FindComponentIn<T>(IReadOnlyList<SceneObject> objects) where T : class
     {
-        T? found = null;
-        foreach (var scene in LoadedScenes())
+        for (int i = 0; i < objects.Count; i++)
         {
-            Walk(scene.Roots, o =>
-            {
-                if (found != null) return;
-                var c = o.GetComponent<T>();
-                if (c is Behaviour b && !b.Enabled) return;
-                found = c;
-            }, activeOnly: true);
+            var found = FindComponentIn<T>(objects[i]);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static T? FindComponentIn<T>(SceneObject o) where T : class
+    {
+        if (!Live(o)) return null;
+        var c = o.GetComponent<T>();
+        if (c != null && !(c is Behaviour b && !b.Enabled)) return c;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindComponentIn<T>(children[i].SceneObject);
             if (found != null) return found;
         }
         return null;
@@ -181,25 +205,24 @@ public static class SceneManager
 
     internal static void FindComponents<T>(List<T> results) where T : class
     {
-        foreach (var scene in LoadedScenes())
-            Walk(scene.Roots, o => o.GetComponents(results), activeOnly: true);
+        CollectComponents(active.Roots, results);
+        CollectComponents(persistent.Roots, results);
     }
 
-    private static IEnumerable<Scene> LoadedScenes() { yield return active; yield return persistent; }
-
-    /// <summary>Visits every object of the loaded scenes, depth first, in order.</summary>
-    public static void Walk(IReadOnlyList<SceneObject> roots, Action<SceneObject> visit, bool activeOnly)
+    private static void CollectComponents<T>(IReadOnlyList<SceneObject> objects, List<T> results) where T : class
     {
-        for (int i = 0; i < roots.Count; i++) WalkOne(roots[i], visit, activeOnly);
+        for (int i = 0; i < objects.Count; i++) CollectComponents(objects[i], results);
     }
 
-    private static void WalkOne(SceneObject o, Action<SceneObject> visit, bool activeOnly)
+    private static void CollectComponents<T>(SceneObject o, List<T> results) where T : class
     {
-        if (o.IsDestroyed || o.DestroyQueued || (activeOnly && !o.ActiveInHierarchy)) return;
-        visit(o);
-        var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++) WalkOne(t.GetChild(i).SceneObject, visit, activeOnly);
+        if (!Live(o)) return;
+        o.GetComponents(results);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectComponents(children[i].SceneObject, results);
     }
+
+    private static bool Live(SceneObject o) => o.ActiveInHierarchy && !o.DestroyQueued && !o.IsDestroyed;
 }
 
 /// <summary>A scene being prepared in the background. Yield it from a routine to wait for it.</summary>

@@ -198,10 +198,10 @@ public sealed class SceneObject
     // Finding ------------------------------------------------------------------------------------
 
     /// <summary>The first active object of that name in any loaded scene.</summary>
-    public static SceneObject? Find(string name) => SceneManager.FindObject(o => o.Name == name, name);
+    public static SceneObject? Find(string name) => SceneManager.FindObject(name, byTag: false);
 
     /// <summary>The first active object with that tag in any loaded scene.</summary>
-    public static SceneObject? FindWithTag(string tag) => SceneManager.FindObject(o => o.Tag == tag, tag);
+    public static SceneObject? FindWithTag(string tag) => SceneManager.FindObject(tag, byTag: true);
 
     public static void FindAllWithTag(string tag, List<SceneObject> results) => SceneManager.FindObjects(tag, results);
 
