@@ -48,12 +48,18 @@ public abstract class Behaviour : Component
 
     internal bool OverridesUpdate, OverridesLateUpdate, OverridesFixedUpdate;
 
+    // Which per-frame steps a type overrides, worked out once per type rather than per instance.
+    private static readonly Dictionary<Type, (bool Update, bool Late, bool Fixed)> overridesByType = new();
+
     internal override void Created()
     {
         var type = GetType();
-        OverridesUpdate = Overrides(type, nameof(OnUpdate));
-        OverridesLateUpdate = Overrides(type, nameof(OnLateUpdate));
-        OverridesFixedUpdate = Overrides(type, nameof(OnFixedUpdate));
+        if (!overridesByType.TryGetValue(type, out var o))
+        {
+            o = (Overrides(type, nameof(OnUpdate)), Overrides(type, nameof(OnLateUpdate)), Overrides(type, nameof(OnFixedUpdate)));
+            overridesByType[type] = o;
+        }
+        (OverridesUpdate, OverridesLateUpdate, OverridesFixedUpdate) = o;
         Frame.Register(this);
     }
 
