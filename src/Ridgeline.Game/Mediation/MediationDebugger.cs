@@ -34,7 +34,7 @@ public sealed class MediationDebugger : Behaviour
 
     internal void Tick()
     {
-        if (Input.GetKeyDown(ToggleKey)) Toggle();
+        if (Input.RawKeyDown(ToggleKey)) Toggle(); // a tool above every overlay
         if (!IsShown) return;
         int stamp = Stamp();
         if (hasStamp && stamp == lastStamp) return;
