@@ -45,9 +45,9 @@ public static class VirtualInput
     }
 
     // Nothing reaches the scene while an overlay owns the input.
-    public static bool GetButton(string name) => !Overlays.OwnsInput && buttons.TryGetValue(name, out var s) && s.Holders > 0;
-    public static bool GetButtonDown(string name) => !Overlays.OwnsInput && buttons.TryGetValue(name, out var s) && s.DownFrame == GameTime.FrameCount;
-    public static bool GetButtonUp(string name) => !Overlays.OwnsInput && buttons.TryGetValue(name, out var s) && s.UpFrame == GameTime.FrameCount;
+    public static bool IsHeld(string name) => !Overlays.OwnsInput && buttons.TryGetValue(name, out var s) && s.Holders > 0;
+    public static bool WasPressed(string name) => !Overlays.OwnsInput && buttons.TryGetValue(name, out var s) && s.DownFrame == GameTime.FrameCount;
+    public static bool WasReleased(string name) => !Overlays.OwnsInput && buttons.TryGetValue(name, out var s) && s.UpFrame == GameTime.FrameCount;
 
     /// <summary>Lets a key hold a button as one more source.</summary>
     public static void BindKey(Key key, string button) => bindings.Add((key, button));

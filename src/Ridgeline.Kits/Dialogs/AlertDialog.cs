@@ -126,18 +126,18 @@ public sealed class AlertDialog : Behaviour
         // Catches every pointer so nothing behind the alert can be pressed.
         var shade = new SceneObject("AlertDialogShade", root.Transform);
         shade.AddComponent<UIRect>().Fill();
-        shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = Shade, RaycastTarget = true });
+        shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = Shade, TakesPointer = true });
 
         var cardObject = new SceneObject("AlertDialogCard", root.Transform);
         var card = cardObject.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 260), new Vector2(0.5f, 0.5f));
-        cardObject.AddComponent(new UIImage { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = Sheet, RaycastTarget = true });
+        cardObject.AddComponent(new UIImage { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = Sheet, TakesPointer = true });
 
         Text(TitleName, cardObject.Transform, r.Title, 32f, Ink, new Vector2(0, 26), new Vector2(470, 44));
         Text(MessageName, cardObject.Transform, r.Message, 24f, Muted, new Vector2(0, 78), new Vector2(470, 80));
 
         var rule = new SceneObject("AlertDialogRule", cardObject.Transform);
         rule.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(520, 2), new Vector2(0.5f, 1f));
-        rule.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = new Color(0f, 0f, 0f, 0.08f), RaycastTarget = false });
+        rule.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = new Color(0f, 0f, 0f, 0.08f), TakesPointer = false });
 
         root.KeepAcrossLoads();
         var dialog = root.AddComponent(new AlertDialog { request = r, card = card, group = group, openedFrame = GameTime.FrameCount });
@@ -150,7 +150,7 @@ public sealed class AlertDialog : Behaviour
             float x = (i - (n - 1) / 2f) * (width + 16);
             buttonObject.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), new Vector2(x, -14), new Vector2(width, 54), new Vector2(0.5f, 1f));
             bool main = i == 0;
-            var face = buttonObject.AddComponent(new UIImage { Shape = ImageShape.Rounded, CornerRadius = 27f, Color = main ? Accent : Quiet, RaycastTarget = true });
+            var face = buttonObject.AddComponent(new UIImage { Shape = ImageShape.Rounded, CornerRadius = 27f, Color = main ? Accent : Quiet, TakesPointer = true });
             var button = buttonObject.AddComponent(new UIButton { TargetGraphic = face });
             var label = new SceneObject(buttonObject.Name + "Label", buttonObject.Transform);
             label.AddComponent<UIRect>().Fill();

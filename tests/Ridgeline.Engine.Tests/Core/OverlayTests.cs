@@ -13,7 +13,7 @@ public class OverlayTests
         protected override void OnUpdate()
         {
             if (Input.GetKeyDown(Key.Enter) || Input.GetMouseButtonDown(0) || Input.GetAxis("Horizontal") != 0) Enters++;
-            if (VirtualInput.GetButtonDown("jump") || VirtualInput.GetButton("jump")) Jumps++;
+            if (VirtualInput.WasPressed("jump") || VirtualInput.IsHeld("jump")) Jumps++;
         }
     }
 
@@ -48,11 +48,11 @@ public class OverlayTests
         host.StepFrames(1);
         host.KeyDown(Key.Space); // held as the overlay opens
         host.StepFrames(1);
-        Assert.True(VirtualInput.GetButton("jump"));
+        Assert.True(VirtualInput.IsHeld("jump"));
 
         var overlay = Overlays.Open("Ad", 1000, fullScreen: true);
         Assert.True(Overlays.OwnsInput);
-        Assert.False(VirtualInput.GetButton("jump")); // let go of at once, nothing keeps moving
+        Assert.False(VirtualInput.IsHeld("jump")); // let go of at once, nothing keeps moving
         int jumps = reader.Jumps;
         host.KeyUp(Key.Space);
         host.StepFrames(1);
