@@ -77,7 +77,7 @@ public static class Program
         using var host = new DesktopHost(hostOptions, new WindowOptions { ScreenshotPath = screenshot });
         if (!host.WindowOpen)
         {
-            Console.Error.WriteLine("Ridgeline: the window could not be opened (see the log above); --headless runs without one.");
+            Console.Error.WriteLine($"Ridgeline: the window could not be opened: {host.WindowFailure}; --headless runs without one.");
             return ExitFailed;
         }
         if (!StartGame(host, options)) return ExitUsage;

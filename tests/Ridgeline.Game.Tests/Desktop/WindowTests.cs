@@ -71,6 +71,27 @@ public sealed class WindowTests : IDisposable
         Assert.True(Count(image, 40, 300, 40, 90, IsWhite) > 150, "title text drawn");
     }
 
+    [Fact]
+    public void A_display_that_cannot_be_reached_ends_the_program_with_exit_1_and_one_line()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var error = new StringWriter();
+        var stderr = Console.Error;
+        SetDisplay(":65001");
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(Program.ExitFailed, Program.Main(["--frames", "3", "--data-dir", Path.Combine(folder, "data")]));
+        }
+        finally
+        {
+            Console.SetError(stderr);
+            SetDisplay(display);
+        }
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("Ridgeline: the window could not be opened: the display ':65001' could not be opened; --headless runs without one.", Assert.Single(lines));
+    }
+
     private static (int R, int G, int B) Pixel(ImageData image, int x, int y)
     {
         int i = (y * image.Width + x) * 4;
@@ -127,7 +148,16 @@ public sealed class WindowTests : IDisposable
             throw new InvalidOperationException("Xvfb did not report a display");
         }
         display = ":" + number;
+        // Held for the whole test: without it the server would reset (and lose the window's
+        // connection) whenever the display probe's connection were its only client. -noreset would
+        // do the same, but it cancels -terminate, and a test process that died would leave the server behind.
         keepAlive = XOpenDisplay(display);
+        if (keepAlive == 0)
+        {
+            if (!process.HasExited) process.Kill();
+            process.Dispose();
+            throw new InvalidOperationException($"Xvfb reported display {display} but it could not be opened");
+        }
         return process;
     }
 
