@@ -72,6 +72,16 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_screenshot_without_a_frame_count_is_taken_of_the_first_frame_and_ends_the_run()
+    {
+        var shot = Path.Combine(folder, "first.png");
+        Assert.Equal(Program.ExitOk, Program.Main(["--scene", "Showcase", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")]));
+
+        Assert.Equal(1, GameTime.FrameCount);
+        Assert.NotNull(Images.Decode(File.ReadAllBytes(shot), out _));
+    }
+
+    [Fact]
     public void A_display_that_cannot_be_reached_ends_the_program_with_exit_1_and_one_line()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
