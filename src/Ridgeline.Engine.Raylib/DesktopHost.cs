@@ -56,6 +56,7 @@ public sealed unsafe class DesktopHost : GameHost
         // Escape belongs to the game (back, pause), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
+        input.OpenRawButtons();
 
         renderer = new RaylibRenderer { ScreenshotPath = window.ScreenshotPath };
         Renderer = renderer;
@@ -141,6 +142,7 @@ public sealed unsafe class DesktopHost : GameHost
     {
         if (IsDisposed) return;
         renderer?.Dispose();
+        input.Dispose();
         if (WindowOpen) CloseWindow();
         base.Dispose();
     }
