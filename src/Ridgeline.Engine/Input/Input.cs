@@ -24,6 +24,12 @@ public sealed class InputSnapshot
     public Vector2 MousePosition;
     public bool MouseOver = true;
     public readonly bool[] MouseButtons = new bool[3];
+    /// <summary>
+    /// Presses of each mouse button that were released again before a frame sampled them. Each is
+    /// seen as held for one frame and released on the next (queued ones follow frame by frame), so a
+    /// click shorter than a frame still reaches the pointer path. Sampling takes them from here.
+    /// </summary>
+    public readonly int[] MouseTaps = new int[3];
     public float Wheel;
     public readonly List<Touch> Touches = new();
     public int ScreenWidth = 1280, ScreenHeight = 720;
@@ -70,7 +76,13 @@ public static class Input
         Array.Clear(held);
         foreach (var k in s.KeysHeld) if ((int)k < held.Length) held[(int)k] = true;
         Array.Copy(mouse, wasMouse, mouse.Length);
-        for (int i = 0; i < 3; i++) mouse[i] = s.MouseButtons[i];
+        for (int i = 0; i < 3; i++)
+        {
+            bool down = s.MouseButtons[i];
+            if (down) s.MouseTaps[i] = 0; // a press that is held now carries on from the tap before it
+            else if (s.MouseTaps[i] > 0 && !wasMouse[i]) { down = true; s.MouseTaps[i]--; }
+            mouse[i] = down;
+        }
         MousePosition = s.MousePosition;
         MouseDelta = hasLastMouse ? s.MousePosition - lastMouse : Vector2.Zero;
         lastMouse = s.MousePosition; hasLastMouse = true;
