@@ -24,5 +24,6 @@ public static class RidgelineGame
         GamePlayScene.Register();
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.LevelSelection), LevelSelectionScene.Build);
         PlayerSelectionScene.Register();
+        StoreScene.RegisterTemplate();
     }
 }
