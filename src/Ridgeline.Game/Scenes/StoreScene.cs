@@ -125,7 +125,7 @@ public sealed class StoreWardrobe : Behaviour
         {
             int index = i;
             EquipButtons[i].OnClick.AddListener(() => Toggle(index));
-            labels[i] = EquipButtons[i].GetComponentInChildren<UIText>();
+            labels[i] = EquipButtons[i].GetComponentInChildren<UIText>(includeInactive: true);
         }
         Refresh();
     }

@@ -229,6 +229,8 @@ public class StoreInTheGameTests
         Assert.True(g.Host.Click(StoreScene.EquipName + "0"));
         Assert.Equal("outfit_red_glacier", StoreInventory.Equipped(StoreCatalogue.OutfitSlot(0)));
         g.Host.StepFrames(1);
+        Assert.Equal("Wearing", SceneObject.Find(StoreScene.EquipName + "0Label")!.GetComponent<Ridgeline.Engine.UI.UIText>()!.Text);
+        g.Host.StepFrames(1);
         var outfit = StoreCatalogue.Find("outfit_red_glacier")!.Outfit!;
         var shown = SceneObject.FindOfType<TLW_PlayerSelection>()!.Players[0].PlayerObject!;
         Assert.True(Wears(shown, outfit.Jacket));
