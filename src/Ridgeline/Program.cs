@@ -63,7 +63,8 @@ public static class Program
         pendingReplay = replay;
         recordPath = record;
 
-        var hostOptions = new HostOptions { DataPath = dataDir, DeviceModel = options.DeviceModel };
+        var hostOptions = RidgelineGame.Options(dataDir);
+        hostOptions.DeviceModel = options.DeviceModel;
         if (options.Seed is int seed) hostOptions.Seed = seed;
         return options.Headless ? RunHeadless(options, hostOptions) : RunWindow(options, hostOptions, screenshot);
     }
@@ -113,7 +114,8 @@ public static class Program
     {
         string scene = options.Scene;
         RidgelineGame.Install();
-        // Set after the host is made (making one resets them), before the game scene is built.
+        ShowcaseController.Reset();
+        // Set after the game is installed (installing resets them), before the game scene is built.
         Scenes.DirectStart.Level = options.Level;
         Scenes.DirectStart.Mode = options.Mode;
         if (!SceneManager.IsRegistered(Showcase.SceneName)) SceneManager.Register(Showcase.SceneName, Showcase.Build);

@@ -11,14 +11,14 @@ namespace Ridgeline.Engine;
 public static class Prefs
 {
     public const string FileName = "prefs.json";
-    private static Dictionary<string, JsonNode?>? values;
-
-    [HostReset]
-    internal static void Reset() => values = null;
+    internal sealed class State
+    {
+        public Dictionary<string, JsonNode?>? Values;
+    }
 
     private static string PathOf => Path.Combine(App.DataPath, FileName);
 
-    private static Dictionary<string, JsonNode?> Values => values ??= Read();
+    private static Dictionary<string, JsonNode?> Values => EngineContext.Current.prefs.Values ??= Read();
 
     private static Dictionary<string, JsonNode?> Read()
     {

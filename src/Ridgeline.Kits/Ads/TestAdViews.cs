@@ -23,7 +23,6 @@ public static class FullScreenCover
 
     public static bool IsCovered => depth > 0;
 
-    [HostReset]
     internal static void Reset() { depth = 0; savedPause = false; savedScale = 1f; }
 
     public static void Enter()

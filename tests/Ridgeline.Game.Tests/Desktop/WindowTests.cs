@@ -43,7 +43,7 @@ public sealed class WindowTests : IDisposable
     public void The_showcase_is_drawn_lit_the_right_way_round_and_written_out()
     {
         var shot = Path.Combine(folder, "shots", "showcase.png");
-        using var host = new DesktopHost(new HostOptions { DataPath = folder, LogToConsole = false }, new WindowOptions { ScreenshotPath = shot });
+        using var host = new DesktopHost(TestOptions.For(folder, logToFile: true), new WindowOptions { ScreenshotPath = shot });
         Assert.True(host.WindowOpen, "no window: " + string.Join(" | ", HeadlessHost.LogLines.Select(l => l.Message)));
         SceneManager.Register(Showcase.SceneName, Showcase.Build);
         host.Start(Showcase.SceneName);
