@@ -46,6 +46,7 @@ public static class RidgelineGame
         PlayerSelectionScene.Reset();
         ClimberRagdoll.Reset();
         LandingDust.Reset();
+        RemoteConfig.RemoteConfigReport.Reset();
     }
 
     /// <summary>Resets the game's state and registers every scene builder and template. Call once after creating a host.</summary>

@@ -18,7 +18,6 @@ public static class KitsSetup
         AdMobKit.Reset();
         VelorAdsKit.Reset();
         VungleKit.Reset();
-        FullScreenCover.Reset();
         AnalyticsKit.Reset();
         AlertDialog.ResetStatics();
         ModalDialog.Reset();

@@ -67,7 +67,10 @@ public static class AudioListener
         public float Volume = 1f;
     }
 
+    /// <summary>The game's own pause switch; overlays never write it.</summary>
     public static bool Pause { get => EngineContext.Current.listener.Pause; set => EngineContext.Current.listener.Pause = value; }
+    /// <summary>True while the game's pause is set or an overlay holds the sound.</summary>
+    public static bool IsHeld => Pause || Overlays.HoldsAudio;
     /// <summary>Master volume 0..1.</summary>
     public static float Volume { get => EngineContext.Current.listener.Volume; set => EngineContext.Current.listener.Volume = value; }
 }

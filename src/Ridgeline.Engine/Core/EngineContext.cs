@@ -74,6 +74,7 @@ public sealed class EngineContext
     internal readonly Input.State input = new();
     internal readonly VirtualInput.State virtualInput = new();
     internal readonly EventSystem.State pointer = new();
+    internal readonly Overlays.State overlays = new();
     internal readonly Canvas.State canvases = new();
     internal readonly TextMetrics.State text = new();
     internal readonly AnimatorSystem.State animators = new();

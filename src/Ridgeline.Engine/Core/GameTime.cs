@@ -37,11 +37,16 @@ public static class GameTime
     /// <summary>True while the physics steps of a frame run; <see cref="DeltaTime"/> is the fixed step then.</summary>
     public static bool InFixedStep => S.InFixedStep;
 
+    /// <summary>The scale the game's state asks for (whoever changes the state sets it). Overlays never
+    /// write it; they only hold time below it while they are up (<see cref="EffectiveTimeScale"/>).</summary>
     public static float TimeScale
     {
         get => S.TimeScale;
         set => S.TimeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
+
+    /// <summary>The scale time runs at: the game's, or slower while an overlay holds it.</summary>
+    public static float EffectiveTimeScale => Overlays.Scale(S.TimeScale);
 
     internal static void BeginFrame(float unscaledDelta)
     {
@@ -49,7 +54,7 @@ public static class GameTime
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, MaxFrameSeconds);
         s.FrameCount++;
         s.UnscaledDeltaTime = unscaledDelta;
-        s.DeltaTime = unscaledDelta * s.TimeScale;
+        s.DeltaTime = unscaledDelta * Overlays.Scale(s.TimeScale);
         s.Time += s.DeltaTime;
         s.RealTime += unscaledDelta;
     }

@@ -24,6 +24,12 @@ public sealed class InputSnapshot
     public Vector2 MousePosition;
     public bool MouseOver = true;
     public readonly bool[] MouseButtons = new bool[3];
+    /// <summary>
+    /// Presses of each mouse button that were released again before a frame sampled them. Each is
+    /// seen as held for one frame and released on the next (queued ones follow frame by frame), so a
+    /// click shorter than a frame still reaches the pointer path. Sampling takes them from here.
+    /// </summary>
+    public readonly int[] MouseTaps = new int[3];
     public float Wheel;
     public readonly List<Touch> Touches = new();
     public int ScreenWidth = 1280, ScreenHeight = 720;
@@ -68,7 +74,13 @@ public static class Input
         Array.Clear(s.Held);
         foreach (var k in snapshot.KeysHeld) if ((int)k < s.Held.Length) s.Held[(int)k] = true;
         Array.Copy(s.Mouse, s.WasMouse, s.Mouse.Length);
-        for (int i = 0; i < 3; i++) s.Mouse[i] = snapshot.MouseButtons[i];
+        for (int i = 0; i < 3; i++)
+        {
+            bool down = snapshot.MouseButtons[i];
+            if (down) snapshot.MouseTaps[i] = 0; // a press that is held now carries on from the tap before it
+            else if (snapshot.MouseTaps[i] > 0 && !s.WasMouse[i]) { down = true; snapshot.MouseTaps[i]--; }
+            s.Mouse[i] = down;
+        }
         s.MousePosition = snapshot.MousePosition;
         s.MouseDelta = s.HasLastMouse ? snapshot.MousePosition - s.LastMouse : Vector2.Zero;
         s.LastMouse = snapshot.MousePosition; s.HasLastMouse = true;
@@ -79,18 +91,27 @@ public static class Input
         s.ScreenHeight = Math.Max(1, snapshot.ScreenHeight);
     }
 
-    public static bool GetKey(Key k) => S.Held[(int)k];
-    public static bool GetKeyDown(Key k) => S.Held[(int)k] && !S.WasHeld[(int)k];
-    public static bool GetKeyUp(Key k) => !S.Held[(int)k] && S.WasHeld[(int)k];
+    // The scene's view of the keys and buttons: nothing while an overlay owns the input.
+    public static bool GetKey(Key k) => !Overlays.OwnsInput && RawKey(k);
+    public static bool GetKeyDown(Key k) => !Overlays.OwnsInput && RawKeyDown(k);
+    public static bool GetKeyUp(Key k) => !Overlays.OwnsInput && RawKeyUp(k);
 
-    public static bool GetMouseButton(int button) => (uint)button < 3 && S.Mouse[button];
-    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && S.Mouse[button] && !S.WasMouse[button];
-    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && !S.Mouse[button] && S.WasMouse[button];
+    public static bool GetMouseButton(int button) => !Overlays.OwnsInput && RawMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => !Overlays.OwnsInput && (uint)button < 3 && S.Mouse[button] && !S.WasMouse[button];
+    public static bool GetMouseButtonUp(int button) => !Overlays.OwnsInput && (uint)button < 3 && !S.Mouse[button] && S.WasMouse[button];
+
+    // The keyboard and mouse as they are, whoever owns the input: for overlays (through their
+    // Overlay), the pointer router and tools that sit above every overlay (debuggers).
+    public static bool RawKey(Key k) => S.Held[(int)k];
+    public static bool RawKeyDown(Key k) => S.Held[(int)k] && !S.WasHeld[(int)k];
+    public static bool RawKeyUp(Key k) => !S.Held[(int)k] && S.WasHeld[(int)k];
+    public static bool RawMouseButton(int button) => (uint)button < 3 && S.Mouse[button];
 
     /// <summary>Named axes: "Horizontal" and "Vertical" (arrow keys and A/D, W/S; -1..1), "Mouse X", "Mouse Y"
     /// (pointer movement this frame, in tenths of a pixel) and "Mouse ScrollWheel".</summary>
     public static float GetAxis(string name)
     {
+        if (Overlays.OwnsInput) return 0f;
         if (S.VirtualAxes.TryGetValue(name, out var v)) return v;
         return BuiltInAxis(name);
     }

@@ -48,9 +48,10 @@ public static class VirtualInput
         if (--s.Holders == 0) { s.UpFrame = Frame.InputFrame; S.Changed?.Invoke(name, false); }
     }
 
-    public static bool IsHeld(string name) => S.Buttons.TryGetValue(name, out var s) && s.Holders > 0;
-    public static bool WasPressed(string name) => S.Buttons.TryGetValue(name, out var s) && s.DownFrame == GameTime.FrameCount;
-    public static bool WasReleased(string name) => S.Buttons.TryGetValue(name, out var s) && s.UpFrame == GameTime.FrameCount;
+    // Nothing reaches the scene while an overlay owns the input.
+    public static bool IsHeld(string name) => !Overlays.OwnsInput && S.Buttons.TryGetValue(name, out var s) && s.Holders > 0;
+    public static bool WasPressed(string name) => !Overlays.OwnsInput && S.Buttons.TryGetValue(name, out var s) && s.DownFrame == GameTime.FrameCount;
+    public static bool WasReleased(string name) => !Overlays.OwnsInput && S.Buttons.TryGetValue(name, out var s) && s.UpFrame == GameTime.FrameCount;
 
     /// <summary>Lets a key hold a button as one more source.</summary>
     public static void BindKey(Key key, string button) => S.Bindings.Add((key, button));
@@ -66,6 +67,8 @@ public static class VirtualInput
 
     internal static void SampleBindings()
     {
+        // A key pressed under an overlay presses nothing; its release later finds no holder.
+        if (Overlays.OwnsInput) return;
         var s = S;
         for (int i = 0; i < s.Bindings.Count; i++)
         {

@@ -63,7 +63,7 @@ public static class EventSystem
                 Feed(t.Id, t.Position, t.Phase != TouchPhase.Ended);
             }
         }
-        else Feed(MousePointerId, Input.MousePosition, Input.GetMouseButton(0));
+        else Feed(MousePointerId, Input.MousePosition, Input.RawMouseButton(0));
         s.Gone.Clear();
         foreach (var (id, p) in s.Pointers)
             if (!p.Seen) s.Gone.Add(id);
@@ -152,18 +152,26 @@ public static class EventSystem
         }
     }
 
-    /// <summary>The topmost graphic at <paramref name="position"/> that catches the pointer.</summary>
+    /// <summary>The topmost graphic at <paramref name="position"/> that catches the pointer. While an
+    /// overlay is up, canvases below it are out of reach.</summary>
     public static Graphic? Raycast(Vector2 position)
     {
         var s = S;
-        CollectDrawOrder(s.DrawOrder);
-        for (int i = s.DrawOrder.Count - 1; i >= 0; i--)
+        int floor = Overlays.PointerFloor;
+        var canvases = Canvas.Sorted;
+        for (int c = canvases.Count - 1; c >= 0; c--)
         {
-            var g = s.DrawOrder[i];
-            if (!g.TakesPointer) continue;
-            if (!g.Rect.ScreenRect.Contains(position)) continue;
-            if (!UIGroup.BlocksOf(g.SceneObject)) continue;
-            return g;
+            if (canvases[c].SortOrder < floor) break;
+            s.DrawOrder.Clear();
+            Collect(canvases[c].SceneObject, s.DrawOrder);
+            for (int i = s.DrawOrder.Count - 1; i >= 0; i--)
+            {
+                var g = s.DrawOrder[i];
+                if (!g.TakesPointer) continue;
+                if (!g.Rect.ScreenRect.Contains(position)) continue;
+                if (!UIGroup.BlocksOf(g.SceneObject)) continue;
+                return g;
+            }
         }
         return null;
     }
