@@ -67,6 +67,7 @@ public class GameHost : IDisposable
         PendingInput.ScreenHeight = Renderer.Height;
         Input.Sample(PendingInput);
         WebRequest.DeliverCompleted();
+        Images.DeliverFinished();
         MainThread.Drain();
         VirtualInput.SampleBindings();
         InputSampled?.Invoke();
