@@ -44,9 +44,9 @@ public static class VirtualInput
         if (--s.Holders == 0) { s.UpFrame = Frame.InputFrame; Changed?.Invoke(name, false); }
     }
 
-    public static bool GetButton(string name) => buttons.TryGetValue(name, out var s) && s.Holders > 0;
-    public static bool GetButtonDown(string name) => buttons.TryGetValue(name, out var s) && s.DownFrame == GameTime.FrameCount;
-    public static bool GetButtonUp(string name) => buttons.TryGetValue(name, out var s) && s.UpFrame == GameTime.FrameCount;
+    public static bool IsHeld(string name) => buttons.TryGetValue(name, out var s) && s.Holders > 0;
+    public static bool WasPressed(string name) => buttons.TryGetValue(name, out var s) && s.DownFrame == GameTime.FrameCount;
+    public static bool WasReleased(string name) => buttons.TryGetValue(name, out var s) && s.UpFrame == GameTime.FrameCount;
 
     /// <summary>Lets a key hold a button as one more source.</summary>
     public static void BindKey(Key key, string button) => bindings.Add((key, button));

@@ -129,7 +129,7 @@ public static class EventSystem
         {
             var comps = t.SceneObject.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is T && comps[i] is Behaviour b && b.IsActiveAndEnabled) return t.SceneObject;
+                if (comps[i] is T && comps[i] is Behaviour b && b.IsLive) return t.SceneObject;
             if (t.SceneObject.GetComponent<Canvas>() != null) break;
         }
         return null;
@@ -142,7 +142,7 @@ public static class EventSystem
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not T handler || comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            if (comps[i] is not T handler || comps[i] is not Behaviour b || !b.IsLive) continue;
             try { call(handler, e); }
             catch (Exception ex) { Frame.LogFault(b, typeof(T).Name, ex); }
         }
@@ -155,7 +155,7 @@ public static class EventSystem
         for (int i = drawOrder.Count - 1; i >= 0; i--)
         {
             var g = drawOrder[i];
-            if (!g.RaycastTarget) continue;
+            if (!g.TakesPointer) continue;
             if (!g.Rect.ScreenRect.Contains(position)) continue;
             if (!UIGroup.BlocksOf(g.SceneObject)) continue;
             return g;
@@ -176,7 +176,7 @@ public static class EventSystem
         if (!o.ActiveInHierarchy) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.IsActiveAndEnabled) into.Add(g);
+            if (comps[i] is Graphic g && g.IsLive) into.Add(g);
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject, into);
     }

@@ -58,7 +58,7 @@ public sealed class MediationDebugger : Behaviour
         overlay.AddComponent(new UIGroup { BlocksPointer = false, Interactable = false });
         var panelObj = new SceneObject("Mediation Debugger Panel", overlay.Transform);
         panelObj.AddComponent<UIRect>().At(Vector2.Zero, new Vector2(12, 12), new Vector2(760, 696));
-        panelObj.AddComponent(new UIImage { Color = new Color(0, 0, 0, 0.78f), RaycastTarget = false, Shape = ImageShape.Rectangle });
+        panelObj.AddComponent(new UIImage { Color = new Color(0, 0, 0, 0.78f), TakesPointer = false, Shape = ImageShape.Rectangle });
         var textObj = new SceneObject("Mediation Debugger Text", panelObj.Transform);
         textObj.AddComponent<UIRect>().Fill(10);
         label = textObj.AddComponent(new UIText { FontSize = 14, Alignment = TextAlign.TopLeft, Wrap = false, Color = new Color(0.85f, 1f, 0.85f) });

@@ -65,7 +65,7 @@ internal static class KitUi
     {
         var o = new SceneObject(name, parent);
         place(o.AddComponent<UIRect>());
-        return o.AddComponent(new UIImage { Color = color, RaycastTarget = catches, Shape = ImageShape.Rectangle });
+        return o.AddComponent(new UIImage { Color = color, TakesPointer = catches, Shape = ImageShape.Rectangle });
     }
 
     public static UIText Text(string name, Transform parent, string text, float size, Color color, Func<UIRect, UIRect> place, TextAlign align = TextAlign.Center)

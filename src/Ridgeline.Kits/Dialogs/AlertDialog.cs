@@ -93,22 +93,22 @@ public sealed class AlertDialog : Behaviour
         // Catches every pointer so nothing behind the alert can be pressed.
         var shade = new SceneObject("AlertDialogShade", root.Transform);
         shade.AddComponent<UIRect>().Fill();
-        shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = Shade, RaycastTarget = true });
+        shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = Shade, TakesPointer = true });
 
         var cardObject = new SceneObject("AlertDialogCard", root.Transform);
         var card = cardObject.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 260), new Vector2(0.5f, 0.5f));
-        cardObject.AddComponent(new UIImage { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = Sheet, RaycastTarget = true });
+        cardObject.AddComponent(new UIImage { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = Sheet, TakesPointer = true });
 
         Text(TitleName, cardObject.Transform, r.Title, 32f, Ink, new Vector2(0, 26), new Vector2(470, 44));
         Text(MessageName, cardObject.Transform, r.Message, 24f, Muted, new Vector2(0, 78), new Vector2(470, 80));
 
         var rule = new SceneObject("AlertDialogRule", cardObject.Transform);
         rule.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(520, 2), new Vector2(0.5f, 1f));
-        rule.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = new Color(0f, 0f, 0f, 0.08f), RaycastTarget = false });
+        rule.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = new Color(0f, 0f, 0f, 0.08f), TakesPointer = false });
 
         var buttonObject = new SceneObject(ButtonName, cardObject.Transform);
         buttonObject.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(220, 54), new Vector2(0.5f, 1f));
-        var face = buttonObject.AddComponent(new UIImage { Shape = ImageShape.Rounded, CornerRadius = 27f, Color = Accent, RaycastTarget = true });
+        var face = buttonObject.AddComponent(new UIImage { Shape = ImageShape.Rounded, CornerRadius = 27f, Color = Accent, TakesPointer = true });
         var button = buttonObject.AddComponent(new UIButton { TargetGraphic = face });
         var label = new SceneObject("AlertDialogButtonLabel", buttonObject.Transform);
         label.AddComponent<UIRect>().Fill();

@@ -90,16 +90,16 @@ public class UiAndInputTests
         using var host = Hosts.New();
         VirtualInput.BindKey(Key.A, "leftjump");
         host.KeyDown(Key.A); host.StepFrames(1);
-        Assert.True(VirtualInput.GetButtonDown("leftjump"));
+        Assert.True(VirtualInput.WasPressed("leftjump"));
         VirtualInput.SetButtonDown("leftjump"); // a second source, the on-screen control
         host.StepFrames(1);
-        Assert.False(VirtualInput.GetButtonDown("leftjump"));
+        Assert.False(VirtualInput.WasPressed("leftjump"));
         host.KeyUp(Key.A); host.StepFrames(1);
-        Assert.True(VirtualInput.GetButton("leftjump"));
+        Assert.True(VirtualInput.IsHeld("leftjump"));
         VirtualInput.SetButtonUp("leftjump");
         host.StepFrames(1);
-        Assert.True(VirtualInput.GetButtonUp("leftjump"));
-        Assert.False(VirtualInput.GetButton("leftjump"));
+        Assert.True(VirtualInput.WasReleased("leftjump"));
+        Assert.False(VirtualInput.IsHeld("leftjump"));
     }
 }
 
@@ -125,10 +125,10 @@ public class ReplayTests
             Assert.Null(error);
             replay.Attach(host);
             var downFrames = new List<int>();
-            host.InputSampled += () => { if (VirtualInput.GetButtonDown("rightjump")) downFrames.Add(GameTime.FrameCount); };
+            host.InputSampled += () => { if (VirtualInput.WasPressed("rightjump")) downFrames.Add(GameTime.FrameCount); };
             host.StepFrames(6);
             Assert.Equal([3], downFrames);
-            Assert.False(VirtualInput.GetButton("rightjump"));
+            Assert.False(VirtualInput.IsHeld("rightjump"));
             Assert.True(replay.Finished);
         }
     }
