@@ -44,7 +44,7 @@ public static class CrossPromoTemplates
         button.OnClick.AddListener(click.OpenStoreLink);
         var icon = new SceneObject("Icon Image", frameObj.Transform);
         icon.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(132, 132), new Vector2(0.5f, 0));
-        icon.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 24, RaycastTarget = false });
+        icon.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 24, TakesPointer = false });
         var name = new SceneObject("Icon App Name", frameObj.Transform);
         name.AddComponent<UIRect>().At(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(148, 30), new Vector2(0.5f, 1));
         name.AddComponent(new UIText { FontSize = 17, Color = Ink, Shadow = false, Wrap = false });
@@ -66,7 +66,7 @@ public static class CrossPromoTemplates
         float shownX = fromRight ? -IconMargin : IconMargin;
         return new AnimationClip(name)
             .Event(0, () => { frame.AnchorMin = frame.AnchorMax = frame.Pivot = new Vector2(side, 1); })
-            .Float(x => frame.AnchoredPosition = new Vector2(x, -IconMargin), (0, hiddenX), (IconSlideSeconds * 0.8f, shownX + (fromRight ? -8 : 8)), (IconSlideSeconds, shownX));
+            .Float(x => frame.Offset = new Vector2(x, -IconMargin), (0, hiddenX), (IconSlideSeconds * 0.8f, shownX + (fromRight ? -8 : 8)), (IconSlideSeconds, shownX));
     }
 
     private static SceneObject BuildInterstitial()
@@ -126,7 +126,7 @@ public static class CrossPromoTemplates
         cardObj.AddComponent(new UIButton { TargetGraphic = card }).OnClick.AddListener(click.OpenStoreLink);
         var creative = new SceneObject("Native Creative", cardObj.Transform);
         creative.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(568, 320), new Vector2(0.5f, 0));
-        creative.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 14, RaycastTarget = false, PreserveAspect = true });
+        creative.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 14, TakesPointer = false, PreserveAspect = true });
         var name = new SceneObject("Native App Name", cardObj.Transform);
         name.AddComponent<UIRect>().At(new Vector2(0, 1), new Vector2(24, -14), new Vector2(420, 36), new Vector2(0, 1));
         name.AddComponent(new UIText { FontSize = 26, Color = Ink, Shadow = false, Wrap = false, Alignment = TextAlign.Left });
