@@ -109,6 +109,11 @@ public sealed partial class TesselAdsHandler
 
     public bool ShowInterstitialAd()
     {
+        if (ShownInterstitial != null || Kits.Ads.FullScreenCover.IsCovered)
+        {
+            Msg("A full-screen ad is up; the TesselAds interstitial is not shown over it.");
+            return false;
+        }
         if (!adsDataReady && !fetchDataRoutineRunning) StartRoutine(FetchAdsData());
         if (!hasInterstitialAd) return false;
         if (adInterstitialReady && adsDataReady && adAnimator != null && !adAnimator.IsDestroyed)

@@ -1,0 +1,164 @@
+using Ridgeline.CrossPromo;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Animation;
+using Ridgeline.Engine.Audio;
+using Ridgeline.Engine.UI;
+using Ridgeline.Game.Tests.Mediation;
+using Ridgeline.Mediation;
+
+namespace Ridgeline.Game.Tests.CrossPromo;
+
+public class DisplayTests
+{
+    private static CrossPromoFixture Ready(IconPosition position = IconPosition.BottomLeft)
+    {
+        var f = new CrossPromoFixture(s => s.IconAdPosition = position);
+        Assert.True(f.Until(f.AllReady), "every creative became ready");
+        return f;
+    }
+
+    [Theory]
+    [InlineData(IconPosition.BottomLeft, "Left")]
+    [InlineData(IconPosition.BottomRight, "Right")]
+    public void A_fresh_icon_slides_in_from_its_side_with_its_name_and_opens_its_own_link_then_the_fail_over_icon_opens_its_own(IconPosition position, string trigger)
+    {
+        using var f = Ready(position);
+        var h = CrossPromoFixture.Handler;
+        Assert.True(CrossPromoFixture.Facade.ShowTesselIcon());
+        Assert.True(f.Until(() => SceneObject.Find(TesselAdsHandler.IconViewName) != null));
+        var view = SceneObject.Find(TesselAdsHandler.IconViewName)!;
+        Assert.Equal(trigger, view.GetComponent<Animator>()!.CurrentStateName);
+        int fresh = h.currentIconAd;
+        Assert.Equal(CrossPromoFixture.AppNames[fresh], view.GetComponentInChildren<UIText>()!.Text);
+        Assert.NotNull(view.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<UIImage>()!.Sprite);
+        Assert.False(h.adIconReady);
+        Assert.Equal(1, MediationFixture.Lines("Cindral: Showing TesselAds Icon Ad."));
+
+        f.Mediation.Host.StepSeconds(1f);
+        Assert.True(f.Mediation.Host.Click(CrossPromoTemplates.IconButton));
+        f.Mediation.Host.StepFrames(2);
+        Assert.Equal(["https://store.example/" + (fresh == 0 ? "x" : "y")], App.OpenedLinks);
+        Assert.Equal(1, MediationFixture.Lines("Game Analytics: TesselAds Icon Clicked -> Application Name : "));
+
+        // Not ready again until a new choice: the next request shows a fail-over icon from the cache.
+        App.OpenedLinks.Clear();
+        Assert.False(CrossPromoFixture.Facade.ShowTesselIcon());
+        Assert.Equal(1, MediationFixture.Lines("Cindral: Showing Fail Over TesselAds Icon Ad."));
+        Assert.True(h.isFailOverIcon);
+        f.Until(() => false, 0.3);
+        Assert.Single(AllNamed(TesselAdsHandler.IconViewName));
+        f.Mediation.Host.StepSeconds(1f);
+        Assert.True(f.Mediation.Host.Click(CrossPromoTemplates.IconButton));
+        f.Mediation.Host.StepFrames(2);
+        Assert.Equal([h.iconStoreLink[h.currentFailOverIconAd]], App.OpenedLinks);
+
+        CrossPromoFixture.Facade.DestroyIcon();
+        f.Mediation.Host.StepFrames(1);
+        Assert.Null(SceneObject.Find(TesselAdsHandler.IconViewName));
+    }
+
+    private static List<SceneObject> AllNamed(string name)
+    {
+        var all = new List<SceneObject>();
+        var found = new List<UIRect>();
+        SceneObject.FindAllOfType(found);
+        foreach (var r in found) if (r.SceneObject.Name == name && !r.SceneObject.IsDestroyed) all.Add(r.SceneObject);
+        return all;
+    }
+
+    [Fact]
+    public void The_interstitial_pauses_audio_at_once_freezes_time_only_when_its_dismiss_control_shows_and_prepares_the_next_on_dismissal()
+    {
+        using var f = Ready();
+        var h = CrossPromoFixture.Handler;
+        var view = SceneObject.FindOfType<InterstitialAdFunctionality>()!;
+        Assert.False(view.IsShowing);
+
+        Assert.True(CrossPromoFixture.Facade.ShowTesselInterstitial());
+        Assert.Equal(1, MediationFixture.Lines("Cindral: Showing TesselAds Interstitial Ad."));
+        f.Mediation.Host.StepSeconds(0.5f);
+        Assert.True(view.IsShowing);
+        Assert.True(AudioListener.Pause);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(1, MediationFixture.Lines("Game Analytics: TesselAds Interstitial Shown -> Application Name : "));
+        var dismiss = view.dismissButton!;
+        Assert.False(dismiss.ActiveSelf);
+        Assert.False(CrossPromoFixture.Facade.ShowTesselInterstitial()); // one at a time
+
+        // The control comes 3 s after the show, which ends the 0.3 s fade-in.
+        f.Mediation.Host.StepSeconds(2.6f);
+        Assert.False(dismiss.ActiveSelf);
+        Assert.Equal(1f, GameTime.TimeScale);
+        f.Mediation.Host.StepSeconds(0.4f);
+        Assert.True(dismiss.ActiveSelf);
+        Assert.Equal(InterstitialAdFunctionality.FrozenTimeScale, GameTime.TimeScale);
+        Assert.True(AudioListener.Pause);
+
+        Assert.True(f.Mediation.Host.Click(CrossPromoTemplates.InterstitialCreative));
+        f.Mediation.Host.StepFrames(2);
+        var link = h.InterstitialStoreLink();
+        Assert.Equal(link.StartsWith("https", StringComparison.Ordinal) ? [link] : [], App.OpenedLinks); // the javascript: link is refused
+        Assert.Equal(1, MediationFixture.Lines("Game Analytics: TesselAds Interstitial Clicked -> Application Name : "));
+
+        Assert.True(f.Mediation.Host.Click(CrossPromoTemplates.DismissButton));
+        f.Mediation.Host.StepFrames(2);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.False(AudioListener.Pause);
+        Assert.False(view.IsShowing);
+        Assert.True(f.Until(() => view.IsDestroyed && h.adInterstitialReady), "the view went and the next one is prepared");
+        var next = SceneObject.FindOfType<InterstitialAdFunctionality>();
+        Assert.NotNull(next);
+        Assert.NotSame(view, next);
+    }
+
+    [Fact]
+    public void Two_native_shows_leave_one_view_with_the_app_name_and_its_click_opens_the_native_link()
+    {
+        using var f = Ready();
+        var h = CrossPromoFixture.Handler;
+        Assert.True(CrossPromoFixture.Facade.ShowTesselNativeAd());
+        Assert.True(CrossPromoFixture.Facade.ShowTesselNativeAd());
+        f.Until(() => false, 0.3);
+        var view = Assert.Single(AllNamed(TesselAdsHandler.NativeViewName));
+        Assert.Equal(h.GetApplicationName(), view.GetComponentInChildren<UIText>()!.Text);
+        Assert.Equal(1, MediationFixture.Lines("Game Analytics: TesselAds NativeAd Shown -> Application Name : "));
+        Assert.True(f.Mediation.Host.Click(CrossPromoTemplates.NativeCard));
+        f.Mediation.Host.StepFrames(2);
+        var link = h.NativeAdStoreLink();
+        Assert.Equal(link.StartsWith("https", StringComparison.Ordinal) ? [link] : [], App.OpenedLinks);
+        Assert.Equal(1, MediationFixture.Lines("Game Analytics: TesselAds NativeAd Clicked -> Application Name : "));
+
+        CrossPromoFixture.Facade.HideTesselNativeAd();
+        f.Mediation.Host.StepFrames(1);
+        Assert.Empty(AllNamed(TesselAdsHandler.NativeViewName));
+    }
+
+    [Fact]
+    public void A_cached_file_that_has_gone_shows_nothing_counts_as_not_ready_and_says_so_once()
+    {
+        using var f = Ready();
+        var h = CrossPromoFixture.Handler;
+        foreach (var file in Directory.GetFiles(f.Cache, "*.png")) File.Delete(file);
+        Assert.False(CrossPromoFixture.Facade.ShowTesselNativeAd());
+        Assert.True(CrossPromoFixture.Facade.ShowTesselIcon() == false || SceneObject.Find(TesselAdsHandler.IconViewName) == null);
+        f.Until(() => false, 0.3);
+        Assert.Null(SceneObject.Find(TesselAdsHandler.NativeViewName));
+        Assert.Null(SceneObject.Find(TesselAdsHandler.IconViewName));
+        Assert.False(h.adIconReady);
+        Assert.Equal(2, MediationFixture.Lines("it counts as not ready"));
+    }
+
+    [Fact]
+    public void Lookups_outside_their_lists_answer_empty()
+    {
+        using var f = new CrossPromoFixture(server: false);
+        var h = CrossPromoFixture.Handler;
+        h.currentInterstitialAd = 5;
+        h.currentIconAd = -1;
+        h.currentNativeAd = 99;
+        Assert.Equal("", h.GetApplicationName());
+        Assert.Equal("", h.IconStoreLink());
+        Assert.Equal("", h.InterstitialStoreLink());
+        Assert.Equal("", h.NativeAdStoreLink());
+    }
+}
