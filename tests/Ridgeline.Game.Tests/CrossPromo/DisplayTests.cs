@@ -149,6 +149,21 @@ public class DisplayTests
     }
 
     [Fact]
+    public void F9_shows_the_catalogue_the_cache_the_readiness_and_the_latest_exchanges()
+    {
+        using var f = Ready();
+        f.Mediation.Host.PressKey(MediationDebugger.ToggleKey);
+        var text = SceneObject.FindOfType<MediationDebugger>()!.Text;
+        Assert.Contains("CROSS-PROMOTION (TesselAds)   server: " + f.Server.BaseUrl, text);
+        Assert.Contains("Catalogue: ready, 2 apps, 3 interstitial, 2 icon records", text);
+        Assert.Contains("Ready: icon yes  interstitial yes  native yes", text);
+        Assert.Contains("Running: catalogue no  icon no  interstitial no  native no", text);
+        Assert.Contains("Summit_Full_A.png", text);
+        Assert.Contains("] catalogue: 3 interstitial, 2 icon records", text);
+        Assert.Contains("] identifiers: 3 records, 2 identifiers kept", text);
+    }
+
+    [Fact]
     public void Lookups_outside_their_lists_answer_empty()
     {
         using var f = new CrossPromoFixture(server: false);
