@@ -1,7 +1,6 @@
 using System.Collections;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Animation;
-using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.UI;
 using Ridgeline.Mediation;
 
@@ -32,18 +31,22 @@ public sealed class NativeAdFunctionality : Behaviour
 }
 
 /// <summary>
-/// The house interstitial: prepared hidden, shown over the game, which runs on until the dismiss
-/// control appears and is then almost frozen; audio stays paused from the show until the dismissal.
+/// The house interstitial: prepared hidden, shown over the game as a full-screen overlay that owns the
+/// input. The game runs on under it until the dismiss control appears and is then almost frozen; sound
+/// is held from the show until the dismissal. It never writes the game's time scale, so what the game's
+/// state asks for applies again when it goes.
 /// </summary>
 public sealed class InterstitialAdFunctionality : Behaviour
 {
     public const float FrozenTimeScale = 0.00001f;
+    public const string OverlayName = "House Interstitial";
 
     public Animator? adAnim;
     public SceneObject? dismissButton;
     public float dismissButtonDelay = 3f;
 
     private UIImage? background;
+    private Overlay? overlay;
     private bool dismissed;
 
     /// <summary>True from the show until the dismissal.</summary>
@@ -60,17 +63,25 @@ public sealed class InterstitialAdFunctionality : Behaviour
     {
         var h = TesselAdsHandler.Instance;
         if (h != null && h.ShownInterstitial == this) h.ShownInterstitial = null;
-        // Removed while up (never by the player's dismissal): the sound must not stay off for good.
-        if (IsShowing) AudioListener.Pause = false;
+        overlay?.Close();
+    }
+
+    /// <summary>Takes the screen and the input the moment the show is asked for, before the fade-in.</summary>
+    internal void TakeScreen()
+    {
+        if (overlay is { IsOpen: true } || dismissed) return;
+        int order = Transform.Parent?.SceneObject.GetComponent<Canvas>()?.SortOrder ?? 1000;
+        overlay = Overlays.Open(OverlayName, order, fullScreen: true);
     }
 
     public void ShowAd()
     {
         if (IsShowing || dismissed) return;
         IsShowing = true;
+        TakeScreen();
         var h = TesselAdsHandler.Instance;
         if (h != null) h.ShownInterstitial = this;
-        AudioListener.Pause = true;
+        overlay!.HoldsAudio = true;
         Cindral.Instance?.TesselInterstitialShownEvent(h?.GetApplicationName() ?? "", App.PlatformName);
         StartRoutine(ShowDismissButton());
     }
@@ -80,7 +91,7 @@ public sealed class InterstitialAdFunctionality : Behaviour
         // Real seconds: behind a level's result panel game time runs a thousand times slower.
         yield return new WaitRealSeconds(dismissButtonDelay);
         if (!IsShowing) yield break;
-        GameTime.TimeScale = FrozenTimeScale;
+        if (overlay != null) overlay.TimeHold = FrozenTimeScale;
         dismissButton?.SetActive(true);
     }
 
@@ -89,8 +100,8 @@ public sealed class InterstitialAdFunctionality : Behaviour
         if (!IsShowing) return;
         IsShowing = false;
         dismissed = true;
-        GameTime.TimeScale = 1f;
-        AudioListener.Pause = false;
+        overlay?.Close();
+        overlay = null;
         adAnim?.SetTrigger("DismissAd");
         var h = TesselAdsHandler.Instance;
         if (h == null) return;

@@ -109,18 +109,16 @@ public sealed partial class TesselAdsHandler
 
     public bool ShowInterstitialAd()
     {
-        if (ShownInterstitial != null || Kits.Ads.FullScreenCover.IsCovered)
-        {
-            Msg("A full-screen ad is up; the TesselAds interstitial is not shown over it.");
-            return false;
-        }
+        if (Cindral.FullScreenRefused(InterstitialAdFunctionality.OverlayName)) return false;
         if (!adsDataReady && !fetchDataRoutineRunning) StartRoutine(FetchAdsData());
         if (!hasInterstitialAd) return false;
         if (adInterstitialReady && adsDataReady && adAnimator != null && !adAnimator.IsDestroyed)
         {
             hasInterstitialAdLocal = false;
             Msg("Showing TesselAds Interstitial Ad.");
+            var view = preparedInterstitial?.GetComponentInChildren<InterstitialAdFunctionality>(includeInactive: true);
             preparedInterstitial = null; // on screen now: the next build must not remove it
+            view?.TakeScreen();
             adAnimator.SetTrigger("Show");
             Touch();
             return true;

@@ -66,33 +66,41 @@ public class DisplayTests
         return all;
     }
 
-    [Fact]
-    public void The_interstitial_pauses_audio_at_once_freezes_time_only_when_its_dismiss_control_shows_and_prepares_the_next_on_dismissal()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.001f)] // behind a level's result panel
+    public void The_interstitial_owns_the_input_holds_sound_at_once_and_time_only_once_its_dismiss_control_shows(float gameScale)
     {
         using var f = Ready();
         var h = CrossPromoFixture.Handler;
         var view = SceneObject.FindOfType<InterstitialAdFunctionality>()!;
         Assert.False(view.IsShowing);
+        GameTime.TimeScale = gameScale;
 
         Assert.True(CrossPromoFixture.Facade.ShowTesselInterstitial());
         Assert.Equal(1, MediationFixture.Lines("Cindral: Showing TesselAds Interstitial Ad."));
+        Assert.True(Overlays.OwnsInput);
         f.Mediation.Host.StepSeconds(0.5f);
         Assert.True(view.IsShowing);
-        Assert.True(AudioListener.Pause);
-        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.True(AudioListener.IsHeld);
+        Assert.Equal(gameScale, GameTime.EffectiveTimeScale);
         Assert.Equal(1, MediationFixture.Lines("Game Analytics: TesselAds Interstitial Shown -> Application Name : "));
         var dismiss = view.dismissButton!;
         Assert.False(dismiss.ActiveSelf);
-        Assert.False(CrossPromoFixture.Facade.ShowTesselInterstitial()); // one at a time
+        Assert.False(CrossPromoFixture.Facade.ShowTesselInterstitial()); // one full-screen ad at a time
+        f.Mediation.Host.KeyDown(Key.A);
+        f.Mediation.Host.StepFrames(1);
+        Assert.False(Input.GetKeyDown(Key.A));
+        f.Mediation.Host.KeyUp(Key.A);
 
-        // The control comes 3 s after the show, which ends the 0.3 s fade-in.
+        // The control comes 3 s of real time after the show, which ends the 0.3 s fade-in.
         f.Mediation.Host.StepSeconds(2.6f);
         Assert.False(dismiss.ActiveSelf);
-        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(gameScale, GameTime.EffectiveTimeScale);
         f.Mediation.Host.StepSeconds(0.4f);
         Assert.True(dismiss.ActiveSelf);
-        Assert.Equal(InterstitialAdFunctionality.FrozenTimeScale, GameTime.TimeScale);
-        Assert.True(AudioListener.Pause);
+        Assert.Equal(InterstitialAdFunctionality.FrozenTimeScale, GameTime.EffectiveTimeScale);
+        Assert.True(AudioListener.IsHeld);
 
         Assert.True(f.Mediation.Host.Click(CrossPromoTemplates.InterstitialCreative));
         f.Mediation.Host.StepFrames(2);
@@ -102,8 +110,10 @@ public class DisplayTests
 
         Assert.True(f.Mediation.Host.Click(CrossPromoTemplates.DismissButton));
         f.Mediation.Host.StepFrames(2);
-        Assert.Equal(1f, GameTime.TimeScale);
-        Assert.False(AudioListener.Pause);
+        Assert.Equal(gameScale, GameTime.TimeScale); // the game's own state decides again
+        Assert.Equal(gameScale, GameTime.EffectiveTimeScale);
+        Assert.False(AudioListener.IsHeld);
+        Assert.False(Overlays.OwnsInput);
         Assert.False(view.IsShowing);
         Assert.True(f.Until(() => view.IsDestroyed && h.adInterstitialReady), "the view went and the next one is prepared");
         var next = SceneObject.FindOfType<InterstitialAdFunctionality>();
