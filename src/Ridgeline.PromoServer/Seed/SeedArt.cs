@@ -17,7 +17,14 @@ public static class SeedArt
     private static readonly Rgb Sand = Rgb.Hex(0xF2D7A6);
     private static readonly Rgb Terracotta = Rgb.Hex(0xB5543A);
 
-    public static byte[] Icon(Scene scene)
+    // Drawn once per process: the pictures never change, and a 1920x1080 PNG takes a moment to make.
+    private static readonly Lazy<byte[]>[] Icons = [.. Enum.GetValues<Scene>().Select(s => new Lazy<byte[]>(() => DrawIcon(s)))];
+    private static readonly Lazy<byte[]>[] FullScreens = [.. Enum.GetValues<Scene>().Select(s => new Lazy<byte[]>(() => DrawFullScreen(s)))];
+
+    public static byte[] Icon(Scene scene) => Icons[(int)scene].Value;
+    public static byte[] FullScreen(Scene scene) => FullScreens[(int)scene].Value;
+
+    private static byte[] DrawIcon(Scene scene)
     {
         var c = new Canvas(512, 512);
         Draw(c, scene, seed: (int)scene * 7 + 1, wide: false);
@@ -25,7 +32,7 @@ public static class SeedArt
         return Images.CreativeImages.EncodePng(c.Pixels, c.Width, c.Height);
     }
 
-    public static byte[] FullScreen(Scene scene)
+    private static byte[] DrawFullScreen(Scene scene)
     {
         var c = new Canvas(1920, 1080);
         Draw(c, scene, seed: (int)scene * 7 + 2, wide: true);
