@@ -5,7 +5,7 @@
 set -euo pipefail
 
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1
-          libxinerama1 libxext6 libxrender1 libasound2 fonts-dejavu-core postgresql)
+          libxinerama1 libxext6 libxrender1 libxtst6 libasound2 fonts-dejavu-core postgresql)
 
 missing=()
 for p in "${packages[@]}"; do

@@ -1,5 +1,6 @@
 using Ridgeline.Engine;
 using Ridgeline.Engine.Raylib;
+using Ridgeline.Mediation;
 
 namespace Ridgeline.Desktop;
 
@@ -77,13 +78,14 @@ public static class Program
         using var host = new DesktopHost(hostOptions, new WindowOptions { ScreenshotPath = screenshot });
         if (!host.WindowOpen)
         {
-            Console.Error.WriteLine("Ridgeline: the window could not be opened (see the log above); --headless runs without one.");
+            Console.Error.WriteLine($"Ridgeline: the window could not be opened: {host.WindowFailure}; --headless runs without one.");
             return ExitFailed;
         }
         if (!StartGame(host, options)) return ExitUsage;
         // A replay counts frames, so the window steps as the headless host does while one plays.
         if (pendingReplay != null) host.FixedStep = HeadlessHost.Step;
-        host.Run(options.Frames);
+        // A screenshot alone asks for a picture, not a session: the first frame drawn is it.
+        host.Run(options.Frames ?? (screenshot != null ? 1 : null));
         SaveRecording();
         if (screenshot != null && !host.ScreenshotWritten)
         {
@@ -117,6 +119,7 @@ public static class Program
         Scenes.DirectStart.Level = options.Level;
         Scenes.DirectStart.Mode = options.Mode;
         if (!SceneManager.IsRegistered(Showcase.SceneName)) SceneManager.Register(Showcase.SceneName, Showcase.Build);
+        AnswerConsent(options);
         host.Start(scene);
         if (SceneManager.IsRegistered(scene))
         {
@@ -127,6 +130,20 @@ public static class Program
         var known = string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal));
         Console.Error.WriteLine($"Ridgeline: there is no scene called '{scene}'. Known scenes: {known}.");
         return false;
+    }
+
+    /// <summary>
+    /// Stores the privacy answer the command line gave, as the dialogue would. A replay presses only
+    /// the on-screen climbing buttons, so on a fresh data folder it would play on under the dialogue:
+    /// unless told otherwise it declines, and leaves an answer already stored alone.
+    /// </summary>
+    private static void AnswerConsent(LaunchOptions options)
+    {
+        int? answer = options.Consent switch { true => 1, false => 0, null => null };
+        if (answer == null && pendingReplay != null
+            && Prefs.GetInt(CN_PrivacyConsent.ConsentKey, CN_PrivacyConsent.NotAnswered) == CN_PrivacyConsent.NotAnswered)
+            answer = 0;
+        if (answer is int value) Prefs.SetInt(CN_PrivacyConsent.ConsentKey, value);
     }
 
     private static void SaveRecording()

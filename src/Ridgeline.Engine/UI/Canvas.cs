@@ -9,7 +9,7 @@ public sealed class Canvas : Behaviour
     public float ReferenceWidth { get; set; } = 1280;
     public float ReferenceHeight { get; set; } = 720;
     /// <summary>0 scales by width, 1 by height, between blends (logarithmically).</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float HeightWeight { get; set; } = 0.5f;
     private int sortOrder;
 
     /// <summary>Higher canvases draw later, above lower ones, and get pointer events first.</summary>
@@ -35,7 +35,7 @@ public sealed class Canvas : Behaviour
         {
             float w = Input.ScreenWidth, h = Input.ScreenHeight;
             float lw = MathF.Log2(w / ReferenceWidth), lh = MathF.Log2(h / ReferenceHeight);
-            return MathF.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
+            return MathF.Pow(2, lw + (lh - lw) * HeightWeight);
         }
     }
 

@@ -7,7 +7,7 @@ public abstract class Graphic : Behaviour
 {
     public Color Color { get; set; } = Color.White;
     /// <summary>Whether the pointer stops here; an element that does not catch it lets it through to what is behind.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool TakesPointer { get; set; } = true;
 
     private UIRect? rect;
 
@@ -57,7 +57,7 @@ public sealed class UIText : Graphic
 {
     private string text = "";
 
-    public UIText() { RaycastTarget = false; }
+    public UIText() { TakesPointer = false; }
 
     public string Text
     {

@@ -198,6 +198,10 @@ public sealed class Cindral : Behaviour
         return state;
     }
 
+    /// <summary>One full-screen ad at a time: a request while one is up is not shown (and neither
+    /// network is asked, so nothing is queued behind it). The house interstitial asks the same.</summary>
+    public static bool FullScreenRefused(string format) => Overlays.RefuseFullScreen(format);
+
     public void ShowBannerAd(int Index)
     {
         if (!Ready("the Banner request")) return;
@@ -209,7 +213,7 @@ public sealed class Cindral : Behaviour
 
     public void ShowInterstitialAd(int Index)
     {
-        if (!Ready("the Interstitial request")) return;
+        if (!Ready("the Interstitial request") || FullScreenRefused("Interstitial")) return;
         int n = CNSettings.GetInterstitialSequencesLength();
         bool valid = Index >= 0 && Index < n;
         Show("Interstitial", n, Index, InterstitialInvert, valid && CNSettings.GetInterstitialSequenceInvertStatus(Index),
@@ -218,7 +222,7 @@ public sealed class Cindral : Behaviour
 
     public void ShowRewardedVideoAd(int Index)
     {
-        if (!Ready("the Rewarded Video request")) return;
+        if (!Ready("the Rewarded Video request") || FullScreenRefused("Rewarded Video")) return;
         int n = CNSettings.GetRewardedVideoSequencesLength();
         bool valid = Index >= 0 && Index < n;
         Show("Rewarded Video", n, Index, RewardedVideoInvert, valid && CNSettings.GetRewardedVideoSequenceInvertStatus(Index),

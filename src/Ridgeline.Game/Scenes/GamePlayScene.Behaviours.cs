@@ -17,7 +17,7 @@ public sealed class VirtualButtonClick : Behaviour
 
     protected override void OnUpdate()
     {
-        if (button == null || !VirtualInput.GetButtonDown(Button)) return;
+        if (button == null || !VirtualInput.WasPressed(Button)) return;
         if (!button.IsInteractable || Opacity(Transform) < 0.01f) return;
         button.OnClick.Invoke();
     }
@@ -46,7 +46,7 @@ public sealed class GamePlayKeys : Behaviour
 
     protected override void OnUpdate()
     {
-        if (VirtualInput.GetButtonDown(GamePlayScene.PauseButton)) Escape();
+        if (VirtualInput.WasPressed(GamePlayScene.PauseButton)) Escape();
     }
 
     public void Escape()

@@ -73,6 +73,7 @@ public class CommandLineTests
     [InlineData("--level 11", "--level needs a whole number from 1 to 10, got '11'")]
     [InlineData("--level two", "--level needs a whole number from 1 to 10, got 'two'")]
     [InlineData("--mode Survival", "--mode needs level or survival, got 'Survival'")]
+    [InlineData("--consent yes", "--consent needs accept or decline, got 'yes'")]
     public void Refuses_bad_lines_with_a_reason(string line, string reason)
     {
         var result = Parse(line);
@@ -85,7 +86,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_describes_every_option()
     {
-        foreach (var option in new[] { "--data-dir DIR", "--scene NAME", "--headless", "--frames N", "--screenshot FILE", "--device-model TEXT", "--seed N", "--level N", "--mode MODE", "--help" })
+        foreach (var option in new[] { "--data-dir DIR", "--scene NAME", "--headless", "--frames N", "--screenshot FILE", "--device-model TEXT", "--seed N", "--level N", "--mode MODE", "--consent ANSWER", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }
@@ -134,6 +135,31 @@ public class ProgramExitTests : IDisposable
         Assert.Equal(4, controller.StartLevel);
         Assert.Equal(GameMode.SurvivalMode, controller.ModeType);
         Assert.Equal(GameMode.SurvivalMode, GameManager.Instance.CurrentGameMode);
+    }
+
+    [Theory]
+    [InlineData(true, "", null, 0)]          // a replay on a fresh folder declines rather than play under the dialogue
+    [InlineData(true, "accept", null, 1)]
+    [InlineData(true, "", 1, 1)]             // an answer already given stands
+    [InlineData(false, "decline", 1, 0)]     // told, it answers whatever was stored
+    [InlineData(false, "", null, 2)]         // otherwise the dialogue asks as usual
+    public void The_privacy_answer_comes_from_the_command_line_and_a_replay_declines_unless_told(bool replay, string consent, int? stored, int expected)
+    {
+        Directory.CreateDirectory(dataDir);
+        if (stored is int s) File.WriteAllText(Path.Combine(dataDir, "prefs.json"), $"{{\"ConsentGiven\": {s}}}");
+        var args = new List<string> { "--headless", "--frames", "3", "--scene", "MainMenu", "--data-dir", dataDir };
+        if (replay)
+        {
+            var file = Path.Combine(dataDir, "replay.json");
+            File.WriteAllText(file, "[{\"frame\": 1, \"button\": \"rightjump\", \"down\": true}]");
+            args.AddRange(["--replay", file]);
+        }
+        if (consent != "") args.AddRange(["--consent", consent]);
+
+        Assert.Equal(Program.ExitOk, Program.Main(args.ToArray()));
+
+        var prefs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, "prefs.json")))!;
+        Assert.Equal(expected, (int)prefs["ConsentGiven"]!);
     }
 
     [Fact]
