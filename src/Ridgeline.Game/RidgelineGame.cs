@@ -35,11 +35,13 @@ public static class RidgelineGame
         KitsSetup.Install();
         GameManager.ResetInstance();
         SaveData.ResetInstance();
+        TLW_SaveLoad.Reset();
         TLWSettings.ResetCache();
         TLW_SFXController.ResetInstance();
         CNSettings.ResetInstance();
         Cindral.ResetStatics();
         CrossPromo.PromotionServer.Reset();
+        CrossPromo.TesselAdsHandler.ResetStatics();
         LevelLoader.Reset();
         DirectStart.Reset();
         PersistentSystemsRoot.Reset();

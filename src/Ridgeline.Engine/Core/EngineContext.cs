@@ -88,6 +88,9 @@ public sealed class EngineContext
     internal readonly Prefs.State prefs = new();
     internal readonly Resources.State resources = new();
     internal readonly WebRequest.State web = new();
+    internal readonly Images.State images = new();
+    internal readonly FileSystem.State fileSystem = new();
+    internal readonly AtomicFile.State atomicFile = new();
 
     internal void MakeCurrent()
     {
@@ -105,6 +108,7 @@ public sealed class EngineContext
         physics.Dispose();
         web.Dispose();
         mainThread.Discard();
+        images.Finished.Clear();
         log.CloseFile();
     }
 }

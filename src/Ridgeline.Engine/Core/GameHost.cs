@@ -48,6 +48,7 @@ public class GameHost : IDisposable
         Context = new EngineContext(options) { Host = this };
         Context.MakeCurrent();
         if (options.LogToFile) Log.OpenFile(App.DataPath);
+        AtomicFile.RemoveStaleTemporaries(App.DataFolder);
     }
 
     public HostOptions Options { get; }
@@ -77,6 +78,7 @@ public class GameHost : IDisposable
         PendingInput.ScreenHeight = Renderer.Height;
         Input.Sample(PendingInput);
         WebRequest.DeliverCompleted();
+        Images.DeliverFinished();
         MainThread.Drain();
         VirtualInput.SampleBindings();
         InputSampled?.Invoke();

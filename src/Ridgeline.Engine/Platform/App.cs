@@ -53,6 +53,31 @@ public static class App
         set { var s = S; s.DataPath = Path.GetFullPath(value); s.DataPathCreated = false; }
     }
 
+    /// <summary>The data folder's path, without creating it.</summary>
+    public static string DataFolder { get { var s = S; return s.DataPath ??= DefaultDataPath(s.DataFolderName); } }
+
+    /// <summary>
+    /// Creates the data folder when needed and proves it can hold the game's files; false with the
+    /// reason when it cannot (a file in its place, no permission, a read-only disk).
+    /// </summary>
+    public static bool TryPrepareDataFolder(string folder, out string problem)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".probe.tmp");
+            using (var stream = FileSystem.Current.CreateNew(probe)) stream.WriteByte(0);
+            FileSystem.Current.Delete(probe);
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>Raised by <see cref="Quit"/>; the host ends its loop after the current frame.</summary>
     public static bool QuitRequested => S.QuitRequested;
 
@@ -79,7 +104,8 @@ public static class App
         catch (Exception e) { Log.Warning($"The link {uri.AbsoluteUri} could not be opened: {e.Message}"); return false; }
     }
 
-    private static string DefaultDataPath(string folderName)
+    /// <summary>The per-user data folder of a game whose folder is called <paramref name="folderName"/>.</summary>
+    public static string DefaultDataPath(string folderName)
     {
         var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(root)) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);

@@ -48,8 +48,11 @@ public static class Log
                 Directory.CreateDirectory(folder);
                 var path = Path.Combine(folder, "Player.log");
                 var prev = Path.Combine(folder, "Player-prev.log");
-                if (System.IO.File.Exists(path)) System.IO.File.Move(path, prev, overwrite: true);
-                s.File = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+                // Renames move a link itself, and the new file is created fresh, so a link put in
+                // the data folder never sends the log elsewhere.
+                var fs = FileSystem.Current;
+                if (fs.KindOf(path) != FileKind.Missing) fs.Move(path, prev, overwrite: true);
+                s.File = new StreamWriter(fs.CreateNew(path), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e)
             {
