@@ -17,7 +17,6 @@ public static class StoreInventory
 
     private static List<string>? owned;
 
-    [HostReset]
     internal static void Reset()
     {
         owned = null;

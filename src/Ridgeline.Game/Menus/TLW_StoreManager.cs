@@ -31,7 +31,6 @@ public sealed class TLW_StoreManager : Behaviour
 
     public static TLW_StoreManager? Instance { get; private set; }
 
-    [HostReset]
     internal static void ResetInstance() => Instance = null;
 
     public List<VirtualItem> VirtualItems = new();

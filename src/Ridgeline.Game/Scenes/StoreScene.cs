@@ -101,6 +101,12 @@ public static class StoreScene
         MathF.Max(I.Ring(p - new Vector2(0, -0.16f), 0.15f, 0.045f), p.Y + 0.16f)));
 
     private static ImageData? bag;
+
+    internal static void Reset()
+    {
+        bag = null;
+        StoreIcons.Reset();
+    }
 }
 
 /// <summary>
@@ -174,6 +180,8 @@ internal static class StoreIcons
 {
     private const int Size = 96;
     private static readonly Dictionary<string, ImageData> cache = new();
+
+    internal static void Reset() => cache.Clear();
 
     public static ImageData For(StoreEntry e)
     {

@@ -155,7 +155,7 @@ public class StoreTests
         var store = StoreFixture.Store;
         store.OpenStore(true);
         f.Host.StepFrames(1);
-        float before = GameTime.Time;
+        double before = GameTime.Time;
         f.Host.StepSeconds(1f);
         Assert.Equal(before, GameTime.Time);
         Assert.True(Overlays.OwnsInput);
