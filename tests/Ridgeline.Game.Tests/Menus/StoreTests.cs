@@ -151,7 +151,7 @@ public class StoreTests
     [Fact]
     public void The_open_store_owns_the_keys_and_with_time_stopped_holds_the_game_until_it_closes()
     {
-        using var f = new StoreFixture(coins: 0);
+        using var f = new StoreFixture(coins: 500);
         var store = StoreFixture.Store;
         store.OpenStore(true);
         f.Host.StepFrames(1);
@@ -160,6 +160,11 @@ public class StoreTests
         Assert.Equal(before, GameTime.Time);
         Assert.True(Overlays.OwnsInput);
 
+        Assert.True(f.Tap(0));
+        f.Host.PressKey(Key.Escape); // answers the prompt above the store ("Cancel"), and only that
+        Assert.False(AlertDialog.IsShowing);
+        Assert.True(store.IsOpen);
+        Assert.Equal(500, SaveData.Instance.Coins);
         f.Host.PressKey(Key.Escape);
         Assert.False(store.IsOpen);
         Assert.Equal(1f, GameTime.EffectiveTimeScale);
@@ -223,6 +228,7 @@ public class StoreInTheGameTests
         g.Host.StepFrames(1);
         Assert.True(g.Host.Click(StoreScene.ItemName + "0"));
         Assert.True(g.Host.Click(AlertDialog.ButtonName)); // Purchase
+        Assert.Equal("VirtualItemPurchase", TLW_SFXController.Instance!.SFXAudioSource!.Clip!.Name);
         Assert.True(g.Host.Click(AlertDialog.ButtonName)); // Ok
         Assert.Equal(850, SaveData.Instance.Coins);
         Assert.False(store.VirtualItems[0].ItemButton!.Interactable); // not sold twice
