@@ -68,6 +68,8 @@ public static class ClimberRig
 
         var model = ClimberModel.Build("Model", look);
         model.Transform.SetParent(root.Transform, keepWorldPose: false);
+        // An outfit chosen in the store from the pause screen is worn as soon as it is chosen.
+        root.AddComponent(new WardrobeModel { Character = character - 1, Model = model });
 
         var body = root.AddComponent(new RigidBody { Mass = 1f, FreezeRotation = true, UseGravity = true, ContinuousCollision = true });
         root.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.7f, Center = new Vector3(0, 0.86f, 0), Friction = 0f });

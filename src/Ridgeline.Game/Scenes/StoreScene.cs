@@ -244,46 +244,34 @@ internal static class StoreIcons
 }
 
 /// <summary>
-/// A climber model on show in the menus that follows the wardrobe: when the worn outfit or rope
-/// changes, its model (the one child) is built again in the new look.
+/// A climber that follows the wardrobe: when the worn outfit or rope changes in the store, its model
+/// is dressed again in the new look, keeping its pose (menus and the climb alike).
 /// </summary>
 public sealed class WardrobeModel : Behaviour
 {
     public int Character;
-    /// <summary>Called on each model built (poses, names).</summary>
-    public Action<SceneObject>? Configure;
+    /// <summary>The climber model to dress; the one this builds when null.</summary>
+    public SceneObject? Model;
 
-    private int shownVersion = -1;
-    private SceneObject? model;
-
-    public SceneObject? Model => model;
+    private int shownVersion;
 
     /// <summary>A holder for character <paramref name="character"/> with its model in the worn look.</summary>
     public static WardrobeModel Build(string name, int character, Action<SceneObject>? configure = null)
     {
         var holder = new SceneObject(name);
-        var w = holder.AddComponent(new WardrobeModel { Character = character, Configure = configure });
-        w.Rebuild();
-        return w;
+        var model = ClimberModel.Build("Model", Wardrobe.LookFor(character));
+        model.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        configure?.Invoke(model);
+        return holder.AddComponent(new WardrobeModel { Character = character, Model = model });
     }
+
+    protected override void OnCreate() => shownVersion = StoreInventory.Version;
 
     protected override void OnUpdate()
     {
-        if (shownVersion != StoreInventory.Version) Rebuild();
-    }
-
-    private void Rebuild()
-    {
+        if (shownVersion == StoreInventory.Version) return;
         shownVersion = StoreInventory.Version;
-        var look = Wardrobe.LookFor(Character);
-        if (model != null)
-        {
-            model.SetActive(false);
-            SceneObject.Destroy(model);
-        }
-        model = ClimberModel.Build("Model " + look.Name, look);
-        model.Transform.SetParent(Transform, keepWorldPose: false);
-        Configure?.Invoke(model);
+        if (Model != null && !Model.IsDestroyed) ClimberModel.Dress(Model, Wardrobe.LookFor(Character));
     }
 }
 

@@ -265,6 +265,16 @@ public class StoreInTheGameTests
         Assert.True(TLW_StoreManager.Instance!.IsOpen);
         Assert.Equal(0f, GameTime.EffectiveTimeScale);
 
+        // Bought and worn from the pause screen, the outfit is on the climber at once.
+        SaveData.Instance.Coins = 150;
+        Assert.True(g.Host.Click(StoreScene.ItemName + "0"));
+        Assert.True(g.Host.Click(AlertDialog.ButtonName)); // Purchase
+        Assert.True(g.Host.Click(AlertDialog.ButtonName)); // Ok
+        Assert.True(g.Host.Click(StoreScene.EquipName + "0"));
+        g.Host.StepFrames(1);
+        Assert.True(Wears(c.MainPlayer!, StoreCatalogue.Find("outfit_red_glacier")!.Outfit!.Jacket));
+        Assert.Equal(0f, GameTime.EffectiveTimeScale);
+
         g.Host.PressKey(Key.Escape);
         Assert.True(c.Interface.PauseScreen.ActiveInHierarchy); // the store closed, the game stays paused
         Assert.Equal(TLW_GameController.PausedTimeScale, GameTime.EffectiveTimeScale);
