@@ -35,8 +35,9 @@ public class PlayerJumpControl : Behaviour
     public AudioClip? ClimbSound;
     public bool playAudio;
 
-    /// <summary>Raised when the climber lands on the ground (dust, camera shake); not part of the rules.</summary>
-    public event Action<Vector3>? Landed;
+    /// <summary>Raised when the climber lands on the ground, with where and how fast it came down (dust,
+    /// squash, camera nudge); not part of the rules.</summary>
+    public event Action<Vector3, float>? Landed;
 
     private static readonly WaitSeconds JumpFlagWait = new(0.1f);
 
@@ -139,7 +140,7 @@ public class PlayerJumpControl : Behaviour
             JumpCount = 0;
             SetFlag("jump", false);
             SetFlag("stand", true);
-            Landed?.Invoke(Transform.Position);
+            Landed?.Invoke(Transform.Position, MathF.Abs(collision.RelativeVelocity.Y));
         }
         else if (other.CompareTag("rockup"))
         {

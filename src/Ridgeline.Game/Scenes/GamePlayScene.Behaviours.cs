@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
+using Ridgeline.Gameplay;
 using Ridgeline.Level;
 using Ridgeline.Session;
 
@@ -43,11 +44,28 @@ public sealed class GamePlayKeys : Behaviour
 {
     public TLW_GameController? Controller;
     public TLW_GameSettings? Settings;
+    /// <summary>The views the zoom keys act on: whichever of them is live.</summary>
+    public CamFollow?[] Cameras = [];
 
     protected override void OnUpdate()
     {
         if (VirtualInput.GetButtonDown(GamePlayScene.PauseButton)) Escape();
+        bool closer = VirtualInput.GetButtonDown(GamePlayScene.ZoomInButton), farther = VirtualInput.GetButtonDown(GamePlayScene.ZoomOutButton);
+        if ((closer || farther) && Controller != null && !PanelUp(Controller)) Zoom(closer);
     }
+
+    private void Zoom(bool closer)
+    {
+        for (int i = 0; i < Cameras.Length; i++)
+        {
+            var cam = Cameras[i];
+            if (cam == null || !cam.IsActiveAndEnabled) continue;
+            if (closer) cam.Closer(); else cam.Farther();
+        }
+    }
+
+    private static bool PanelUp(TLW_GameController c)
+        => Shown(c.Interface.PauseScreen) || Shown(c.Interface.SettingsScreen) || Shown(c.Interface.LevelBrief) || LevelEnded(c);
 
     public void Escape()
     {

@@ -29,6 +29,7 @@ public static partial class GamePlayScene
     public const string ConfirmButton = "confirm";
     public const string CameraSwitchButton = "camswitch";
     public const string PauseButton = "pause";
+    public const string ZoomInButton = "zoomin", ZoomOutButton = "zoomout";
     public const int ControlsSortOrder = 5, HudSortOrder = 10, TutorialSortOrder = 20, ModalSortOrder = 30;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -70,7 +71,8 @@ public static partial class GamePlayScene
         camera.SceneObject.AddComponent(new VirtualButtonClick { Button = CameraSwitchButton });
         Widgets.Label("CameraSwitchKey", camera.SceneObject.Transform, "C", S.Small, S.TextDim, new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(84, 24), TextAlign.Center, new Vector2(0.5f, 0));
 
-        var zoom = Widgets.Rect("ZoomControls", hud, new Vector2(1, 0.5f), new Vector2(-36, 60), new Vector2(68, 150), new Vector2(1, 0));
+        // Under the camera switch and its key hint, above the right jump button.
+        var zoom = Widgets.Rect("ZoomControls", hud, new Vector2(1, 0.5f), new Vector2(-38, 12), new Vector2(64, 140), new Vector2(1, 0));
         var zoomGroup = zoom.AddComponent(new UIGroup { Alpha = 0f, Interactable = false });
         var zoomIn = Widgets.RoundButton("ZoomInButton", zoom.Transform, new Vector2(0.5f, 0), Vector2.Zero, 64, GamePlayIcons.Plus, S.Chip, new Vector2(0.5f, 0));
         var zoomOut = Widgets.RoundButton("ZoomOutButton", zoom.Transform, new Vector2(0.5f, 1), Vector2.Zero, 64, GamePlayIcons.Minus, S.Chip, new Vector2(0.5f, 1));
