@@ -123,8 +123,9 @@ public sealed class CamFollow : Behaviour
         nudgeAge = 0f;
     }
 
-    /// <summary>Landings faster than this (units per second) shake the view.</summary>
-    public const float HardLanding = 7f;
+    /// <summary>Landings faster than this (units per second) shake the view: more than a hop back onto
+    /// the same ground (about 12), as after a double jump or a drop from a ledge.</summary>
+    public const float HardLanding = 13f;
 
     private void OnLanded(Vector3 at, float impactSpeed)
     {

@@ -40,6 +40,9 @@ public class PlayerJumpControl : Behaviour
     public event Action<Vector3, float>? Landed;
 
     private static readonly WaitSeconds JumpFlagWait = new(0.1f);
+    /// <summary>How fast the body was coming down at the last frame: the contact itself reports the
+    /// velocity the solver has already stopped.</summary>
+    private float descentSpeed;
 
     protected override void OnStart() => JumpSource = GetComponent<AudioSource>();
 
@@ -53,6 +56,7 @@ public class PlayerJumpControl : Behaviour
         if (PlayerRigidBody != null && !PlayerRigidBody.IsKinematic)
         {
             var v = PlayerRigidBody.Velocity;
+            descentSpeed = MathF.Max(0f, -v.Y);
             if (v.Y < 0)
                 PlayerRigidBody.Velocity = v + Vector3.UnitY * (Physics.Gravity.Y * (FallMultiplier - 1) * GameTime.DeltaTime);
         }
@@ -140,7 +144,7 @@ public class PlayerJumpControl : Behaviour
             JumpCount = 0;
             SetFlag("jump", false);
             SetFlag("stand", true);
-            Landed?.Invoke(Transform.Position, MathF.Abs(collision.RelativeVelocity.Y));
+            Landed?.Invoke(Transform.Position, descentSpeed);
         }
         else if (other.CompareTag("rockup"))
         {
