@@ -150,7 +150,7 @@ public class PlayerJumpControl : Behaviour
         {
             if (!string.IsNullOrEmpty(PlayerRagDoll)) Templates.Instantiate(PlayerRagDoll, Transform.Position, Transform.Rotation);
             SceneObject.SetActive(false);
-            GameManager.Instance.GameLoose(0);
+            GameManager.Instance.GameLoose(Level.GameOverReason.DeadlyRock);
         }
     }
 

@@ -37,7 +37,7 @@ public static partial class GamePlayScene
     public const int Characters = 3;
     public const float GameWinDelay = 1.5f;
     public const float GameLooseDelay = 1.5f;
-    public const string FailReason = "The mountain won this time. Catch your breath and try again.";
+    public const string FellReason = "You fell", DeadlyRockReason = "Deadly rock", TimeUpReason = "Time is up";
 
     public static void Register()
     {
@@ -66,7 +66,13 @@ public static partial class GamePlayScene
             EnableBriefing = true,
             EnableSurvivalBriefing = true,
             EnableReason = true,
-            Reasons = [new GameOverReason { Icon = GamePlayIcons.Warning, Reason = FailReason }],
+            // In the order of GameOverReason's numbers.
+            Reasons =
+            [
+                new GameOverReason { Icon = GamePlayIcons.Warning, Reason = FellReason },
+                new GameOverReason { Icon = GamePlayIcons.Warning, Reason = DeadlyRockReason },
+                new GameOverReason { Icon = GamePlayIcons.Clock, Reason = TimeUpReason },
+            ],
             GameWinDelay = GameWinDelay,
             GameLooseDelay = GameLooseDelay,
         });
