@@ -85,4 +85,82 @@ public static class TextMetrics
     /// <summary>Size in pixels of one line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
     public static Vector2 Measure(string text, float fontSize)
         => Measurer?.Invoke(text, fontSize) ?? new Vector2(text.Length * fontSize * 0.5f, fontSize);
+
+    /// <summary>Distance between baselines of wrapped lines, in line heights (the window's text painter uses the same).</summary>
+    public const float LineSpacing = 1.15f;
+
+    /// <summary>Lines <paramref name="text"/> takes at <paramref name="fontSize"/> pixels when it wraps at
+    /// spaces to fit <paramref name="width"/> pixels (a word longer than a line gets a line of its own).
+    /// Measures substrings, so call it when the text or the size changes, not every frame.</summary>
+    public static int LineCount(string text, float fontSize, float width)
+    {
+        int lines = 0, start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            lines += ParagraphLines(text, start, end, fontSize, width);
+            start = end + 1;
+        }
+        return Math.Max(1, lines);
+    }
+
+    private static int ParagraphLines(string text, int start, int end, float fontSize, float width)
+    {
+        int lines = 1, lineStart = start;
+        int i = start;
+        while (i < end)
+        {
+            int space = text.IndexOf(' ', i, end - i);
+            int wordEnd = space < 0 ? end : space;
+            if (wordEnd > lineStart && i > lineStart && Measure(text.Substring(lineStart, wordEnd - lineStart), fontSize).X > width)
+            {
+                lines++;
+                lineStart = i;
+            }
+            i = wordEnd + 1;
+        }
+        return lines;
+    }
+
+    /// <summary>Height in pixels of <paramref name="lines"/> lines at <paramref name="fontSize"/> pixels.</summary>
+    public static float BlockHeight(int lines, float fontSize) => fontSize + (Math.Max(1, lines) - 1) * MathF.Round(fontSize * LineSpacing);
+}
+
+/// <summary>
+/// Sizes a panel to a label's wrapped text: the label's box takes the height its lines need, and the
+/// panel grows or shrinks by the same amount, so what is anchored to the panel's bottom (its buttons)
+/// sits right below the text instead of under a gap or over the words. Recomputed only when the text,
+/// the window's scale or the label's width changes.
+/// </summary>
+public sealed class FitPanelToText : Behaviour
+{
+    public UIText? Label;
+    public UIRect? Panel;
+    /// <summary>The label's box never gets shorter than this many lines.</summary>
+    public int MinLines = 1;
+
+    private int version = -1;
+    private float scale = -1, width = -1;
+
+    protected override void OnLateUpdate() => Fit();
+
+    protected override void OnEnable() => Fit();
+
+    public void Fit()
+    {
+        if (Label == null || Panel == null) return;
+        var rect = Label.Rect;
+        float unit = rect.UnitScale;
+        float px = rect.ScreenRect.Width;
+        if (unit <= 0 || px <= 0) return;
+        if (Label.Version == version && unit == scale && px == width) return;
+        version = Label.Version; scale = unit; width = px;
+        int lines = Math.Max(MinLines, Label.Text.Length == 0 ? 1 : TextMetrics.LineCount(Label.Text, Label.FontSize * unit, px));
+        float wanted = TextMetrics.BlockHeight(lines, Label.FontSize * unit) / unit + 4f;
+        float change = wanted - rect.SizeDelta.Y;
+        if (MathF.Abs(change) < 0.5f) return;
+        rect.SizeDelta += new Vector2(0, change);
+        Panel.SizeDelta += new Vector2(0, change);
+    }
 }

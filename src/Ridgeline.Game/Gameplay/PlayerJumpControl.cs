@@ -72,8 +72,13 @@ public class PlayerJumpControl : Behaviour
         }
     }
 
+    /// <summary>Below this game speed the climb is held (a tutorial card, the pause, a result): a card or
+    /// screen owns the keys then, so a press neither leaps nor waits to leap when the game runs on.</summary>
+    public const float HeldTimeScale = 0.01f;
+
     private void Jump(float yaw, Vector3 velocity)
     {
+        if (GameTime.TimeScale < HeldTimeScale) return;
         var main = Camera.Main;
         if (main != null && main.SceneObject.Name == TopViewCameraName)
         {

@@ -77,6 +77,7 @@ public static partial class GamePlayScene
             GameLooseDelay = GameLooseDelay,
         });
 
+        holder.AddComponent(new ClimbStats { Controller = c });
         var hud = BuildInterface(c);
         c.Interface = hud.Interface;
         c.ViewChangePanal = hud.ViewChangePanal;
