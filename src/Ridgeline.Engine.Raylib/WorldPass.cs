@@ -66,7 +66,7 @@ internal sealed class WorldPass
         {
             var r = all[i];
             var mesh = r.Mesh;
-            if (mesh == null || !r.IsActiveAndEnabled || r.Color.A <= 0.002f) continue;
+            if (mesh == null || !r.IsLive || r.Color.A <= 0.002f) continue;
             var toWorld = r.Transform.LocalToWorld;
             if (!cull.Sees(mesh, toWorld, out float depth)) continue;
             if (r.Color.A < 0.999f)
@@ -125,7 +125,7 @@ internal sealed class WorldPass
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (!l.IsActiveAndEnabled || l.Intensity <= 0 || l.Range <= 0) continue;
+            if (!l.IsLive || l.Intensity <= 0 || l.Range <= 0) continue;
             var p = l.Transform.Position;
             float d = Vector3.Distance(p, eye) - l.Range;
             int slot = n < lightPos.Length ? n++ : -1;

@@ -115,7 +115,7 @@ public sealed class ScreenFader : Behaviour
             root.AddComponent(new Canvas { SortOrder = CanvasSortOrder });
             var coverObject = new SceneObject("FadeCover", root.Transform);
             coverObject.AddComponent<UIRect>().Fill();
-            var image = coverObject.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = FadeColor.WithAlpha(0), RaycastTarget = true });
+            var image = coverObject.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = FadeColor.WithAlpha(0), TakesPointer = true });
             coverObject.SetActive(false);
             made = root.AddComponent(new ScreenFader { cover = image });
             root.KeepAcrossLoads();

@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public int Level { get; set; } = 1;
     /// <summary>The mode the game scene plays when it is opened directly.</summary>
     public GameMode Mode { get; set; } = GameMode.LevelMode;
+    /// <summary>The answer given to the privacy dialogue before it is asked: true accepts, false declines, null asks as usual.</summary>
+    public bool? Consent { get; set; }
 }
 
 /// <summary>The outcome of parsing: options, or the reason they could not be read.</summary>
@@ -53,7 +55,7 @@ public static class CommandLine
             (o, _) => { o.Headless = true; return null; }),
         new("--frames", "N", "quit after N frames",
             (o, v) => Positive("--frames", v, n => o.Frames = n)),
-        new("--screenshot", "FILE", "write a PNG of the last frame drawn to FILE before quitting (needs the window)",
+        new("--screenshot", "FILE", "write a PNG of the last frame drawn to FILE before quitting (needs the window; without --frames, the first frame)",
             (o, v) => { o.Screenshot = v; return null; }),
         new("--device-model", "TEXT", "report TEXT as the device model",
             (o, v) => { o.DeviceModel = v; return null; }),
@@ -71,6 +73,13 @@ public static class CommandLine
                 "level" => Set(() => o.Mode = GameMode.LevelMode),
                 "survival" => Set(() => o.Mode = GameMode.SurvivalMode),
                 _ => $"--mode needs level or survival, got '{v}'",
+            }),
+        new("--consent", "ANSWER", "answer the privacy dialogue before it is asked: accept or decline (a --replay declines unless told)",
+            (o, v) => v switch
+            {
+                "accept" => Set(() => o.Consent = true),
+                "decline" => Set(() => o.Consent = false),
+                _ => $"--consent needs accept or decline, got '{v}'",
             }),
         new("--help", null, "show this help and exit",
             (o, _) => { o.ShowHelp = true; return null; }),

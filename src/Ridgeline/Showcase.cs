@@ -27,7 +27,7 @@ public static class Showcase
         RenderSettings.FogColor = new Color(0.8f, 0.86f, 0.93f);
         RenderSettings.FogDensity = 0.012f;
 
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.ViewCameraTag };
         cameraObject.Transform.Position = new Vector3(0.8f, 4.4f, -13.5f);
         cameraObject.Transform.LookAt(new Vector3(0.8f, 2.3f, 6f));
         cameraObject.AddComponent(new Camera { FieldOfView = 55, FarClip = 600 });
@@ -108,13 +108,13 @@ public static class Showcase
         var slider = track.SceneObject.AddComponent(new UISlider { MinValue = 0, MaxValue = 0.04f });
         var fill = Image(track.Transform, "Fill", new Vector2(0, 0), Vector2.Zero, Vector2.Zero, new Color(0.45f, 0.8f, 1f));
         fill.GradientBottom = new Color(0.2f, 0.5f, 0.95f);
-        fill.CornerRadius = 9; fill.RaycastTarget = false;
+        fill.CornerRadius = 9; fill.TakesPointer = false;
         var handle = Image(track.Transform, "Handle", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(30, 30), Color.White);
         handle.Shape = ImageShape.Circle; handle.Outline = 2; handle.OutlineColor = new Color(0.1f, 0.3f, 0.6f, 0.8f);
         handle.Rect.Pivot = new Vector2(0.5f, 0.5f);
         slider.FillRect = fill.Rect;
         slider.HandleRect = handle.Rect;
-        slider.SetValueWithoutNotify(RenderSettings.FogDensity);
+        slider.SetSilently(RenderSettings.FogDensity);
         slider.OnValueChanged.AddListener(v => RenderSettings.FogDensity = v);
 
         var button = Image(p, "Pause button", new Vector2(0, 0), new Vector2(28, 254), new Vector2(176, 56), new Color(0.42f, 0.82f, 0.4f));
@@ -131,20 +131,20 @@ public static class Showcase
         var dial = Image(p, "Timer back", new Vector2(0, 0), new Vector2(310, 250), new Vector2(64, 64), new Color(0, 0, 0, 0.35f));
         dial.Shape = ImageShape.Circle;
         var ring = Image(dial.Transform, "Timer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), new Color(1f, 0.75f, 0.25f));
-        ring.Shape = ImageShape.Circle; ring.FillMethod = FillMethod.Radial360; ring.RaycastTarget = false;
+        ring.Shape = ImageShape.Circle; ring.FillMethod = FillMethod.Radial360; ring.TakesPointer = false;
         ring.Rect.Pivot = new Vector2(0.5f, 0.5f);
 
         var bar = Image(p, "Progress back", new Vector2(0, 0), new Vector2(28, 330), new Vector2(354, 14), new Color(0, 0, 0, 0.4f));
         bar.CornerRadius = 7;
         var progress = Image(bar.Transform, "Progress", new Vector2(0, 0), Vector2.Zero, Vector2.Zero, new Color(1f, 0.55f, 0.3f));
         progress.Rect.Fill();
-        progress.CornerRadius = 7; progress.GradientBottom = new Color(0.9f, 0.3f, 0.2f); progress.RaycastTarget = false;
+        progress.CornerRadius = 7; progress.GradientBottom = new Color(0.9f, 0.3f, 0.2f); progress.TakesPointer = false;
 
         var gauge = Image(root, "Altitude gauge", new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(18, 220), new Color(0, 0, 0, 0.35f));
         gauge.CornerRadius = 9; gauge.Outline = 1.5f; gauge.OutlineColor = new Color(1, 1, 1, 0.5f);
         var altitude = Image(gauge.Transform, "Altitude", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.55f, 0.95f, 0.7f));
         altitude.Rect.Fill(2);
-        altitude.CornerRadius = 7; altitude.FillMethod = FillMethod.Vertical; altitude.GradientBottom = new Color(0.15f, 0.6f, 0.45f); altitude.RaycastTarget = false;
+        altitude.CornerRadius = 7; altitude.FillMethod = FillMethod.Vertical; altitude.GradientBottom = new Color(0.15f, 0.6f, 0.45f); altitude.TakesPointer = false;
         var altitudeLabel = Text(root, "Altitude label", "ALT", 14, TextAlign.Center, Vector2.Zero, Vector2.Zero, Color.White);
         altitudeLabel.Rect.At(new Vector2(1, 0.5f), new Vector2(-10, 126), new Vector2(60, 20), new Vector2(1, 0.5f));
 

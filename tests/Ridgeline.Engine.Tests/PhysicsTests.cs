@@ -228,13 +228,13 @@ public sealed class PhysicsTests : IDisposable
         int mask = Physics.AllLayers & ~(1 << 9);
 
         var buffer = new RaycastHit[5];
-        int n = Physics.SphereCastAll(Vector3.Zero, 0.25f, Vector3.UnitZ, 20, buffer, mask, includeTriggers: false);
+        int n = Physics.SweepSphereAll(Vector3.Zero, 0.25f, Vector3.UnitZ, 20, buffer, mask, includeTriggers: false);
         Assert.Equal(new[] { near, mid, far }, buffer.Take(n).Select(h => h.Collider));
         Assert.Equal(new[] { 1.25f, 4.25f, 7.25f }, buffer.Take(n).Select(h => MathF.Round(h.Distance, 2)));
         Assert.All(buffer.Take(n), h => Assert.True(h.Normal.Z < -0.99f));
 
         var small = new RaycastHit[2];
-        n = Physics.SphereCastAll(Vector3.Zero, 0.25f, Vector3.UnitZ, 20, small, mask, includeTriggers: true);
+        n = Physics.SweepSphereAll(Vector3.Zero, 0.25f, Vector3.UnitZ, 20, small, mask, includeTriggers: true);
         Assert.Equal(new[] { near, trigger }, small.Take(n).Select(h => h.Collider));
     }
 
@@ -245,7 +245,7 @@ public sealed class PhysicsTests : IDisposable
         var wall = Box("Wall", new Vector3(0, 0, 4), new Vector3(2, 2, 1));
         wall.Transform.LocalScale = new Vector3(1, 1, 0.5f);
         var glass = Box("Glass", new Vector3(0, 0, 2), new Vector3(2, 2, 0.1f));
-        glass.SceneObject.Layer = Physics.IgnoreRaycastLayer;
+        glass.SceneObject.Layer = Physics.NoQueryLayer;
 
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10, out var hit));
         Assert.Same(wall, hit.Collider);
@@ -304,7 +304,7 @@ public sealed class PhysicsTests : IDisposable
         {
             if (i == 60) before = GC.GetAllocatedBytesForCurrentThread(); // the first round warms the queries up
             platform.Transform.Translate(new Vector3(0, 0, i % 60 < 30 ? 0.02f : -0.02f), Space.World);
-            Physics.SphereCastAll(new Vector3(-10, 0.5f, 0), 0.2f, Vector3.UnitX, 30, buffer);
+            Physics.SweepSphereAll(new Vector3(-10, 0.5f, 0), 0.2f, Vector3.UnitX, 30, buffer);
             Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, out _);
             Physics.Step(GameTime.FixedDeltaTime);
         }

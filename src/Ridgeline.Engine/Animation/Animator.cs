@@ -355,7 +355,7 @@ internal static class AnimatorSystem
         for (int i = 0; i < n; i++)
         {
             var a = animators[i];
-            if (a == null || !a.IsActiveAndEnabled) continue;
+            if (a == null || !a.IsLive) continue;
             try { a.Advance(scaledDelta, unscaledDelta); }
             catch (Exception e) { Frame.LogFault(a, "animation", e); }
         }

@@ -83,7 +83,7 @@ public class AudioSource : Behaviour
     /// <summary>Plays <paramref name="clip"/> once over whatever is playing, at <paramref name="volumeScale"/> of the source's volume.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip == null || !IsActiveAndEnabled) return;
+        if (clip == null || !IsLive) return;
         Voice v;
         if (OneShots.Count >= 16) { v = OneShots[0]; OneShots.RemoveAt(0); }
         else v = spareVoices.Count > 0 ? spareVoices.Pop() : new Voice();
@@ -91,7 +91,7 @@ public class AudioSource : Behaviour
         OneShots.Add(v);
     }
 
-    internal bool Advancing => !(AudioListener.Pause && !IgnoreListenerPause);
+    internal bool Advancing => !(AudioListener.IsHeld && !IgnoreListenerPause);
 
     /// <summary>Mixes this source's voices into a stereo buffer (or only advances them when <paramref name="buffer"/> is empty).</summary>
     internal void MixInto(Span<float> buffer, int frames, int rate)

@@ -31,7 +31,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
-    public bool IsActiveAndEnabled => enabled && !IsDestroyed && createdCalled && SceneObject.ActiveInHierarchy;
+    public bool IsLive => enabled && !IsDestroyed && createdCalled && SceneObject.ActiveInHierarchy;
 
     // The lifecycle. Each step is called by the frame loop at its fixed place in the frame.
     protected virtual void OnCreate() { }
@@ -105,7 +105,7 @@ public abstract class Behaviour : Component
     {
         startQueued = false;
         if (started || IsDestroyed) return;
-        if (!IsActiveAndEnabled) return; // started the next time it is enabled
+        if (!IsLive) return; // started the next time it is enabled
         started = true;
         Frame.Guard(this, "OnStart", static b => b.OnStart());
     }

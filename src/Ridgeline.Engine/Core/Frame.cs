@@ -106,7 +106,7 @@ internal static class Frame
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
-            if (b == null || !b.OverridesFixedUpdate || !b.Started || !b.IsActiveAndEnabled) continue;
+            if (b == null || !b.OverridesFixedUpdate || !b.Started || !b.IsLive) continue;
             try { b.RunFixedUpdate(); } catch (Exception e) { LogFault(b, "OnFixedUpdate", e); }
         }
     }
@@ -117,7 +117,7 @@ internal static class Frame
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
-            if (b == null || !b.OverridesUpdate || !b.Started || !b.IsActiveAndEnabled) continue;
+            if (b == null || !b.OverridesUpdate || !b.Started || !b.IsLive) continue;
             try { b.RunUpdate(); } catch (Exception e) { LogFault(b, "OnUpdate", e); }
         }
     }
@@ -128,7 +128,7 @@ internal static class Frame
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
-            if (b == null || !b.OverridesLateUpdate || !b.Started || !b.IsActiveAndEnabled) continue;
+            if (b == null || !b.OverridesLateUpdate || !b.Started || !b.IsLive) continue;
             try { b.RunLateUpdate(); } catch (Exception e) { LogFault(b, "OnLateUpdate", e); }
         }
     }

@@ -8,7 +8,7 @@ namespace Ridgeline.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    public const string Untagged = "Untagged";
+    public const string NoTag = "None";
 
     private readonly List<Component> components = new();
     private bool activeSelf = true;
@@ -27,7 +27,7 @@ public sealed class SceneObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = Untagged;
+    public string Tag { get; set; } = NoTag;
     public int Layer { get => layer; set => layer = (uint)value < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31"); }
     public Transform Transform { get; }
     public Scene Scene { get; internal set; }

@@ -58,7 +58,7 @@ public sealed class Transform
     }
 
     /// <summary>World scale as the product of local scales (exact for unrotated or uniformly scaled parents).</summary>
-    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+    public Vector3 WorldScale => parent == null ? localScale : parent.WorldScale * localScale;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -100,14 +100,14 @@ public sealed class Transform
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant");
         Vector3 pos = default; Quaternion rot = default; Vector3 scale = default;
-        if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
+        if (keepWorldPose) { pos = Position; rot = Rotation; scale = WorldScale; }
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
         HierarchyVersion++;
         if (keepWorldPose)
         {
-            var ps = newParent?.LossyScale ?? Vector3.One;
+            var ps = newParent?.WorldScale ?? Vector3.One;
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
             localRotation = newParent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * rot);
             MarkDirty();

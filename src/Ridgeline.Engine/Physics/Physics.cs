@@ -12,8 +12,8 @@ public static class Physics
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
     public const int AllLayers = ~0;
     /// <summary>The layer that ray and sphere casts skip unless asked for it.</summary>
-    public const int IgnoreRaycastLayer = 2;
-    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+    public const int NoQueryLayer = 2;
+    public const int DefaultRaycastLayers = ~(1 << NoQueryLayer);
 
     private static Vector3 gravity = DefaultGravity;
     private static readonly uint[] ignoredLayers = new uint[32];
@@ -69,9 +69,9 @@ public static class Physics
     /// up to the buffer's length; answers how many were written. Colliders the sphere overlaps at its
     /// start come first, at distance zero.
     /// </summary>
-    public static int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, RaycastHit[] buffer,
+    public static int SweepSphereAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, RaycastHit[] buffer,
         int layerMask = DefaultRaycastLayers, bool? includeTriggers = null)
-        => World.SphereCastAll(origin, radius, direction, maxDistance, buffer, layerMask, includeTriggers ?? QueriesHitTriggers);
+        => World.SweepSphereAll(origin, radius, direction, maxDistance, buffer, layerMask, includeTriggers ?? QueriesHitTriggers);
 
     /// <summary>The nearest collider a swept sphere runs into; what it overlaps at its start is not in its way.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,

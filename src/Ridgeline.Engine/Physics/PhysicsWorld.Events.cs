@@ -150,7 +150,7 @@ internal sealed partial class PhysicsWorld
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.IsActiveAndEnabled || !ListensForCollisions(b)) continue;
+            if (components[i] is not Behaviour b || !b.IsLive || !ListensForCollisions(b)) continue;
             collision ??= firstSide
                 ? new Collision(p.B, p.Point, -p.Normal, p.VelocityA - p.VelocityB)
                 : new Collision(p.A, p.Point, p.Normal, p.VelocityB - p.VelocityA);
@@ -172,7 +172,7 @@ internal sealed partial class PhysicsWorld
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            if (components[i] is not Behaviour b || !b.IsLive) continue;
             try
             {
                 if (begins) b.OnTriggerBegin(other);

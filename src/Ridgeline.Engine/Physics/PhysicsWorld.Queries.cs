@@ -81,7 +81,7 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, RaycastHit[] buffer, int layerMask, bool includeTriggers)
+    public int SweepSphereAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, RaycastHit[] buffer, int layerMask, bool includeTriggers)
     {
         if (buffer.Length == 0 || !(radius > 0) || !(maxDistance >= 0) || !Normalize(ref direction) || !BeginQuery(layerMask, includeTriggers)) return 0;
         sweepPre ??= Accepts;

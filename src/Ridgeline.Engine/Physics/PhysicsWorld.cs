@@ -238,7 +238,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private void Attach(Collider c, PhysicsBody e)
     {
         MeasurePlacement(c, e, out c.LocalOffset, out c.LocalRotation);
-        var scale = c.Transform.LossyScale;
+        var scale = c.Transform.WorldScale;
         var shape = new ColliderShape(c, c.CreateShape(scale), c.LocalOffset - e.CenterOfMass, JMatrix.CreateFromQuaternion(c.LocalRotation));
         e.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         shapesById[shape.ShapeId] = shape;
@@ -403,7 +403,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
             if (c.MaterialDirty) { c.MaterialDirty = false; e.MassDirty = true; }
             if (c.Transform.Version == c.SyncedVersion) continue;
             c.SyncedVersion = c.Transform.Version;
-            if (c.Transform.LossyScale != c.SyncedScale) { Rebuild(c); continue; }
+            if (c.Transform.WorldScale != c.SyncedScale) { Rebuild(c); continue; }
             if (c.Transform == e.Transform) continue;
             MeasurePlacement(c, e, out var offset, out var rotation);
             if (Vector3.DistanceSquared(offset, c.LocalOffset) < 1e-10f && MathF.Abs(Quaternion.Dot(rotation, c.LocalRotation)) > 1 - 1e-7f) continue;

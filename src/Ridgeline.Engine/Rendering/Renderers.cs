@@ -26,10 +26,10 @@ public class MeshRenderer : Behaviour
 
 public enum Projection { Perspective, Orthographic }
 
-/// <summary>A view into the 3D world. The main camera is the enabled camera on an object tagged "MainCamera".</summary>
+/// <summary>A view into the 3D world. The main camera is the enabled camera on an object tagged "ViewCamera".</summary>
 public class Camera : Behaviour
 {
-    public const string MainCameraTag = "MainCamera";
+    public const string ViewCameraTag = "ViewCamera";
 
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.1f;
@@ -55,7 +55,7 @@ public class Camera : Behaviour
         get
         {
             for (int i = 0; i < active.Count; i++)
-                if (active[i].SceneObject.Tag == MainCameraTag) return active[i];
+                if (active[i].SceneObject.Tag == ViewCameraTag) return active[i];
             return null;
         }
     }

@@ -6,7 +6,7 @@ public enum CanvasScaleMode
     /// <summary>The whole reference area fits the window, whatever its shape: nothing laid out for the
     /// reference resolution runs off the screen or into its neighbours; the spare room goes to the margins.</summary>
     Expand,
-    /// <summary>Blends scaling by width and by height (<see cref="Canvas.MatchWidthOrHeight"/>).</summary>
+    /// <summary>Blends scaling by width and by height (<see cref="Canvas.HeightWeight"/>).</summary>
     MatchWidthOrHeight,
 }
 
@@ -21,7 +21,7 @@ public sealed class Canvas : Behaviour
     public float ReferenceHeight { get; set; } = 720;
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
     /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 scales by width, 1 by height, between blends (logarithmically).</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float HeightWeight { get; set; } = 0.5f;
     private int sortOrder;
 
     /// <summary>Higher canvases draw later, above lower ones, and get pointer events first.</summary>
@@ -48,7 +48,7 @@ public sealed class Canvas : Behaviour
             float w = Input.ScreenWidth, h = Input.ScreenHeight;
             if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
             float lw = MathF.Log2(w / ReferenceWidth), lh = MathF.Log2(h / ReferenceHeight);
-            return MathF.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
+            return MathF.Pow(2, lw + (lh - lw) * HeightWeight);
         }
     }
 

@@ -70,7 +70,7 @@ public sealed class UISlider : Selectable, IDragHandler
     }
 
     /// <summary>Sets the value without telling the listeners (loading saved settings into the control).</summary>
-    public void SetValueWithoutNotify(float v) => Set(v, notify: false);
+    public void SetSilently(float v) => Set(v, notify: false);
 
     public float NormalizedValue => MaxValue > MinValue ? (value - MinValue) / (MaxValue - MinValue) : 0f;
 
@@ -89,8 +89,8 @@ public sealed class UISlider : Selectable, IDragHandler
     private void Layout()
     {
         float t = NormalizedValue;
-        if (FillRect != null) { FillRect.AnchorMin = new(0, 0); FillRect.AnchorMax = new(t, 1); FillRect.SizeDelta = Vector2.Zero; FillRect.AnchoredPosition = Vector2.Zero; }
-        if (HandleRect != null) { HandleRect.AnchorMin = HandleRect.AnchorMax = new(t, 0.5f); HandleRect.AnchoredPosition = Vector2.Zero; }
+        if (FillRect != null) { FillRect.AnchorMin = new(0, 0); FillRect.AnchorMax = new(t, 1); FillRect.Size = Vector2.Zero; FillRect.Offset = Vector2.Zero; }
+        if (HandleRect != null) { HandleRect.AnchorMin = HandleRect.AnchorMax = new(t, 0.5f); HandleRect.Offset = Vector2.Zero; }
     }
 
     public override void OnPointerDown(PointerEvent e)

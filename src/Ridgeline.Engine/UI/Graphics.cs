@@ -7,7 +7,7 @@ public abstract class Graphic : Behaviour
 {
     public Color Color { get; set; } = Color.White;
     /// <summary>Whether the pointer stops here; an element that does not catch it lets it through to what is behind.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool TakesPointer { get; set; } = true;
 
     private UIRect? rect;
 
@@ -57,7 +57,7 @@ public sealed class UIText : Graphic
 {
     private string text = "";
 
-    public UIText() { RaycastTarget = false; }
+    public UIText() { TakesPointer = false; }
 
     public string Text
     {
@@ -158,9 +158,9 @@ public sealed class FitPanelToText : Behaviour
         version = Label.Version; scale = unit; width = px;
         int lines = Math.Max(MinLines, Label.Text.Length == 0 ? 1 : TextMetrics.LineCount(Label.Text, Label.FontSize * unit, px));
         float wanted = TextMetrics.BlockHeight(lines, Label.FontSize * unit) / unit + 4f;
-        float change = wanted - rect.SizeDelta.Y;
+        float change = wanted - rect.Size.Y;
         if (MathF.Abs(change) < 0.5f) return;
-        rect.SizeDelta += new Vector2(0, change);
-        Panel.SizeDelta += new Vector2(0, change);
+        rect.Size += new Vector2(0, change);
+        Panel.Size += new Vector2(0, change);
     }
 }

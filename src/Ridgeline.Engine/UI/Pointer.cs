@@ -60,7 +60,7 @@ public static class EventSystem
                 Feed(t.Id, t.Position, t.Phase != TouchPhase.Ended);
             }
         }
-        else Feed(MousePointerId, Input.MousePosition, Input.GetMouseButton(0));
+        else Feed(MousePointerId, Input.MousePosition, Input.RawMouseButton(0));
         gone.Clear();
         foreach (var (id, p) in pointers)
             if (!p.Seen) gone.Add(id);
@@ -129,7 +129,7 @@ public static class EventSystem
         {
             var comps = t.SceneObject.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is T && comps[i] is Behaviour b && b.IsActiveAndEnabled) return t.SceneObject;
+                if (comps[i] is T && comps[i] is Behaviour b && b.IsLive) return t.SceneObject;
             if (t.SceneObject.GetComponent<Canvas>() != null) break;
         }
         return null;
@@ -142,23 +142,31 @@ public static class EventSystem
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not T handler || comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            if (comps[i] is not T handler || comps[i] is not Behaviour b || !b.IsLive) continue;
             try { call(handler, e); }
             catch (Exception ex) { Frame.LogFault(b, typeof(T).Name, ex); }
         }
     }
 
-    /// <summary>The topmost graphic at <paramref name="position"/> that catches the pointer.</summary>
+    /// <summary>The topmost graphic at <paramref name="position"/> that catches the pointer. While an
+    /// overlay is up, canvases below it are out of reach.</summary>
     public static Graphic? Raycast(Vector2 position)
     {
-        CollectDrawOrder(drawOrder);
-        for (int i = drawOrder.Count - 1; i >= 0; i--)
+        int floor = Overlays.PointerFloor;
+        var canvases = Canvas.Sorted;
+        for (int c = canvases.Count - 1; c >= 0; c--)
         {
-            var g = drawOrder[i];
-            if (!g.RaycastTarget) continue;
-            if (!g.Rect.ScreenRect.Contains(position)) continue;
-            if (!UIGroup.BlocksOf(g.SceneObject)) continue;
-            return g;
+            if (canvases[c].SortOrder < floor) break;
+            drawOrder.Clear();
+            Collect(canvases[c].SceneObject, drawOrder);
+            for (int i = drawOrder.Count - 1; i >= 0; i--)
+            {
+                var g = drawOrder[i];
+                if (!g.TakesPointer) continue;
+                if (!g.Rect.ScreenRect.Contains(position)) continue;
+                if (!UIGroup.BlocksOf(g.SceneObject)) continue;
+                return g;
+            }
         }
         return null;
     }
@@ -176,7 +184,7 @@ public static class EventSystem
         if (!o.ActiveInHierarchy) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.IsActiveAndEnabled) into.Add(g);
+            if (comps[i] is Graphic g && g.IsLive) into.Add(g);
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject, into);
     }

@@ -21,8 +21,8 @@ public sealed class UIRect : Component
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 Offset { get; set; }
+    public Vector2 Size { get; set; } = new(100, 100);
     /// <summary>Scale about the pivot (pop-in animations), applied to this rectangle and its children.</summary>
     public float Scale { get; set; } = 1f;
 
@@ -30,7 +30,7 @@ public sealed class UIRect : Component
     public UIRect Fill(float inset = 0)
     {
         AnchorMin = Vector2.Zero; AnchorMax = Vector2.One; Pivot = new(0.5f, 0.5f);
-        AnchoredPosition = Vector2.Zero; SizeDelta = new(-2 * inset, -2 * inset);
+        Offset = Vector2.Zero; Size = new(-2 * inset, -2 * inset);
         return this;
     }
 
@@ -38,7 +38,7 @@ public sealed class UIRect : Component
     public UIRect At(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         AnchorMin = AnchorMax = anchor; Pivot = pivot ?? anchor;
-        AnchoredPosition = position; SizeDelta = size;
+        Offset = position; Size = size;
         return this;
     }
 
@@ -67,9 +67,9 @@ public sealed class UIRect : Component
             }
             float ax0 = parentRect.X + parentRect.Width * AnchorMin.X, ay0 = parentRect.Y + parentRect.Height * AnchorMin.Y;
             float ax1 = parentRect.X + parentRect.Width * AnchorMax.X, ay1 = parentRect.Y + parentRect.Height * AnchorMax.Y;
-            float w = ax1 - ax0 + SizeDelta.X * unit, h = ay1 - ay0 + SizeDelta.Y * unit;
-            float px = ax0 + (ax1 - ax0) * Pivot.X + AnchoredPosition.X * unit;
-            float py = ay0 + (ay1 - ay0) * Pivot.Y + AnchoredPosition.Y * unit;
+            float w = ax1 - ax0 + Size.X * unit, h = ay1 - ay0 + Size.Y * unit;
+            float px = ax0 + (ax1 - ax0) * Pivot.X + Offset.X * unit;
+            float py = ay0 + (ay1 - ay0) * Pivot.Y + Offset.Y * unit;
             float s = Scale;
             w *= s; h *= s;
             return new Rect(px - w * Pivot.X, py - h * Pivot.Y, Math.Max(0, w), Math.Max(0, h));

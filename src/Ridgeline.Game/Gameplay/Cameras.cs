@@ -250,7 +250,7 @@ public sealed class OrbitCam : Behaviour
         var toCamera = Transform.Position - Target.Position;
         if (toCamera.LengthSquared() < 1e-12f) return;
         var d = Vector3.Normalize(toCamera);
-        int n = Physics.SphereCastAll(Target.Position, CameraRadius, d, Distance, hits, ~CollisionIgnoreLayerMask, includeTriggers: false);
+        int n = Physics.SweepSphereAll(Target.Position, CameraRadius, d, Distance, hits, ~CollisionIgnoreLayerMask, includeTriggers: false);
         for (int i = 0; i < n; i++)
         {
             if (hits[i].Transform == Target || hits[i].Transform.IsChildOf(Target)) continue;

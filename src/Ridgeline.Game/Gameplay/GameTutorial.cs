@@ -123,12 +123,12 @@ public sealed class GameTutorial : Behaviour
         target.SetParent(parent, keepWorldPose: false);
         // Probe how far one unit of offset moves it under the new parent, then shift it back onto its spot.
         var placed = rect.ScreenRect;
-        rect.AnchoredPosition += Vector2.One;
+        rect.Offset += Vector2.One;
         var probe = rect.ScreenRect;
-        rect.AnchoredPosition -= Vector2.One;
+        rect.Offset -= Vector2.One;
         float ux = probe.X - placed.X, uy = probe.Y - placed.Y;
         if (ux == 0f) ux = 1f;
         if (uy == 0f) uy = 1f;
-        rect.AnchoredPosition += new Vector2((before.X - placed.X) / ux, (before.Y - placed.Y) / uy);
+        rect.Offset += new Vector2((before.X - placed.X) / ux, (before.Y - placed.Y) / uy);
     }
 }

@@ -48,10 +48,10 @@ public class PlayerJumpControl : Behaviour
 
     protected override void OnUpdate()
     {
-        if (VirtualInput.GetButtonDown("leftjump")) Jump(-90f, LeftJumpDirection);
-        if (VirtualInput.GetButtonUp("leftjump")) SetFlag("land", false);
-        if (VirtualInput.GetButtonDown("rightjump")) Jump(90f, RightJumpDirection);
-        if (VirtualInput.GetButtonUp("rightjump")) SetFlag("land", false);
+        if (VirtualInput.WasPressed("leftjump")) Jump(-90f, LeftJumpDirection);
+        if (VirtualInput.WasReleased("leftjump")) SetFlag("land", false);
+        if (VirtualInput.WasPressed("rightjump")) Jump(90f, RightJumpDirection);
+        if (VirtualInput.WasReleased("rightjump")) SetFlag("land", false);
 
         if (PlayerRigidBody != null && !PlayerRigidBody.IsKinematic)
         {
@@ -105,7 +105,7 @@ public class PlayerJumpControl : Behaviour
 
     private void Climb(string button, float side)
     {
-        if (VirtualInput.GetButton(button))
+        if (VirtualInput.IsHeld(button))
         {
             if (!playAudio)
             {
@@ -121,7 +121,7 @@ public class PlayerJumpControl : Behaviour
             SetFlag("land", false);
             Transform.Translate(new Vector3(side, 0, 0) * (GameTime.DeltaTime * speed), Space.Self);
         }
-        if (VirtualInput.GetButtonUp(button))
+        if (VirtualInput.WasReleased(button))
         {
             playAudio = false;
             if (JumpSource != null)

@@ -141,7 +141,7 @@ public class RockMovment : Behaviour
         Direction = Transform.Forward;
         CurrentHitDistance = MaxDistance;
         CurrentHitObjects.Clear();
-        return Physics.SphereCastAll(Origin, SphereRadius, Direction, MaxDistance, hits, layermask, includeTriggers: true);
+        return Physics.SweepSphereAll(Origin, SphereRadius, Direction, MaxDistance, hits, layermask, includeTriggers: true);
     }
 
     /// <summary>Shoves this rock one step towards its child 1; the first call starts a shove every 0.01 s for the rest of its life.</summary>

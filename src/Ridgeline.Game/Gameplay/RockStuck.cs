@@ -44,7 +44,7 @@ public class RockStuck : Behaviour
         Direction = Transform.Forward;
         CurrentHitDistance = MaxDistance;
         CurrentHitObjects.Clear();
-        int n = Physics.SphereCastAll(Origin, SphereRadius, Direction, MaxDistance, hits, layermask, includeTriggers: true);
+        int n = Physics.SweepSphereAll(Origin, SphereRadius, Direction, MaxDistance, hits, layermask, includeTriggers: true);
         for (int i = 0; i < n; i++)
         {
             var o = hits[i].SceneObject;

@@ -18,7 +18,7 @@ public sealed class VirtualButtonClick : Behaviour
 
     protected override void OnUpdate()
     {
-        if (button == null || !VirtualInput.GetButtonDown(Button)) return;
+        if (button == null || !VirtualInput.WasPressed(Button)) return;
         if (!button.IsInteractable || Opacity(Transform) < 0.01f) return;
         button.OnClick.Invoke();
     }
@@ -49,8 +49,8 @@ public sealed class GamePlayKeys : Behaviour
 
     protected override void OnUpdate()
     {
-        if (VirtualInput.GetButtonDown(GamePlayScene.PauseButton)) Escape();
-        bool closer = VirtualInput.GetButtonDown(GamePlayScene.ZoomInButton), farther = VirtualInput.GetButtonDown(GamePlayScene.ZoomOutButton);
+        if (VirtualInput.WasPressed(GamePlayScene.PauseButton)) Escape();
+        bool closer = VirtualInput.WasPressed(GamePlayScene.ZoomInButton), farther = VirtualInput.WasPressed(GamePlayScene.ZoomOutButton);
         if ((closer || farther) && Controller != null && !PanelUp(Controller)) Zoom(closer);
     }
 
@@ -59,7 +59,7 @@ public sealed class GamePlayKeys : Behaviour
         for (int i = 0; i < Cameras.Length; i++)
         {
             var cam = Cameras[i];
-            if (cam == null || !cam.IsActiveAndEnabled) continue;
+            if (cam == null || !cam.IsLive) continue;
             if (closer) cam.Closer(); else cam.Farther();
         }
     }

@@ -237,15 +237,15 @@ internal sealed class LevelContent : Behaviour
         if (file == null) return;
 
         var rocks = new List<SceneObject>(file.Rocks.Count);
-        for (int i = 0; i < file.Rocks.Count; i++) rocks.Add(RockBuilder.Build(ToSpec(file.Rocks[i], i, seed), root));
+        for (int i = 0; i < file.Rocks.Count; i++) rocks.Add(RockBuilder.Build(ToPlan(file.Rocks[i], i, seed), root));
         if (file.Hints.Count > 0) Hints(file, rocks);
         if (file.Tutorial != null) Tutorial(file.Tutorial);
         for (int i = 0; i < file.Generators.Count; i++) Generator(root, file.Generators[i], i);
     }
 
-    internal static RockSpec ToSpec(RockEntry r, int index, int levelSeed)
+    internal static RockPlan ToPlan(RockEntry r, int index, int levelSeed)
     {
-        var spec = new RockSpec
+        var plan = new RockPlan
         {
             Name = r.Id ?? "Rock" + index.ToString(CultureInfo.InvariantCulture),
             Position = new Vector3(r.Position[0], r.Position[1], r.Position[2]),
@@ -257,46 +257,46 @@ internal sealed class LevelContent : Behaviour
             Movable = r.Loose,
         };
         foreach (var p in r.Paths)
-            spec.Paths.Add(new PathSpec { Name = p.Final ? RockStuck.FinalPathName : RockStuck.ClimbPathTag, Along = p.Along, Height = p.Height, Width = p.Width });
+            plan.Paths.Add(new PathPlan { Name = p.Final ? RockStuck.FinalPathName : RockStuck.ClimbPathTag, Along = p.Along, Height = p.Height, Width = p.Width });
         if (r.ShoveDirection is { } shove)
         {
-            spec.Pushable = true;
-            spec.ShoveDirection = new Vector3(shove[0], shove[1], shove[2]);
-            spec.PushSpeed = r.ShoveSpeed;
+            plan.Pushable = true;
+            plan.ShoveDirection = new Vector3(shove[0], shove[1], shove[2]);
+            plan.PushSpeed = r.ShoveSpeed;
         }
         if (r.Turn is { } turn)
         {
-            spec.CanRotate = true;
-            spec.TurnDegrees = turn.Degrees;
-            spec.TurnSeconds = turn.Seconds;
-            if (turn.OnEnter) spec.CanChngPlceOnPlrEntr = true;
+            plan.CanRotate = true;
+            plan.TurnDegrees = turn.Degrees;
+            plan.TurnSeconds = turn.Seconds;
+            if (turn.OnEnter) plan.CanChngPlceOnPlrEntr = true;
         }
         if (r.Slide is { } slide)
         {
-            spec.MoveAxis = new Vector3(slide.Axis[0], slide.Axis[1], slide.Axis[2]);
-            spec.Speed = slide.Speed;
+            plan.MoveAxis = new Vector3(slide.Axis[0], slide.Axis[1], slide.Axis[2]);
+            plan.Speed = slide.Speed;
             switch (slide.When)
             {
-                case "always": spec.CanChangePlace = true; break;
-                case "onEnter": spec.CanChngPlceOnPlrEntr = true; break;
-                default: spec.CanChngPlceOnPlrEntr = true; spec.KeepMoveAftrPlrExit = true; break;
+                case "always": plan.CanChangePlace = true; break;
+                case "onEnter": plan.CanChngPlceOnPlrEntr = true; break;
+                default: plan.CanChngPlceOnPlrEntr = true; plan.KeepMoveAftrPlrExit = true; break;
             }
         }
         if (r.Pull is { } pull)
         {
-            spec.PullObjects = true;
-            spec.KeepPulling = pull.Keep;
-            spec.CastRadius = pull.Radius;
-            spec.CastDistance = pull.Distance;
+            plan.PullObjects = true;
+            plan.KeepPulling = pull.Keep;
+            plan.CastRadius = pull.Radius;
+            plan.CastDistance = pull.Distance;
         }
         if (r.Push is { } push)
         {
-            spec.PushObjects = true;
-            spec.KeepPushing = push.Keep;
-            spec.CastRadius = push.Radius;
-            spec.CastDistance = push.Distance;
+            plan.PushObjects = true;
+            plan.KeepPushing = push.Keep;
+            plan.CastRadius = push.Radius;
+            plan.CastDistance = push.Distance;
         }
-        return spec;
+        return plan;
     }
 
     private static SceneObject FailZone(Transform root, FailZoneEntry zone, LevelFile file, Color fog)
@@ -422,7 +422,7 @@ internal sealed class RockHintRelay : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!VirtualInput.GetButtonDown("leftmove") && !VirtualInput.GetButtonDown("rightmove")) return;
+        if (!VirtualInput.WasPressed("leftmove") && !VirtualInput.WasPressed("rightmove")) return;
         for (int i = 0; i < Rocks.Length; i++) Rocks[i].MoveButtonPressed();
     }
 }
@@ -436,7 +436,7 @@ public static class SurvivalLedgeTemplate
     public static void Register()
     {
         if (Templates.Exists(Path)) return;
-        Templates.Register(Path, () => RockBuilder.Build(new RockSpec
+        Templates.Register(Path, () => RockBuilder.Build(new RockPlan
         {
             Name = "Ledge",
             Seed = 41,
@@ -444,9 +444,9 @@ public static class SurvivalLedgeTemplate
             Style = RockStyle.Snowy,
             Paths =
             {
-                new PathSpec { Height = -0.9f, Width = Side - 0.5f },
-                new PathSpec { Height = 0.1f, Width = Side - 0.5f },
-                new PathSpec { Height = 1.0f, Width = Side - 0.5f },
+                new PathPlan { Height = -0.9f, Width = Side - 0.5f },
+                new PathPlan { Height = 0.1f, Width = Side - 0.5f },
+                new PathPlan { Height = 1.0f, Width = Side - 0.5f },
             },
         }));
     }

@@ -74,7 +74,7 @@ internal static class Widgets
     public static UIImage Icon(string name, Transform parent, ImageData icon, Color color, Vector2 anchor, Vector2 position, float size, Vector2? pivot = null)
     {
         var o = Rect(name, parent, anchor, position, new Vector2(size, size), pivot ?? new Vector2(0.5f, 0.5f));
-        return o.AddComponent(new UIImage { Sprite = icon, Color = color, Shape = ImageShape.Rectangle, CornerRadius = 0, RaycastTarget = false, PreserveAspect = true });
+        return o.AddComponent(new UIImage { Sprite = icon, Color = color, Shape = ImageShape.Rectangle, CornerRadius = 0, TakesPointer = false, PreserveAspect = true });
     }
 
     /// <summary>A round button with an icon.</summary>
@@ -117,9 +117,9 @@ internal static class Widgets
         var track = Rect(name, row.Transform, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(width - 210, 16), new Vector2(1, 0.5f));
         track.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0.16f), CornerRadius = 8f });
         var fill = Fill(name + "Fill", track.Transform);
-        fill.AddComponent(new UIImage { Color = GamePlayStyle.Ember, CornerRadius = 8f, RaycastTarget = false });
+        fill.AddComponent(new UIImage { Color = GamePlayStyle.Ember, CornerRadius = 8f, TakesPointer = false });
         var handle = Rect(name + "Handle", track.Transform, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(34, 34), new Vector2(0.5f, 0.5f));
-        handle.AddComponent(new UIImage { Color = GamePlayStyle.Text, Shape = ImageShape.Circle, Outline = 3f, OutlineColor = GamePlayStyle.Ember, RaycastTarget = false });
+        handle.AddComponent(new UIImage { Color = GamePlayStyle.Text, Shape = ImageShape.Circle, Outline = 3f, OutlineColor = GamePlayStyle.Ember, TakesPointer = false });
         return track.AddComponent(new UISlider { FillRect = fill.GetComponent<UIRect>(), HandleRect = handle.GetComponent<UIRect>(), MinValue = 0f, MaxValue = 1f });
     }
 }

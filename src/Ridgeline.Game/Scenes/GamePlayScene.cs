@@ -127,7 +127,7 @@ public static partial class GamePlayScene
 
     private static CamFollow AddCamera(string name, Vector3 offset, Quaternion rotation, int type, UIGroup zoom)
     {
-        var o = new SceneObject(name) { Tag = Camera.MainCameraTag };
+        var o = new SceneObject(name) { Tag = Camera.ViewCameraTag };
         o.Transform.Rotation = rotation;
         o.AddComponent(new Camera { FieldOfView = 55f, FarClip = 900f });
         return o.AddComponent(new CamFollow { OffsetPosition = offset, CamType = type, CameraControlls = zoom, Smoothing = FollowSmoothing });

@@ -32,7 +32,7 @@ public static class LevelSelectionScene
         PersistentSystems.Add();
 
         Scenery.Build(23, AtmospherePreset.Dusk, flatRadius: 30f);
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = new SceneObject("Main Camera") { Tag = Camera.ViewCameraTag };
         camera.Transform.Position = new Vector3(0, 9, -36);
         camera.Transform.LookAt(new Vector3(0, 16, 60));
         camera.AddComponent(new Camera { FieldOfView = 55f, FarClip = 900f });
@@ -53,11 +53,11 @@ public static class LevelSelectionScene
 
         // The dusk sky darkens toward the top and bottom so the cards read against the range.
         var shade = Widgets.Fill("Backdrop", canvas);
-        shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = S.Ink.WithAlpha(0.30f), GradientBottom = S.Ink.WithAlpha(0.72f), RaycastTarget = false });
+        shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = S.Ink.WithAlpha(0.30f), GradientBottom = S.Ink.WithAlpha(0.72f), TakesPointer = false });
 
         Widgets.Label("Title", canvas, "Choose a level", 56f, S.Text, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(800, 70), TextAlign.Center, new Vector2(0.5f, 0));
         var accent = Widgets.Rect("TitleAccent", canvas, new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(200, 6), new Vector2(0.5f, 0));
-        accent.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 3f, RaycastTarget = false });
+        accent.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 3f, TakesPointer = false });
 
         float gridWidth = Columns * CardSize.X + (Columns - 1) * Gap;
         var grid = Widgets.Rect("LevelGrid", canvas, new Vector2(0, 0), new Vector2(48, 170), new Vector2(gridWidth, 2 * CardSize.Y + Gap), Vector2.Zero);
@@ -72,7 +72,7 @@ public static class LevelSelectionScene
 
         var highlight = new SceneObject("HighlightState", grid.Transform);
         highlight.AddComponent<UIRect>().Fill();
-        highlight.AddComponent(new UIImage { Color = S.Ember.WithAlpha(0.12f), CornerRadius = 24f, Outline = 5f, OutlineColor = S.Ember, RaycastTarget = false });
+        highlight.AddComponent(new UIImage { Color = S.Ember.WithAlpha(0.12f), CornerRadius = 24f, Outline = 5f, OutlineColor = S.Ember, TakesPointer = false });
 
         var info = Widgets.Rect("InfoPanel", canvas, new Vector2(1, 0), new Vector2(-48, 170), new Vector2(340, 2 * CardSize.Y + Gap), new Vector2(1, 0));
         Widgets.Panel(info, S.Card, 26f).GradientBottom = new Color(0.07f, 0.09f, 0.15f, 0.97f);
@@ -120,13 +120,13 @@ public static class LevelSelectionScene
         // The padlock: a shackle ring half hidden behind a rounded body with a keyhole.
         var padlock = Widgets.Rect("Padlock", t, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(60, 70), new Vector2(0.5f, 0));
         var shackle = Widgets.Rect("Shackle", padlock.Transform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(40, 44), new Vector2(0.5f, 0));
-        shackle.AddComponent(new UIImage { Color = S.Ember.WithAlpha(0f), Shape = ImageShape.Rounded, CornerRadius = 20f, Outline = 7f, OutlineColor = S.TextDim, RaycastTarget = false });
+        shackle.AddComponent(new UIImage { Color = S.Ember.WithAlpha(0f), Shape = ImageShape.Rounded, CornerRadius = 20f, Outline = 7f, OutlineColor = S.TextDim, TakesPointer = false });
         var body = Widgets.Rect("Body", padlock.Transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(60, 44), new Vector2(0.5f, 1));
-        body.AddComponent(new UIImage { Color = S.Gold, GradientBottom = S.Ember, CornerRadius = 9f, RaycastTarget = false });
+        body.AddComponent(new UIImage { Color = S.Gold, GradientBottom = S.Ember, CornerRadius = 9f, TakesPointer = false });
         var hole = Widgets.Rect("Keyhole", body.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -3), new Vector2(12, 12), new Vector2(0.5f, 0.5f));
-        hole.AddComponent(new UIImage { Color = S.Ink, Shape = ImageShape.Circle, RaycastTarget = false });
+        hole.AddComponent(new UIImage { Color = S.Ink, Shape = ImageShape.Circle, TakesPointer = false });
         var slot = Widgets.Rect("KeySlot", body.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(5, 14), new Vector2(0.5f, 0.5f));
-        slot.AddComponent(new UIImage { Color = S.Ink, CornerRadius = 2f, RaycastTarget = false });
+        slot.AddComponent(new UIImage { Color = S.Ink, CornerRadius = 2f, TakesPointer = false });
         padlock.SetActive(false);
 
         card.AddComponent(new LevelCardLook { Button = button, Padlock = padlock, LevelName = title, NameColor = S.TextDim, LockedNameColor = S.TextDim.WithAlpha(0.35f) });

@@ -31,9 +31,9 @@ public static class LoadingScreenScene
         Widgets.Panel(panel, S.Chip, 28f);
         Widgets.Label("LoadingLabel", panel.Transform, "Loading", S.Subtitle, S.Text, new Vector2(0, 0), new Vector2(32, 18), new Vector2(300, 40), TextAlign.Left, new Vector2(0, 0));
         var track = Widgets.Rect("LoadingBarTrack", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(436, 22), new Vector2(0.5f, 1));
-        track.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0.16f), CornerRadius = 11f, RaycastTarget = false });
+        track.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0.16f), CornerRadius = 11f, TakesPointer = false });
         var fill = Widgets.Fill("LoadingBar", track.Transform);
-        var bar = fill.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 11f, FillAmount = 0f, FillMethod = FillMethod.Horizontal, GradientBottom = S.Ember * new Color(0.8f, 0.8f, 0.8f), RaycastTarget = false });
+        var bar = fill.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 11f, FillAmount = 0f, FillMethod = FillMethod.Horizontal, GradientBottom = S.Ember * new Color(0.8f, 0.8f, 0.8f), TakesPointer = false });
 
         new SceneObject("LoadingScreen").AddComponent(new TLW_LoadingScreen { DelayTime = DelayTime, LoadingBar = bar });
     }

@@ -149,7 +149,7 @@ internal static class MenuBackdrop
     {
         Scenery.Build(seed, preset, flatRadius: 30f);
 
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = new SceneObject("Main Camera") { Tag = Camera.ViewCameraTag };
         camera.Transform.Position = new Vector3(-1.5f, 3.2f, -7.5f);
         camera.Transform.LookAt(new Vector3(1.2f, 4.4f, 10f));
         camera.AddComponent(new Camera { FieldOfView = 52f, FarClip = 900f });
@@ -174,10 +174,10 @@ internal static class MenuBackdrop
         var shade = Widgets.Rect("Shade", canvas, Vector2.Zero, new Vector2(32, 32), new Vector2(548, 656), Vector2.Zero);
         var image = Widgets.Panel(shade, S.Ink.WithAlpha(0.5f), 34f);
         image.GradientBottom = S.Ink.WithAlpha(0.3f);
-        image.RaycastTarget = false;
+        image.TakesPointer = false;
         Widgets.Label("TitleText", canvas, title, 96f, S.Text, Vector2.Zero, new Vector2(64, 70), new Vector2(560, 116), TextAlign.Left, Vector2.Zero);
         var accent = Widgets.Rect("TitleAccent", canvas, Vector2.Zero, new Vector2(72, 190), new Vector2(200, 6), Vector2.Zero);
-        accent.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 3f, RaycastTarget = false });
+        accent.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 3f, TakesPointer = false });
         Widgets.Label("SubtitleText", canvas, subtitle, S.Body, S.TextDim, Vector2.Zero, new Vector2(72, 210), new Vector2(540, 36), TextAlign.Left, Vector2.Zero);
     }
 }

@@ -87,7 +87,7 @@ public static class PlayerSelectionScene
         PersistentSystems.Add();
 
         Scenery.Build(Seed, AtmospherePreset.Morning, flatRadius: 24f);
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = new SceneObject("Main Camera") { Tag = Camera.ViewCameraTag };
         camera.Transform.Position = new Vector3(1.25f, 2.75f, -5.6f);
         camera.Transform.LookAt(new Vector3(1.25f, 2.35f, 0f));
         camera.AddComponent(new Camera { FieldOfView = 44f, FarClip = 900f });
@@ -173,9 +173,9 @@ public static class PlayerSelectionScene
             float y = 138 + i * 46;
             Widgets.Label("AttributeLabel" + i, t, Bars[i].Label, S.Small, S.TextDim, new Vector2(0, 0), new Vector2(32, y), new Vector2(120, 30), TextAlign.Left, new Vector2(0, 0));
             var track = Widgets.Rect("AttributeBar" + i, t, new Vector2(0, 0), new Vector2(160, y + 8), new Vector2(248, 16), new Vector2(0, 0));
-            track.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0.12f), CornerRadius = 8f, RaycastTarget = false });
+            track.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0.12f), CornerRadius = 8f, TakesPointer = false });
             var fill = Widgets.Fill("AttributeFill" + i, track.Transform);
-            bars[i] = fill.AddComponent(new UIImage { Color = S.Ember, GradientBottom = S.Gold, CornerRadius = 8f, RaycastTarget = false, FillMethod = FillMethod.Horizontal });
+            bars[i] = fill.AddComponent(new UIImage { Color = S.Ember, GradientBottom = S.Gold, CornerRadius = 8f, TakesPointer = false, FillMethod = FillMethod.Horizontal });
         }
         ui.AtrributeFillBars = bars;
 

@@ -63,7 +63,7 @@ public static class PlaygroundScene
         farGround.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 20f) });
 
         var walls = new SceneObject("Walls");
-        foreach (var spec in Route()) RockBuilder.Build(spec, walls.Transform);
+        foreach (var plan in Route()) RockBuilder.Build(plan, walls.Transform);
         AddCliffs(walls.Transform, 26f);
 
         // The climber and its controls.
@@ -105,22 +105,22 @@ public static class PlaygroundScene
     }
 
     /// <summary>The chimney, bottom to top: each path about one jump above the one on the other wall.</summary>
-    public static IEnumerable<RockSpec> Route()
+    public static IEnumerable<RockPlan> Route()
     {
         const float step = 2.7f;
         float y0 = 3.15f;
-        RockSpec Wall(string name, int side, int index, int seed, Vector3? size = null)
+        RockPlan Wall(string name, int side, int index, int seed, Vector3? size = null)
         {
             var s = size ?? new Vector3(4f, 2.2f, 1.6f);
             float pathY = y0 + index * step;
-            return new RockSpec
+            return new RockPlan
             {
                 Name = name,
                 Seed = seed,
                 Size = s,
                 Yaw = side > 0 ? 90f : -90f,
                 Position = new Vector3(side * (Gap + s.Z / 2), pathY + 0.35f, 0),
-                Paths = { new PathSpec { Height = -0.35f, Width = s.X - 0.6f } },
+                Paths = { new PathPlan { Height = -0.35f, Width = s.X - 0.6f } },
                 Style = index % 3 == 2 ? RockStyle.Mossy : RockStyle.Granite,
             };
         }
@@ -135,7 +135,7 @@ public static class PlaygroundScene
         yield return sliding;
         var deadlyNeighbour = Wall("Right3", +1, 4, 5);
         yield return deadlyNeighbour;
-        yield return new RockSpec
+        yield return new RockPlan
         {
             Name = "DeadlyRock", Seed = 6, Deadly = true, Size = new Vector3(1.6f, 1.6f, 1.4f), Yaw = 90f,
             Position = new Vector3(Gap + 0.7f, y0 + 4 * step + 2.6f, -3.2f),
@@ -143,7 +143,7 @@ public static class PlaygroundScene
         var pulling = Wall("PullingRock", -1, 5, 7);
         pulling.PullObjects = true; pulling.CastRadius = 1.2f; pulling.CastDistance = 9f;
         yield return pulling;
-        yield return new RockSpec
+        yield return new RockPlan
         {
             Name = "PulledRock", Seed = 8, Movable = true, Size = new Vector3(1.8f, 1.6f, 1.6f), Yaw = -90f,
             Position = new Vector3(-(Gap + 6.5f), y0 + 5 * step + 0.35f, 0), Style = RockStyle.Sandstone,
@@ -151,11 +151,11 @@ public static class PlaygroundScene
         var pushing = Wall("PushingRock", +1, 6, 9);
         pushing.PushObjects = true; pushing.CastRadius = 1.2f; pushing.CastDistance = 9f;
         yield return pushing;
-        yield return new RockSpec
+        yield return new RockPlan
         {
             Name = "PushableRock", Seed = 10, Pushable = true, Size = new Vector3(1.8f, 1.6f, 1.6f), Yaw = 90f,
             Position = new Vector3(Gap + 6f, y0 + 6 * step + 0.35f, 0), ShoveDirection = new Vector3(-1, 0, 0), PushSpeed = 0.02f,
-            Style = RockStyle.Sandstone, Paths = { new PathSpec { Height = -0.35f, Width = 1.2f } },
+            Style = RockStyle.Sandstone, Paths = { new PathPlan { Height = -0.35f, Width = 1.2f } },
         };
         var summit = Wall("SummitRock", -1, 7, 11, new Vector3(4f, 2.6f, 2f));
         summit.Paths[0].Name = RockStuck.FinalPathName;
@@ -174,13 +174,13 @@ public static class PlaygroundScene
             for (int i = 0; i * 5f < height; i++)
             {
                 var size = new Vector3(9f, 5.6f, 3.2f);
-                var spec = new RockSpec
+                var plan = new RockPlan
                 {
                     Name = "Cliff", Seed = seed + i * 2 + (side > 0 ? 1 : 0), Size = size, Yaw = side > 0 ? 90f : -90f,
                     Position = new Vector3(side * (gap + depthBehind + size.Z / 2), 2.4f + i * 5f, 0.5f * ((i & 1) == 0 ? 1 : -1)),
                     Style = i % 2 == 0 ? RockStyle.Granite : RockStyle.Mossy,
                 };
-                RockBuilder.Build(spec, parent);
+                RockBuilder.Build(plan, parent);
             }
         }
     }
@@ -194,7 +194,7 @@ public static class PlaygroundScene
 
     private static CamFollow AddCamera(string name, Vector3 offset, Quaternion rotation, int type, UIGroup zoom)
     {
-        var o = new SceneObject(name) { Tag = Camera.MainCameraTag };
+        var o = new SceneObject(name) { Tag = Camera.ViewCameraTag };
         o.Transform.Rotation = rotation;
         o.AddComponent(new Camera { FieldOfView = 55f, FarClip = 900f });
         return o.AddComponent(new CamFollow { OffsetPosition = offset, CamType = type, CameraControlls = zoom });

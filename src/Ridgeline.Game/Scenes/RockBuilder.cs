@@ -8,7 +8,7 @@ using Ridgeline.Scenes.Art;
 namespace Ridgeline.Scenes;
 
 /// <summary>A climbing path on a rock's climbing face (the face at the rock's local -Z).</summary>
-public sealed class PathSpec
+public sealed class PathPlan
 {
     /// <summary>"climbpath" for an ordinary path; "last" marks the summit.</summary>
     public string Name { get; set; } = "climbpath";
@@ -20,7 +20,7 @@ public sealed class PathSpec
 }
 
 /// <summary>Everything a level designer sets on one rock.</summary>
-public sealed class RockSpec
+public sealed class RockPlan
 {
     public string Name { get; set; } = "Rock";
     public Vector3 Position { get; set; }
@@ -31,7 +31,7 @@ public sealed class RockSpec
     public Vector3 Size { get; set; } = new(3f, 2f, 1.6f);
     public RockStyle Style { get; set; } = RockStyle.Granite;
     public int Seed { get; set; }
-    public List<PathSpec> Paths { get; set; } = new();
+    public List<PathPlan> Paths { get; set; } = new();
     /// <summary>Kills on touch (tag "rockup").</summary>
     public bool Deadly { get; set; }
     /// <summary>Can be pulled or pushed by other rocks (tag "rock").</summary>
@@ -62,69 +62,69 @@ public sealed class RockSpec
 }
 
 /// <summary>
-/// Builds a rock from its spec: the rock object itself carries its mesh, its solid collider, its tag
+/// Builds a rock from its plan: the rock object itself carries its mesh, its solid collider, its tag
 /// and its behaviour, so casts and contacts that hit it find the rock; its paths are children.
 /// </summary>
 public static class RockBuilder
 {
-    public static SceneObject Build(RockSpec spec, Transform? parent = null)
+    public static SceneObject Build(RockPlan plan, Transform? parent = null)
     {
-        var style = spec.Deadly ? RockStyle.Deadly : spec.Style;
-        var rock = RockFactory.Build(spec.Seed, spec.Size, style, spec.Name);
+        var style = plan.Deadly ? RockStyle.Deadly : plan.Style;
+        var rock = RockFactory.Build(plan.Seed, plan.Size, style, plan.Name);
         if (parent != null) rock.Transform.SetParent(parent, keepWorldPose: false);
         rock.Layer = Layers.Rock;
-        rock.Tag = spec.Deadly ? "rockup" : spec.Movable || spec.Pushable ? RockMovment.RockTag : "Untagged";
-        rock.Transform.LocalPosition = spec.Position;
-        rock.Transform.LocalRotation = GameMath.Euler(0, spec.Yaw, 0);
-        rock.AddComponent(new BoxCollider { Size = spec.Size, Friction = 0.1f });
+        rock.Tag = plan.Deadly ? "rockup" : plan.Movable || plan.Pushable ? RockMovment.RockTag : SceneObject.NoTag;
+        rock.Transform.LocalPosition = plan.Position;
+        rock.Transform.LocalRotation = GameMath.Euler(0, plan.Yaw, 0);
+        rock.AddComponent(new BoxCollider { Size = plan.Size, Friction = 0.1f });
 
         // The factory's own children (spikes, glow) come first; a pushable rock is padded to five.
-        if (spec.Pushable)
+        if (plan.Pushable)
         {
-            if (rock.Transform.ChildCount > 0) throw new InvalidOperationException($"Rock '{spec.Name}': a pushable rock cannot be deadly");
+            if (rock.Transform.ChildCount > 0) throw new InvalidOperationException($"Rock '{plan.Name}': a pushable rock cannot be deadly");
             var keep = new SceneObject("Anchor", rock.Transform);
-            keep.Transform.LocalPosition = new Vector3(0, -spec.Size.Y / 2, 0);
+            keep.Transform.LocalPosition = new Vector3(0, -plan.Size.Y / 2, 0);
             var target = new SceneObject("ShoveTarget", rock.Transform);
-            target.Transform.LocalPosition = spec.ShoveDirection * 1f;
+            target.Transform.LocalPosition = plan.ShoveDirection * 1f;
         }
-        foreach (var path in spec.Paths) AddPath(rock, spec, path);
-        if (spec.Pushable)
+        foreach (var path in plan.Paths) AddPath(rock, plan, path);
+        if (plan.Pushable)
         {
             int pad = 0;
             while (rock.Transform.ChildCount < RockMovment.PushableChildCount)
-                new SceneObject($"Moss{pad++}", rock.Transform).Transform.LocalPosition = new Vector3(0, spec.Size.Y / 2, 0);
+                new SceneObject($"Moss{pad++}", rock.Transform).Transform.LocalPosition = new Vector3(0, plan.Size.Y / 2, 0);
             if (rock.Transform.ChildCount != RockMovment.PushableChildCount)
-                throw new InvalidOperationException($"Rock '{spec.Name}': a pushable rock has room for {RockMovment.PushableChildCount - 2} paths");
+                throw new InvalidOperationException($"Rock '{plan.Name}': a pushable rock has room for {RockMovment.PushableChildCount - 2} paths");
         }
 
-        if (spec.Moves)
+        if (plan.Moves)
         {
             Animator? turn = null;
-            if (spec.CanRotate)
+            if (plan.CanRotate)
             {
                 turn = rock.AddComponent(new Animator { Enabled = false });
                 var clip = new AnimationClip("Turn", loop: true);
-                float t = Math.Max(0.5f, spec.TurnSeconds), a = spec.TurnDegrees, y = spec.Yaw;
+                float t = Math.Max(0.5f, plan.TurnSeconds), a = plan.TurnDegrees, y = plan.Yaw;
                 if (a >= 180f) clip.EulerAngles("", (0, new Vector3(0, y, 0)), (t, new Vector3(0, y + 360, 0)));
                 else clip.EulerAngles("", (0, new Vector3(0, y, 0)), (t / 4, new Vector3(0, y + a, 0)), (3 * t / 4, new Vector3(0, y - a, 0)), (t, new Vector3(0, y, 0)));
                 turn.AddState("Turn", clip);
             }
             rock.AddComponent(new RockMovment
             {
-                CanRotate = spec.CanRotate,
+                CanRotate = plan.CanRotate,
                 RockAnimation = turn,
-                CanChangePlace = spec.CanChangePlace,
-                CanChngPlceOnPlrEntr = spec.CanChngPlceOnPlrEntr,
-                KeepMoveAftrPlrExit = spec.KeepMoveAftrPlrExit,
-                MoveAxis = spec.MoveAxis,
-                Speed = spec.Speed,
-                PullObjects = spec.PullObjects,
-                PushObjects = spec.PushObjects,
-                KeepPulling = spec.KeepPulling,
-                KeepPushing = spec.KeepPushing,
-                PushSpeed = spec.PushSpeed,
-                SphereRadius = spec.CastRadius,
-                MaxDistance = spec.CastDistance,
+                CanChangePlace = plan.CanChangePlace,
+                CanChngPlceOnPlrEntr = plan.CanChngPlceOnPlrEntr,
+                KeepMoveAftrPlrExit = plan.KeepMoveAftrPlrExit,
+                MoveAxis = plan.MoveAxis,
+                Speed = plan.Speed,
+                PullObjects = plan.PullObjects,
+                PushObjects = plan.PushObjects,
+                KeepPulling = plan.KeepPulling,
+                KeepPushing = plan.KeepPushing,
+                PushSpeed = plan.PushSpeed,
+                SphereRadius = plan.CastRadius,
+                MaxDistance = plan.CastDistance,
                 layermask = 1 << Layers.Rock,
             });
         }
@@ -132,19 +132,19 @@ public static class RockBuilder
     }
 
     /// <summary>A path: a trigger strip just proud of the climbing face, drawn as grips, with a flag on the summit.</summary>
-    public static SceneObject AddPath(SceneObject rock, RockSpec spec, PathSpec path)
+    public static SceneObject AddPath(SceneObject rock, RockPlan plan, PathPlan path)
     {
         var o = new SceneObject(path.Name, rock.Transform) { Tag = RockStuck.ClimbPathTag, Layer = Layers.ClimbPath };
-        o.Transform.LocalPosition = new Vector3(path.Along, path.Height, -spec.Size.Z / 2 - 0.12f);
+        o.Transform.LocalPosition = new Vector3(path.Along, path.Height, -plan.Size.Z / 2 - 0.12f);
         o.AddComponent(new BoxCollider { Size = new Vector3(path.Width, 1.0f, 0.3f), IsTrigger = true });
-        var grips = GripFactory.Build(path.Width, spec.Seed * 31 + (int)(path.Along * 10));
+        var grips = GripFactory.Build(path.Width, plan.Seed * 31 + (int)(path.Along * 10));
         grips.Transform.SetParent(o.Transform, keepWorldPose: false);
         grips.Transform.LocalPosition = new Vector3(0, 0, 0.1f);
         if (path.Name == RockStuck.FinalPathName)
         {
             var flag = SummitFlag.Build();
             flag.Transform.SetParent(o.Transform, keepWorldPose: false);
-            flag.Transform.LocalPosition = new Vector3(path.Width / 2 - 0.2f, spec.Size.Y / 2 - path.Height + 0.05f, 0.3f);
+            flag.Transform.LocalPosition = new Vector3(path.Width / 2 - 0.2f, plan.Size.Y / 2 - path.Height + 0.05f, 0.3f);
         }
         return o;
     }

@@ -27,7 +27,7 @@ public static class SplashScreenScene
         RenderSettings.FogColor = new Color(0.90f, 0.80f, 0.72f);
         RenderSettings.FogDensity = 0.011f;
 
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = new SceneObject("Main Camera") { Tag = Camera.ViewCameraTag };
         camera.Transform.Position = new Vector3(0, 7, -34);
         camera.Transform.LookAt(new Vector3(0, 14, 60));
         camera.AddComponent(new Camera { FieldOfView = 55f, FarClip = 600f });
@@ -44,8 +44,8 @@ public static class SplashScreenScene
         BuildRange();
         BuildUi();
 
-        // The sound controller starts here and stays for the whole run.
-        PersistentSystems.Add();
+        // The sound controller starts here and stays for the whole run, with the start-up fetch beside it.
+        StartUpSystems.AddTo(PersistentSystems.Add());
 
         var controller = new SceneObject("SplashScreen");
         controller.AddComponent(new TLW_SplashScreen { NextScene = Scenes.MainMenu, WaitTime = WaitTime });
@@ -157,8 +157,8 @@ public static class SplashScreenScene
 
         // Dusk settles over the lower screen so the labels read against the mountains.
         var shade = new SceneObject("Backdrop", canvasObject.Transform);
-        shade.AddComponent(new UIRect { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1f), SizeDelta = new Vector2(0, 360) });
-        shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = Ink.WithAlpha(0f), GradientBottom = Ink.WithAlpha(0.85f), RaycastTarget = false });
+        shade.AddComponent(new UIRect { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1f), Size = new Vector2(0, 360) });
+        shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = Ink.WithAlpha(0f), GradientBottom = Ink.WithAlpha(0.85f), TakesPointer = false });
 
         var titleGroup = new SceneObject("Title", canvasObject.Transform);
         titleGroup.AddComponent<UIRect>().At(new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(640, 190), new Vector2(0.5f, 0.5f));
@@ -167,7 +167,7 @@ public static class SplashScreenScene
 
         var panel = new SceneObject("TitlePanel", titleGroup.Transform);
         panel.AddComponent<UIRect>().Fill();
-        panel.AddComponent(new UIImage { Color = Ink.WithAlpha(0.45f), CornerRadius = 26f, Outline = 2f, OutlineColor = new Color(1f, 1f, 1f, 0.22f), RaycastTarget = false });
+        panel.AddComponent(new UIImage { Color = Ink.WithAlpha(0.45f), CornerRadius = 26f, Outline = 2f, OutlineColor = new Color(1f, 1f, 1f, 0.22f), TakesPointer = false });
 
         var title = new SceneObject("TitleText", titleGroup.Transform);
         title.AddComponent<UIRect>().At(new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(620, 120), new Vector2(0.5f, 0.5f));
@@ -175,7 +175,7 @@ public static class SplashScreenScene
 
         var accent = new SceneObject("Accent", titleGroup.Transform);
         accent.AddComponent<UIRect>().At(new Vector2(0.5f, 0.84f), Vector2.Zero, new Vector2(240, 6), new Vector2(0.5f, 0.5f));
-        accent.AddComponent(new UIImage { Color = Ember, CornerRadius = 3f, RaycastTarget = false });
+        accent.AddComponent(new UIImage { Color = Ember, CornerRadius = 3f, TakesPointer = false });
 
         var studio = new SceneObject("StudioLabel", canvasObject.Transform);
         studio.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(480, 44), new Vector2(0.5f, 1f));

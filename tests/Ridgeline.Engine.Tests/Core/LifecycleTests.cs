@@ -195,7 +195,7 @@ public class LifecycleTests
         }
         using var h2 = Hosts.New();
         Assert.Equal(1f, GameTime.TimeScale);
-        Assert.False(VirtualInput.GetButton("leftjump"));
+        Assert.False(VirtualInput.IsHeld("leftjump"));
         Assert.False(Log.Contains("first host"));
     }
 }

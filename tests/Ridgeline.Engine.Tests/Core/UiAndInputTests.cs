@@ -69,6 +69,33 @@ public class UiAndInputTests
     }
 
     [Fact]
+    public void Presses_released_before_the_frame_still_click_one_after_another()
+    {
+        var clicks = new int[2];
+        TwoButtons(clicks);
+        var host = (HeadlessHost)GameHost.Current!;
+        using var _h = host;
+        host.StepFrames(1);
+        host.MouseMove(new Vector2(640, 360));
+        var seen = new List<string>();
+        host.InputSampled += () => seen.Add(Input.GetMouseButtonDown(0) ? "down" : Input.GetMouseButtonUp(0) ? "up" : Input.GetMouseButton(0) ? "held" : "-");
+
+        host.MouseTap(); host.MouseTap(); // two quick clicks inside one frame
+        host.StepFrames(5);
+        Assert.Equal([0, 2], clicks);
+        Assert.Equal(["down", "up", "down", "up", "-"], seen);
+
+        // A tap followed by a press still held: one press, held on, and no click until it is let go.
+        seen.Clear();
+        host.MouseTap(); host.MouseButton(true);
+        host.StepFrames(2);
+        host.MouseButton(false);
+        host.StepFrames(1);
+        Assert.Equal(["down", "held", "up"], seen);
+        Assert.Equal([0, 3], clicks);
+    }
+
+    [Fact]
     public void Canvas_scales_its_reference_layout_to_the_window()
     {
         using var host = new HeadlessHost(new HostOptions { LogToConsole = false, LogToFile = false }, 2560, 1440);
@@ -90,16 +117,16 @@ public class UiAndInputTests
         using var host = Hosts.New();
         VirtualInput.BindKey(Key.A, "leftjump");
         host.KeyDown(Key.A); host.StepFrames(1);
-        Assert.True(VirtualInput.GetButtonDown("leftjump"));
+        Assert.True(VirtualInput.WasPressed("leftjump"));
         VirtualInput.SetButtonDown("leftjump"); // a second source, the on-screen control
         host.StepFrames(1);
-        Assert.False(VirtualInput.GetButtonDown("leftjump"));
+        Assert.False(VirtualInput.WasPressed("leftjump"));
         host.KeyUp(Key.A); host.StepFrames(1);
-        Assert.True(VirtualInput.GetButton("leftjump"));
+        Assert.True(VirtualInput.IsHeld("leftjump"));
         VirtualInput.SetButtonUp("leftjump");
         host.StepFrames(1);
-        Assert.True(VirtualInput.GetButtonUp("leftjump"));
-        Assert.False(VirtualInput.GetButton("leftjump"));
+        Assert.True(VirtualInput.WasReleased("leftjump"));
+        Assert.False(VirtualInput.IsHeld("leftjump"));
     }
 }
 
@@ -125,10 +152,10 @@ public class ReplayTests
             Assert.Null(error);
             replay.Attach(host);
             var downFrames = new List<int>();
-            host.InputSampled += () => { if (VirtualInput.GetButtonDown("rightjump")) downFrames.Add(GameTime.FrameCount); };
+            host.InputSampled += () => { if (VirtualInput.WasPressed("rightjump")) downFrames.Add(GameTime.FrameCount); };
             host.StepFrames(6);
             Assert.Equal([3], downFrames);
-            Assert.False(VirtualInput.GetButton("rightjump"));
+            Assert.False(VirtualInput.IsHeld("rightjump"));
             Assert.True(replay.Finished);
         }
     }

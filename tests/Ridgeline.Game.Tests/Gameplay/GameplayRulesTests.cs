@@ -123,7 +123,7 @@ public class JumpControlTests
         {
             panel = new SceneObject("ViewChangePanal");
             panel.SetActive(false);
-            var cam = new SceneObject(PlayerJumpControl.TopViewCameraName) { Tag = Camera.MainCameraTag };
+            var cam = new SceneObject(PlayerJumpControl.TopViewCameraName) { Tag = Camera.ViewCameraTag };
             cam.AddComponent(new Camera());
         });
         w.Reports.Panel = panel;
@@ -138,7 +138,7 @@ public class JumpControlTests
     [Fact]
     public void A_deadly_rock_loses_the_level_once_with_its_own_reason()
     {
-        using var w = new ClimbWorld(world => RockBuilder.Build(new RockSpec
+        using var w = new ClimbWorld(world => RockBuilder.Build(new RockPlan
         {
             Name = "Spikes", Deadly = true, Position = new Vector3(2.2f, 1.6f, 0), Size = new Vector3(1, 3, 1), Yaw = 90,
         }));
@@ -223,7 +223,7 @@ public class RockTests
         SceneObject? rock = null;
         using var w = new ClimbWorld(world =>
         {
-            rock = RockBuilder.Build(new RockSpec
+            rock = RockBuilder.Build(new RockPlan
             {
                 Name = "Slider", Position = new Vector3(0, 3, 3), Size = new Vector3(2, 2, 1),
                 CanChangePlace = true, CanChngPlceOnPlrEntr = true, MoveAxis = Vector3.UnitX, Speed = 1f,
@@ -248,9 +248,9 @@ public class RockTests
         RockMovment? pusher = null;
         using var w = new ClimbWorld(world =>
         {
-            var p = RockBuilder.Build(new RockSpec { Name = "Pusher", Position = new Vector3(0, 3, 3), PushObjects = true, CastRadius = 0.5f, CastDistance = 10 });
+            var p = RockBuilder.Build(new RockPlan { Name = "Pusher", Position = new Vector3(0, 3, 3), PushObjects = true, CastRadius = 0.5f, CastDistance = 10 });
             pusher = p.GetComponent<RockMovment>();
-            target = RockBuilder.Build(new RockSpec { Name = "Target", Movable = true, Position = new Vector3(0, 3, 8), Size = new Vector3(1, 1, 1) });
+            target = RockBuilder.Build(new RockPlan { Name = "Target", Movable = true, Position = new Vector3(0, 3, 8), Size = new Vector3(1, 1, 1) });
             target.AddComponent(new RockMovment { PushSpeed = 0.05f });
             for (int i = 0; i < children; i++) new SceneObject($"Child{i}", target.Transform).Transform.LocalPosition = new Vector3(5, 0, 0);
             world.PutOn(p);
@@ -267,8 +267,8 @@ public class RockTests
         SceneObject? pulled = null;
         using var w = new ClimbWorld(world =>
         {
-            var p = RockBuilder.Build(new RockSpec { Name = "Puller", Position = new Vector3(0, 3, 3), PullObjects = true, CastRadius = 0.5f, CastDistance = 10 });
-            pulled = RockBuilder.Build(new RockSpec { Name = "Pulled", Movable = true, Position = new Vector3(0, 3, 8), Size = Vector3.One });
+            var p = RockBuilder.Build(new RockPlan { Name = "Puller", Position = new Vector3(0, 3, 3), PullObjects = true, CastRadius = 0.5f, CastDistance = 10 });
+            pulled = RockBuilder.Build(new RockPlan { Name = "Pulled", Movable = true, Position = new Vector3(0, 3, 8), Size = Vector3.One });
             world.PutOn(p);
         });
         var z0 = pulled!.Transform.Position.Z;

@@ -27,7 +27,7 @@ public class CameraFeelTests
         Assert.Equal(1.1f, Follow.FollowZoom, 3);
 
         d.Host.PressKey(Key.C);
-        Assert.True(Top.IsActiveAndEnabled);
+        Assert.True(Top.IsLive);
         Assert.Equal(CamFollow.TopViewHeight, Top.OffsetPosition.Y);
         Assert.True(d.Host.Click("ZoomInButton"));   // "+" works from the first press
         Assert.Equal(18f, Top.OffsetPosition.Y);

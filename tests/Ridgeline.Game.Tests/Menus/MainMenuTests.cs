@@ -64,8 +64,8 @@ public class MainMenuTests
 
     [Theory]
     [InlineData("Amazon Fire HD 10", "Amazon AppStore", "store=amazon", true)]
-    [InlineData("Pixel 7", "Google Play Store", "store=google", true)]
-    [InlineData("Pixel 7", "Google Play Store", "store=google", false)]
+    [InlineData("Brindle B7", "Google Play Store", "store=google", true)]
+    [InlineData("Brindle B7", "Google Play Store", "store=google", false)]
     public void SharingNamesTheStoreAndLinkOfTheDeviceAndThanksOnlyWhenShared(string device, string store, string link, bool share)
     {
         using var f = new MenuFixture(deviceModel: device);
@@ -94,7 +94,7 @@ public class MainMenuTests
 
     [Theory]
     [InlineData("Amazon Fire HD 10", "https://fernhollow.games/ridgeline/rate?store=amazon", "https://fernhollow.games/more?store=amazon")]
-    [InlineData("Pixel 7", null, "https://fernhollow.games/more?store=google")]
+    [InlineData("Brindle B7", null, "https://fernhollow.games/more?store=google")]
     public void LinksOpenByDeviceAndOtherDevicesRateThroughThePrompt(string device, string? rateLink, string moreLink)
     {
         using var f = new MenuFixture(deviceModel: device);

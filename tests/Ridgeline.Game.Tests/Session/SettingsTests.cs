@@ -95,7 +95,7 @@ public class SettingsTests
     [InlineData("amazon fire tablet", true)]
     [InlineData("Fire by Amazon", true)]
     [InlineData("AMAZON", false)]
-    [InlineData("Pixel 8", false)]
+    [InlineData("Brindle B8", false)]
     public void AmazonDevicesGetTheAmazonLinks(string model, bool amazon)
     {
         using var f = new SessionFixture(deviceModel: model);

@@ -47,7 +47,7 @@ public static class ArtGallery
         Scenery.Build(seed, preset, flatRadius: 32f);
         LandingDust.WarmUp();
 
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.ViewCameraTag };
         cameraObject.AddComponent(new Camera { FieldOfView = 55, FarClip = 900 });
 
         var hopper = BuildWall();
@@ -154,7 +154,7 @@ public static class ArtGallery
         canvas.AddComponent(new Canvas { SortOrder = 10 });
         var panel = new SceneObject("Caption Panel", canvas.Transform);
         panel.AddComponent(new UIRect()).At(new Vector2(0, 0), new Vector2(20, 18), new Vector2(760, 46));
-        panel.AddComponent(new UIImage { Color = new Color(0.08f, 0.1f, 0.14f, 0.55f), CornerRadius = 12, RaycastTarget = false });
+        panel.AddComponent(new UIImage { Color = new Color(0.08f, 0.1f, 0.14f, 0.55f), CornerRadius = 12, TakesPointer = false });
         var label = new SceneObject("Caption", panel.Transform);
         label.AddComponent(new UIRect()).Fill(10);
         return label.AddComponent(new UIText { FontSize = 22, Alignment = TextAlign.Left, Color = new Color(1, 0.97f, 0.92f) });
