@@ -13,7 +13,7 @@ namespace Ridgeline.Game.Tests.Menus;
 /// </summary>
 internal static class LayoutCheck
 {
-    public static List<string> Problems(bool checkText = false)
+    public static List<string> Problems(bool checkText = false, bool checkButtons = true)
     {
         var problems = new List<string>();
         var screen = new Rect(0, 0, Input.ScreenWidth, Input.ScreenHeight);
@@ -25,7 +25,7 @@ internal static class LayoutCheck
             var o = g.SceneObject;
             if (UIGroupAlpha(o) < 0.01f) continue;
             var r = g.Rect.ScreenRect;
-            if (o.GetComponent<UIButton>() is { } && g == o.GetComponent<Graphic>())
+            if (checkButtons && o.GetComponent<UIButton>() is { } && g == o.GetComponent<Graphic>())
             {
                 if (r.X < -0.5f || r.Y < -0.5f || r.XMax > screen.Width + 0.5f || r.YMax > screen.Height + 0.5f)
                     problems.Add($"{o.Name} runs off the {screen.Width}x{screen.Height} screen: {r}");
@@ -47,9 +47,9 @@ internal static class LayoutCheck
             if (checkText && g is UIText t && t.Text.Length > 0)
             {
                 float px = t.FontSize * UnitScale(r, t);
-                int lines = Lines(t.Text, px, r.Width, t.Wrap);
+                int lines = t.Wrap ? TextMetrics.LineCount(t.Text, px, MathF.Round(r.Width), t.Monospace) : t.Text.Split('\n').Length;
                 float needed = px + (lines - 1) * MathF.Round(px * 1.15f);
-                if (!t.Wrap && TextMetrics.Measure(t.Text, px).X > r.Width + 1)
+                if (!t.Wrap && TextMetrics.Measure(t.Text, px, t.Monospace).X > r.Width + 1)
                     problems.Add($"{o.Name} \"{t.Text}\" is wider than its {r.Width:F0} px box");
                 else if (needed > r.Height + px * 0.35f)
                     problems.Add($"{o.Name} \"{t.Text}\" needs {lines} lines ({needed:F0} px) in a {r.Width:F0}x{r.Height:F0} box");
@@ -84,22 +84,4 @@ internal static class LayoutCheck
         return s;
     }
 
-    /// <summary>Lines the text breaks into at spaces when it must fit <paramref name="width"/>.</summary>
-    private static int Lines(string text, float px, float width, bool wrap)
-    {
-        int lines = 0;
-        foreach (var paragraph in text.Split('\n'))
-        {
-            lines++;
-            if (!wrap) continue;
-            string line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && TextMetrics.Measure(candidate, px).X > MathF.Round(width)) { lines++; line = word; }
-                else line = candidate;
-            }
-        }
-        return lines;
-    }
 }
