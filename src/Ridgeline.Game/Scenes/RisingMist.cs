@@ -61,7 +61,7 @@ public sealed class RisingMist : Behaviour
 
     protected override void OnUpdate()
     {
-        float t = GameTime.Time;
+        float t = (float)(GameTime.Time % 3600.0);
         for (int i = 0; i < Billows; i++)
         {
             var b = billows[i];

@@ -19,7 +19,7 @@ internal sealed class LevelDriver : IDisposable
     {
         ownsData = dataPath == null;
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("ridgeline-level-").FullName;
-        Host = new HeadlessHost(new HostOptions { DataPath = DataPath, LogToConsole = false, LogToFile = false });
+        Host = new HeadlessHost(TestOptions.For(DataPath));
         RidgelineGame.Install();
         DirectStart.Level = level;
         DirectStart.Mode = mode;
