@@ -103,14 +103,23 @@ public static class ClimberRig
     }
 }
 
-/// <summary>Dust where the climber lands and where it grips.</summary>
+/// <summary>What a landing looks like: dust where the climber comes down and a short squash of the
+/// model (wider and shorter, springing back), both sized by how hard it came down. Only the model's
+/// scale changes; the body and its collider are untouched.</summary>
 public sealed class LandingEffects : Behaviour
 {
+    public const float SquashSeconds = 0.22f;
     private PlayerJumpControl? control;
+    private Transform? model;
+    private float squash, age = float.MaxValue;
+
+    /// <summary>How much the model is squashed right now (0: standing tall, below 0: the rebound's stretch).</summary>
+    public float Squash => age >= SquashSeconds ? 0f : squash * MathF.Cos(MathF.PI * 1.5f * age / SquashSeconds) * (1f - age / SquashSeconds);
 
     protected override void OnStart()
     {
         control = GetComponent<PlayerJumpControl>();
+        model = Transform.Find("Model");
         if (control != null) control.Landed += OnLanded;
     }
 
@@ -119,5 +128,19 @@ public sealed class LandingEffects : Behaviour
         if (control != null) control.Landed -= OnLanded;
     }
 
-    private void OnLanded(Vector3 at) => LandingDust.Spawn(at, 1f);
+    protected override void OnUpdate()
+    {
+        if (age >= SquashSeconds) return;
+        age += GameTime.DeltaTime;
+        float a = Squash;
+        if (model != null) model.LocalScale = new Vector3(1f + a * 0.6f, 1f - a, 1f + a * 0.6f);
+    }
+
+    private void OnLanded(Vector3 at, float impactSpeed)
+    {
+        float hardness = Math.Clamp(impactSpeed / 12f, 0.25f, 1f);
+        LandingDust.Spawn(at, 0.6f + 0.6f * hardness);
+        squash = 0.08f + 0.14f * hardness;
+        age = 0f;
+    }
 }
