@@ -26,6 +26,10 @@ public sealed class LaunchOptions
     public int Level { get; set; } = 1;
     /// <summary>The mode the game scene plays when it is opened directly.</summary>
     public GameMode Mode { get; set; } = GameMode.LevelMode;
+    /// <summary>Show the scheduled reminder and exit, as the reminder timer asks.</summary>
+    public bool Notify { get; set; }
+    /// <summary>The player started the game from its reminder.</summary>
+    public bool FromNotification { get; set; }
 }
 
 /// <summary>The outcome of parsing: options, or the reason they could not be read.</summary>
@@ -72,6 +76,10 @@ public static class CommandLine
                 "survival" => Set(() => o.Mode = GameMode.SurvivalMode),
                 _ => $"--mode needs level or survival, got '{v}'",
             }),
+        new("--notify", null, "show the scheduled reminder on the desktop and exit (the reminder timer runs this)",
+            (o, _) => { o.Notify = true; return null; }),
+        new("--from-notification", null, "the game was started from its reminder",
+            (o, _) => { o.FromNotification = true; return null; }),
         new("--help", null, "show this help and exit",
             (o, _) => { o.ShowHelp = true; return null; }),
     ];

@@ -63,6 +63,7 @@ public static class Program
         pendingReplay = replay;
         recordPath = record;
 
+        if (options.Notify) return Reminders.Notify(dataDir);
         var hostOptions = new HostOptions { DataPath = dataDir, DeviceModel = options.DeviceModel };
         if (options.Seed is int seed) hostOptions.Seed = seed;
         return options.Headless ? RunHeadless(options, hostOptions) : RunWindow(options, hostOptions, screenshot);
@@ -113,6 +114,8 @@ public static class Program
     {
         string scene = options.Scene;
         RidgelineGame.Install();
+        Reminders.UseDesktop(options.DataDir == null ? null : App.DataPath);
+        if (options.FromNotification) Kits.Notifications.NotificationKit.MarkLaunchedFromNotification();
         // Set after the host is made (making one resets them), before the game scene is built.
         Scenes.DirectStart.Level = options.Level;
         Scenes.DirectStart.Mode = options.Mode;
