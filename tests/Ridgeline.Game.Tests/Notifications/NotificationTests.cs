@@ -336,4 +336,25 @@ public class NotificationTests
         f.Start();
         Assert.Single(f.Record()["Scheduled"]!.AsArray());
     }
+
+    [Fact]
+    public void The_settings_screen_switches_reminders_off_and_on_and_the_choice_is_kept()
+    {
+        using var f = new Menus.MenuFixture();
+        f.Open("MainMenu");
+        f.Host.StepFrames(1);
+        Assert.True(f.Host.Click("SettingsButton"));
+        var label = Menus.MenuFixture.Find<Ridgeline.Engine.UI.UIText>("RemindersSwitchLabel");
+        Assert.Equal(RemindersSwitch.OnText, label.Text);
+
+        Assert.True(f.Host.Click("RemindersSwitch"));
+        Assert.Equal(RemindersSwitch.OffText, label.Text);
+        Assert.Equal(0, Prefs.GetInt(TLW_NotificationManager.RemindersKey, 1));
+        Assert.True(f.Host.Click("SettingsCancelButton"));
+        Assert.True(f.Host.Click("SettingsButton"));
+        Assert.Equal(RemindersSwitch.OffText, label.Text);
+
+        Assert.True(f.Host.Click("RemindersSwitch"));
+        Assert.Equal(1, Prefs.GetInt(TLW_NotificationManager.RemindersKey, 0));
+    }
 }
