@@ -28,7 +28,6 @@ public static class NotificationKit
 
     private static readonly object gate = new();
     private static Task tail = Task.CompletedTask;
-    private static int nextId;
     private static bool pendingLaunch;
     private static IReadOnlyDictionary<string, string> launchInfo = new Dictionary<string, string>();
     private static Action<IReadOnlyDictionary<string, string>>? launched;
@@ -120,7 +119,8 @@ public static class NotificationKit
     /// <summary>Schedules <paramref name="notification"/>; answers the kit's identifier for it.</summary>
     public static string ScheduleLocalNotification(LocalNotification notification)
     {
-        string id = $"{DateTime.UtcNow:yyyyMMddHHmmss}{Environment.ProcessId % 10000:D4}{Interlocked.Increment(ref nextId) % 100:D2}";
+        // Unique across runs: a unit that ran before carries its last activation, and a new schedule must not inherit it.
+        string id = $"{DateTime.UtcNow:yyyyMMddHHmmss}{Random.Shared.Next(0x1000000):x6}";
         var entry = NotificationStore.ToEntry(id, notification);
         var first = notification.FireDate;
         var repeat = notification.RepeatInterval;

@@ -67,6 +67,8 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
     }
 
     public string? ClickAction { get; set; }
+    /// <summary>Closes each new notification at once, as a player dismissing it.</summary>
+    public bool Dismiss { get; set; }
     public ConcurrentQueue<Notified> Notifications { get; } = new();
     public ConcurrentQueue<uint> Closed { get; } = new();
 
@@ -94,6 +96,7 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
                     context.Reply(w.CreateMessage());
                 }
                 if (ClickAction is { } action) Signal("ActionInvoked", id, action);
+                else if (Dismiss) SignalClosed(id, 2);
                 return default;
             }
             case "CloseNotification":
@@ -115,6 +118,15 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
         w.WriteSignalHeader(null, Path, Interface, member, "us");
         w.WriteUInt32(id);
         w.WriteString(action);
+        connection.TrySendMessage(w.CreateMessage());
+    }
+
+    private void SignalClosed(uint id, uint reason)
+    {
+        using var w = connection.GetMessageWriter();
+        w.WriteSignalHeader(null, Path, Interface, "NotificationClosed", "uu");
+        w.WriteUInt32(id);
+        w.WriteUInt32(reason);
         connection.TrySendMessage(w.CreateMessage());
     }
 
