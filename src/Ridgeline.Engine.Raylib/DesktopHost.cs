@@ -41,21 +41,22 @@ public sealed unsafe class DesktopHost : GameHost
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
         if (window.Antialias) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
-        if (!DisplayProbe.CanOpenWindow(out var reason))
+        if (!DisplayProbe.CanOpenWindow(out var reason, out var probe))
         {
-            Log.Error($"The window could not be opened: {reason}.");
+            Fail(reason);
             return;
         }
-        InitWindow(Math.Max(320, window.Width), Math.Max(200, window.Height), window.Title);
+        using (probe) InitWindow(Math.Max(320, window.Width), Math.Max(200, window.Height), window.Title);
         if (!IsWindowReady())
         {
-            Log.Error("The window could not be opened (see raylib's warnings above).");
+            Fail("the windowing layer could not start (see raylib's warnings in the log)");
             return;
         }
         WindowOpen = true;
         // Escape belongs to the game (back, pause), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
+        input.OpenRawButtons();
 
         renderer = new RaylibRenderer { ScreenshotPath = window.ScreenshotPath };
         Renderer = renderer;
@@ -68,6 +69,19 @@ public sealed unsafe class DesktopHost : GameHost
 
     /// <summary>False when the window could not be opened; the host then runs no frames.</summary>
     public bool WindowOpen { get; }
+
+    /// <summary>Why the window could not be opened, for the program's one line to the user; null when it opened.</summary>
+    public string? WindowFailure { get; private set; }
+
+    private void Fail(string reason)
+    {
+        WindowFailure = reason;
+        // The program tells the user in one line of its own; the log file keeps the reason too.
+        bool console = Log.ToConsole;
+        Log.ToConsole = false;
+        Log.Error($"The window could not be opened: {reason}.");
+        Log.ToConsole = console;
+    }
 
     private bool cursorLocked;
 
@@ -128,6 +142,7 @@ public sealed unsafe class DesktopHost : GameHost
     {
         if (IsDisposed) return;
         renderer?.Dispose();
+        input.Dispose();
         if (WindowOpen) CloseWindow();
         base.Dispose();
     }

@@ -5,8 +5,20 @@ using static Raylib_cs.Raylib;
 namespace Ridgeline.Engine.Raylib;
 
 /// <summary>Reads the window's keyboard, mouse and touch points into the engine's input snapshot.</summary>
-internal sealed class DesktopInput
+internal sealed class DesktopInput : IDisposable
 {
+    private readonly MouseTapQueue taps = new();
+    private RawButtonEvents? rawButtons;
+
+    /// <summary>Starts reading the X server's own button presses; call once the window exists.</summary>
+    public void OpenRawButtons() => rawButtons ??= RawButtonEvents.Open();
+
+    public void Dispose()
+    {
+        rawButtons?.Dispose();
+        rawButtons = null;
+    }
+
     private static readonly (Key Key, KeyboardKey Native)[] keyMap = BuildKeyMap();
     private static readonly Key[] fromNative = BuildReverseMap();
 
@@ -29,6 +41,11 @@ internal sealed class DesktopInput
         into.MouseButtons[0] = IsMouseButtonDown(MouseButton.Left);
         into.MouseButtons[1] = IsMouseButtonDown(MouseButton.Right);
         into.MouseButtons[2] = IsMouseButtonDown(MouseButton.Middle);
+        if (rawButtons != null)
+        {
+            rawButtons.Drain(taps);
+            taps.Take(into, into.MouseOver && IsWindowFocused());
+        }
         into.Wheel = GetMouseWheelMove();
         SampleTouches(into);
     }

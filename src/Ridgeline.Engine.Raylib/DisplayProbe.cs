@@ -6,12 +6,38 @@ namespace Ridgeline.Engine.Raylib;
 /// Checks that a window can be opened before raylib tries: raylib 5.5 carries on into OpenGL calls
 /// after its windowing layer fails to start, and the process dies on the first of them.
 /// </summary>
-internal static unsafe class DisplayProbe
+/// <remarks>
+/// The probe's connection to the X server is held until the window exists. A fresh X server resets
+/// when its last client leaves; closing the probe's connection at once would let the server reset
+/// just as the windowing layer connects, and that connection then fails.
+/// </remarks>
+internal sealed unsafe class DisplayProbe : IDisposable
 {
-    /// <summary>True when a window can be tried; otherwise <paramref name="reason"/> says what is missing.</summary>
-    public static bool CanOpenWindow(out string reason)
+    private readonly delegate* unmanaged[Cdecl]<nint, int> close;
+    private nint display;
+
+    private DisplayProbe(nint display, delegate* unmanaged[Cdecl]<nint, int> close)
+    {
+        this.display = display;
+        this.close = close;
+    }
+
+    /// <summary>Closes the probe's connection; call once the window is open (or has failed to).</summary>
+    public void Dispose()
+    {
+        if (display == 0) return;
+        close(display);
+        display = 0;
+    }
+
+    /// <summary>
+    /// True when a window can be tried; otherwise <paramref name="reason"/> says what is missing.
+    /// <paramref name="probe"/> holds the display open until it is disposed (null where there is nothing to hold).
+    /// </summary>
+    public static bool CanOpenWindow(out string reason, out DisplayProbe? probe)
     {
         reason = "";
+        probe = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         // raylib's windowing layer talks to X11 (Xwayland on a Wayland desktop) and draws through GLX.
         // Both libraries stay loaded: the windowing layer loads them next anyway, and unloading X11
@@ -41,9 +67,14 @@ internal static unsafe class DisplayProbe
             int opcode, firstEvent, firstError;
             bool glx;
             fixed (byte* name = "GLX\0"u8) glx = query(display, name, &opcode, &firstEvent, &firstError) != 0;
-            close(display);
-            if (!glx) reason = "the display has no OpenGL support (its X server lacks the GLX extension)";
-            return glx;
+            if (!glx)
+            {
+                close(display);
+                reason = "the display has no OpenGL support (its X server lacks the GLX extension)";
+                return false;
+            }
+            probe = new DisplayProbe(display, close);
+            return true;
         }
         catch (EntryPointNotFoundException)
         {

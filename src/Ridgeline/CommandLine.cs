@@ -30,6 +30,8 @@ public sealed class LaunchOptions
     public bool Notify { get; set; }
     /// <summary>The player started the game from its reminder.</summary>
     public bool FromNotification { get; set; }
+    /// <summary>The answer given to the privacy dialogue before it is asked: true accepts, false declines, null asks as usual.</summary>
+    public bool? Consent { get; set; }
 }
 
 /// <summary>The outcome of parsing: options, or the reason they could not be read.</summary>
@@ -57,7 +59,7 @@ public static class CommandLine
             (o, _) => { o.Headless = true; return null; }),
         new("--frames", "N", "quit after N frames",
             (o, v) => Positive("--frames", v, n => o.Frames = n)),
-        new("--screenshot", "FILE", "write a PNG of the last frame drawn to FILE before quitting (needs the window)",
+        new("--screenshot", "FILE", "write a PNG of the last frame drawn to FILE before quitting (needs the window; without --frames, the first frame)",
             (o, v) => { o.Screenshot = v; return null; }),
         new("--device-model", "TEXT", "report TEXT as the device model",
             (o, v) => { o.DeviceModel = v; return null; }),
@@ -80,6 +82,13 @@ public static class CommandLine
             (o, _) => { o.Notify = true; return null; }),
         new("--from-notification", null, "the game was started from its reminder",
             (o, _) => { o.FromNotification = true; return null; }),
+        new("--consent", "ANSWER", "answer the privacy dialogue before it is asked: accept or decline (a --replay declines unless told)",
+            (o, v) => v switch
+            {
+                "accept" => Set(() => o.Consent = true),
+                "decline" => Set(() => o.Consent = false),
+                _ => $"--consent needs accept or decline, got '{v}'",
+            }),
         new("--help", null, "show this help and exit",
             (o, _) => { o.ShowHelp = true; return null; }),
     ];

@@ -1,5 +1,6 @@
 using Ridgeline.Engine;
 using Ridgeline.Engine.Raylib;
+using Ridgeline.Mediation;
 
 namespace Ridgeline.Desktop;
 
@@ -29,12 +30,17 @@ public static class Program
             if (options.DataDir != null)
             {
                 dataDir = Path.GetFullPath(options.DataDir);
-                Directory.CreateDirectory(dataDir);
+                if (!App.TryPrepareDataFolder(dataDir, out var problem)) return BadUsage($"--data-dir '{options.DataDir}' cannot be used as a folder: {problem}");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return BadUsage($"--data-dir '{options.DataDir}' cannot be used as a folder: {e.Message}");
+        }
+        if (dataDir == null && !App.TryPrepareDataFolder(App.DefaultDataPath(), out var defaultProblem))
+        {
+            Console.Error.WriteLine($"Ridgeline: the data folder {App.DefaultDataPath()} cannot be used ({defaultProblem}); --data-dir DIR names another.");
+            return ExitFailed;
         }
         try
         {
@@ -60,6 +66,12 @@ public static class Program
         {
             return BadUsage($"--record '{options.Record}' is not a usable file name: {e.Message}");
         }
+        var outputProblem = OutputProblem("--screenshot", screenshot) ?? OutputProblem("--record", record);
+        if (outputProblem != null)
+        {
+            Console.Error.WriteLine($"Ridgeline: {outputProblem}.");
+            return ExitFailed;
+        }
         pendingReplay = replay;
         recordPath = record;
 
@@ -78,14 +90,15 @@ public static class Program
         using var host = new DesktopHost(hostOptions, new WindowOptions { ScreenshotPath = screenshot });
         if (!host.WindowOpen)
         {
-            Console.Error.WriteLine("Ridgeline: the window could not be opened (see the log above); --headless runs without one.");
+            Console.Error.WriteLine($"Ridgeline: the window could not be opened: {host.WindowFailure}; --headless runs without one.");
             return ExitFailed;
         }
         if (!StartGame(host, options)) return ExitUsage;
         // A replay counts frames, so the window steps as the headless host does while one plays.
         if (pendingReplay != null) host.FixedStep = HeadlessHost.Step;
-        host.Run(options.Frames);
-        SaveRecording();
+        // A screenshot alone asks for a picture, not a session: the first frame drawn is it.
+        host.Run(options.Frames ?? (screenshot != null ? 1 : null));
+        if (!SaveRecording()) return ExitFailed;
         if (screenshot != null && !host.ScreenshotWritten)
         {
             Console.Error.WriteLine($"Ridgeline: the screenshot could not be written to {screenshot} (see the log above).");
@@ -105,8 +118,7 @@ public static class Program
             frames++;
         }
         Log.Info($"Headless run ended after {frames} frames{(App.QuitRequested ? ", the game having quit" : "")}.");
-        SaveRecording();
-        return ExitOk;
+        return SaveRecording() ? ExitOk : ExitFailed;
     }
 
     /// <summary>Installs the game into the new host and opens the first scene; false (said on stderr) for an unknown scene.</summary>
@@ -120,6 +132,7 @@ public static class Program
         Scenes.DirectStart.Level = options.Level;
         Scenes.DirectStart.Mode = options.Mode;
         if (!SceneManager.IsRegistered(Showcase.SceneName)) SceneManager.Register(Showcase.SceneName, Showcase.Build);
+        AnswerConsent(options);
         host.Start(scene);
         if (SceneManager.IsRegistered(scene))
         {
@@ -132,17 +145,51 @@ public static class Program
         return false;
     }
 
-    private static void SaveRecording()
+    /// <summary>
+    /// Stores the privacy answer the command line gave, as the dialogue would. A replay presses only
+    /// the on-screen climbing buttons, so on a fresh data folder it would play on under the dialogue:
+    /// unless told otherwise it declines, and leaves an answer already stored alone.
+    /// </summary>
+    private static void AnswerConsent(LaunchOptions options)
     {
-        if (recorder == null || recordPath == null) return;
+        int? answer = options.Consent switch { true => 1, false => 0, null => null };
+        if (answer == null && pendingReplay != null
+            && Prefs.GetInt(CN_PrivacyConsent.ConsentKey, CN_PrivacyConsent.NotAnswered) == CN_PrivacyConsent.NotAnswered)
+            answer = 0;
+        if (answer is int value) Prefs.SetInt(CN_PrivacyConsent.ConsentKey, value);
+    }
+
+    /// <summary>Writes the recording when one was asked for; false (said on stderr) when it could not be written.</summary>
+    private static bool SaveRecording()
+    {
+        if (recorder == null || recordPath == null) return true;
         try
         {
             recorder.Save(recordPath);
             Log.Info($"Recorded {recorder.Events.Count} button changes to {recordPath}.");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The recording could not be written to {recordPath}: {e.Message}");
+            Console.Error.WriteLine($"Ridgeline: the recording could not be written to {recordPath} (see the log above).");
+            return false;
+        }
+    }
+
+    /// <summary>A file the run writes replaces only a regular file (or makes a new one), never a device, pipe, folder or link.</summary>
+    private static string? OutputProblem(string option, string? path)
+    {
+        if (path == null) return null;
+        try
+        {
+            var kind = FileSystem.Current.KindOf(path);
+            return kind is FileKind.Missing or FileKind.Regular ? null
+                : $"{option} {path} is not a regular file ({kind.ToString().ToLowerInvariant()}); only a regular file or a new one is written";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{option} {path} cannot be looked at: {e.Message}";
         }
     }
 

@@ -91,7 +91,7 @@ public class AudioSource : Behaviour
         OneShots.Add(v);
     }
 
-    internal bool Advancing => !(AudioListener.Pause && !IgnoreListenerPause);
+    internal bool Advancing => !(AudioListener.IsHeld && !IgnoreListenerPause);
 
     /// <summary>Mixes this source's voices into a stereo buffer (or only advances them when <paramref name="buffer"/> is empty).</summary>
     internal void MixInto(Span<float> buffer, int frames, int rate)

@@ -46,6 +46,9 @@ public sealed class HeadlessHost : GameHost
     public void MouseMove(Vector2 p) => PendingInput.MousePosition = p;
     public void MouseButton(bool down) => PendingInput.MouseButtons[0] = down;
 
+    /// <summary>A press and release of mouse <paramref name="button"/> that both come before the next frame.</summary>
+    public void MouseTap(int button = 0) => PendingInput.MouseTaps[button]++;
+
     /// <summary>Clicks at a window position: press for one frame, release on the next.</summary>
     public void ClickAt(Vector2 p)
     {

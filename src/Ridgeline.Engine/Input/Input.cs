@@ -24,6 +24,12 @@ public sealed class InputSnapshot
     public Vector2 MousePosition;
     public bool MouseOver = true;
     public readonly bool[] MouseButtons = new bool[3];
+    /// <summary>
+    /// Presses of each mouse button that were released again before a frame sampled them. Each is
+    /// seen as held for one frame and released on the next (queued ones follow frame by frame), so a
+    /// click shorter than a frame still reaches the pointer path. Sampling takes them from here.
+    /// </summary>
+    public readonly int[] MouseTaps = new int[3];
     public float Wheel;
     public readonly List<Touch> Touches = new();
     public int ScreenWidth = 1280, ScreenHeight = 720;
@@ -70,7 +76,13 @@ public static class Input
         Array.Clear(held);
         foreach (var k in s.KeysHeld) if ((int)k < held.Length) held[(int)k] = true;
         Array.Copy(mouse, wasMouse, mouse.Length);
-        for (int i = 0; i < 3; i++) mouse[i] = s.MouseButtons[i];
+        for (int i = 0; i < 3; i++)
+        {
+            bool down = s.MouseButtons[i];
+            if (down) s.MouseTaps[i] = 0; // a press that is held now carries on from the tap before it
+            else if (s.MouseTaps[i] > 0 && !wasMouse[i]) { down = true; s.MouseTaps[i]--; }
+            mouse[i] = down;
+        }
         MousePosition = s.MousePosition;
         MouseDelta = hasLastMouse ? s.MousePosition - lastMouse : Vector2.Zero;
         lastMouse = s.MousePosition; hasLastMouse = true;
@@ -81,18 +93,27 @@ public static class Input
         ScreenHeight = Math.Max(1, s.ScreenHeight);
     }
 
-    public static bool GetKey(Key k) => held[(int)k];
-    public static bool GetKeyDown(Key k) => held[(int)k] && !wasHeld[(int)k];
-    public static bool GetKeyUp(Key k) => !held[(int)k] && wasHeld[(int)k];
+    // The scene's view of the keys and buttons: nothing while an overlay owns the input.
+    public static bool GetKey(Key k) => !Overlays.OwnsInput && RawKey(k);
+    public static bool GetKeyDown(Key k) => !Overlays.OwnsInput && RawKeyDown(k);
+    public static bool GetKeyUp(Key k) => !Overlays.OwnsInput && RawKeyUp(k);
 
-    public static bool GetMouseButton(int button) => (uint)button < 3 && mouse[button];
-    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && mouse[button] && !wasMouse[button];
-    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && !mouse[button] && wasMouse[button];
+    public static bool GetMouseButton(int button) => !Overlays.OwnsInput && RawMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => !Overlays.OwnsInput && (uint)button < 3 && mouse[button] && !wasMouse[button];
+    public static bool GetMouseButtonUp(int button) => !Overlays.OwnsInput && (uint)button < 3 && !mouse[button] && wasMouse[button];
+
+    // The keyboard and mouse as they are, whoever owns the input: for overlays (through their
+    // Overlay), the pointer router and tools that sit above every overlay (debuggers).
+    public static bool RawKey(Key k) => held[(int)k];
+    public static bool RawKeyDown(Key k) => held[(int)k] && !wasHeld[(int)k];
+    public static bool RawKeyUp(Key k) => !held[(int)k] && wasHeld[(int)k];
+    public static bool RawMouseButton(int button) => (uint)button < 3 && mouse[button];
 
     /// <summary>Named axes: "Horizontal" and "Vertical" (arrow keys and A/D, W/S; -1..1), "Mouse X", "Mouse Y"
     /// (pointer movement this frame, in tenths of a pixel) and "Mouse ScrollWheel".</summary>
     public static float GetAxis(string name)
     {
+        if (Overlays.OwnsInput) return 0f;
         if (virtualAxes.TryGetValue(name, out var v)) return v;
         return BuiltInAxis(name);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Ridgeline.CrossPromo;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Kits.Ads;
@@ -35,7 +36,7 @@ public sealed class MediationDebugger : Behaviour
 
     internal void Tick()
     {
-        if (Input.GetKeyDown(ToggleKey)) Toggle();
+        if (Input.RawKeyDown(ToggleKey)) Toggle(); // a tool above every overlay
         if (!IsShown) return;
         int stamp = Stamp();
         if (hasStamp && stamp == lastStamp) return;
@@ -92,6 +93,7 @@ public sealed class MediationDebugger : Behaviour
         h.Add(CNSettings.GetRewardedVideoSequencesLength());
         h.Add(CNSettings.GetNativeAdSequencesLength());
         MediationPacing.AddToStamp(ref h);
+        CrossPromoDebugSection.AddToStamp(ref h);
         AddRemoteConfigToStamp(ref h);
         return h.ToHashCode();
     }
@@ -121,6 +123,8 @@ public sealed class MediationDebugger : Behaviour
             Sequence(sb, "Rewarded Video", i, CNSettings.GetPrimaryRewardedVideoAdSequenceName(i), CNSettings.GetSecondaryRewardedVideoAdSequenceName(i), CNSettings.GetRewardedVideoSequenceInvertStatus(i), core?.RewardedVideoInvert);
         for (int i = 0; i < CNSettings.GetNativeAdSequencesLength(); i++)
             Sequence(sb, "Native Ad", i, CNSettings.GetPrimaryNativeAdSequenceName(i), CNSettings.GetSecondaryNativeAdequenceName(i), CNSettings.GetNativeAdSequenceInvertStatus(i), core?.NativeAdInvert);
+
+        CrossPromoDebugSection.Describe(sb);
 
         sb.Append("\nLAST DECISIONS\n");
         if (core == null || core.GetDecisions(decisions) == 0) sb.Append("  (none yet)\n");

@@ -69,6 +69,33 @@ public class UiAndInputTests
     }
 
     [Fact]
+    public void Presses_released_before_the_frame_still_click_one_after_another()
+    {
+        var clicks = new int[2];
+        TwoButtons(clicks);
+        var host = (HeadlessHost)GameHost.Current!;
+        using var _h = host;
+        host.StepFrames(1);
+        host.MouseMove(new Vector2(640, 360));
+        var seen = new List<string>();
+        host.InputSampled += () => seen.Add(Input.GetMouseButtonDown(0) ? "down" : Input.GetMouseButtonUp(0) ? "up" : Input.GetMouseButton(0) ? "held" : "-");
+
+        host.MouseTap(); host.MouseTap(); // two quick clicks inside one frame
+        host.StepFrames(5);
+        Assert.Equal([0, 2], clicks);
+        Assert.Equal(["down", "up", "down", "up", "-"], seen);
+
+        // A tap followed by a press still held: one press, held on, and no click until it is let go.
+        seen.Clear();
+        host.MouseTap(); host.MouseButton(true);
+        host.StepFrames(2);
+        host.MouseButton(false);
+        host.StepFrames(1);
+        Assert.Equal(["down", "held", "up"], seen);
+        Assert.Equal([0, 3], clicks);
+    }
+
+    [Fact]
     public void Canvas_scales_its_reference_layout_to_the_window()
     {
         using var host = new HeadlessHost(new HostOptions { LogToConsole = false, LogToFile = false }, 2560, 1440);

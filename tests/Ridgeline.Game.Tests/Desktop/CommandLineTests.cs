@@ -73,6 +73,7 @@ public class CommandLineTests
     [InlineData("--level 11", "--level needs a whole number from 1 to 10, got '11'")]
     [InlineData("--level two", "--level needs a whole number from 1 to 10, got 'two'")]
     [InlineData("--mode Survival", "--mode needs level or survival, got 'Survival'")]
+    [InlineData("--consent yes", "--consent needs accept or decline, got 'yes'")]
     public void Refuses_bad_lines_with_a_reason(string line, string reason)
     {
         var result = Parse(line);
@@ -85,7 +86,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_describes_every_option()
     {
-        foreach (var option in new[] { "--data-dir DIR", "--scene NAME", "--headless", "--frames N", "--screenshot FILE", "--device-model TEXT", "--seed N", "--level N", "--mode MODE", "--help" })
+        foreach (var option in new[] { "--data-dir DIR", "--scene NAME", "--headless", "--frames N", "--screenshot FILE", "--device-model TEXT", "--seed N", "--level N", "--mode MODE", "--consent ANSWER", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }
@@ -136,11 +137,100 @@ public class ProgramExitTests : IDisposable
         Assert.Equal(GameMode.SurvivalMode, GameManager.Instance.CurrentGameMode);
     }
 
+    [Theory]
+    [InlineData(true, "", null, 0)]          // a replay on a fresh folder declines rather than play under the dialogue
+    [InlineData(true, "accept", null, 1)]
+    [InlineData(true, "", 1, 1)]             // an answer already given stands
+    [InlineData(false, "decline", 1, 0)]     // told, it answers whatever was stored
+    [InlineData(false, "", null, 2)]         // otherwise the dialogue asks as usual
+    public void The_privacy_answer_comes_from_the_command_line_and_a_replay_declines_unless_told(bool replay, string consent, int? stored, int expected)
+    {
+        Directory.CreateDirectory(dataDir);
+        if (stored is int s) File.WriteAllText(Path.Combine(dataDir, "prefs.json"), $"{{\"ConsentGiven\": {s}}}");
+        var args = new List<string> { "--headless", "--frames", "3", "--scene", "MainMenu", "--data-dir", dataDir };
+        if (replay)
+        {
+            var file = Path.Combine(dataDir, "replay.json");
+            File.WriteAllText(file, "[{\"frame\": 1, \"button\": \"rightjump\", \"down\": true}]");
+            args.AddRange(["--replay", file]);
+        }
+        if (consent != "") args.AddRange(["--consent", consent]);
+
+        Assert.Equal(Program.ExitOk, Program.Main(args.ToArray()));
+
+        var prefs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, "prefs.json")))!;
+        Assert.Equal(expected, (int)prefs["ConsentGiven"]!);
+    }
+
     [Fact]
     public void An_unknown_first_scene_is_logged_as_an_error()
     {
         Assert.Equal(Program.ExitUsage, Program.Main(["--headless", "--scene", "Nowhere", "--data-dir", dataDir]));
 
         Assert.Contains(HeadlessHost.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("'Nowhere'"));
+    }
+
+    [Theory]
+    [InlineData("--record", "fifo")]
+    [InlineData("--record", "folder")]
+    [InlineData("--record", "link")]
+    [InlineData("--record", "/dev/full")]
+    [InlineData("--screenshot", "/dev/null")]
+    public void Writes_only_a_regular_or_new_file(string option, string kind)
+    {
+        Directory.CreateDirectory(dataDir);
+        var outside = Path.Combine(dataDir, "outside.txt");
+        File.WriteAllText(outside, "theirs");
+        var target = kind.StartsWith('/') ? kind : Path.Combine(dataDir, "out-" + kind);
+        if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", target)!.WaitForExit();
+        if (kind == "folder") Directory.CreateDirectory(target);
+        if (kind == "link") File.CreateSymbolicLink(target, outside);
+
+        Assert.Equal(Program.ExitFailed, Program.Main([.. (option == "--record" ? new[] { "--headless" } : []), "--frames", "2", "--scene", "Showcase", option, target, "--data-dir", dataDir]));
+
+        Assert.Equal("theirs", File.ReadAllText(outside));
+        if (kind == "link") Assert.NotNull(new FileInfo(target).LinkTarget);
+
+        var regular = Path.Combine(dataDir, "replay.json");
+        File.WriteAllText(regular, "old");
+        Assert.Equal(Program.ExitOk, Program.Main(["--headless", "--frames", "2", "--scene", "Showcase", "--record", regular, "--data-dir", dataDir]));
+        Assert.StartsWith("[", File.ReadAllText(regular));
+    }
+
+    [Fact]
+    public void Replays_are_regular_files_of_at_most_16_MiB()
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(Program.ExitUsage, Program.Main(["--headless", "--frames", "2", "--replay", "/dev/zero", "--data-dir", dataDir]));
+        Directory.CreateDirectory(dataDir);
+        var big = Path.Combine(dataDir, "big.json");
+        using (var fs = File.Create(big)) fs.SetLength(InputReplay.MaxFileBytes + 1L);
+        Assert.Equal(Program.ExitUsage, Program.Main(["--headless", "--frames", "2", "--replay", big, "--data-dir", dataDir]));
+        Assert.True(started.ElapsedMilliseconds < 5000);
+    }
+
+    [Fact]
+    public void An_unusable_default_data_folder_exits_with_a_line_naming_it()
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, "not-a-folder");
+        File.WriteAllText(file, "");
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var err = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", file);
+            Console.SetError(captured);
+            Assert.Equal(Program.ExitFailed, Program.Main(["--headless", "--frames", "1"]));
+        }
+        finally
+        {
+            Console.SetError(err);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+        }
+        var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(Path.Combine(file, "Ridgeline"), lines[0]);
     }
 }

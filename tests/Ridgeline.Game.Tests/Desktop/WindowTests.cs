@@ -28,6 +28,7 @@ public sealed class WindowTests : IDisposable
     public void Dispose()
     {
         GameHost.Current?.Dispose();
+        if (ownConnection != 0) XCloseDisplay(ownConnection);
         if (xvfb != null)
         {
             // The last client leaving ends the server (-terminate); it is killed only if it lingers.
@@ -69,6 +70,72 @@ public sealed class WindowTests : IDisposable
 
         // The title is white text on the dark panel.
         Assert.True(Count(image, 40, 300, 40, 90, IsWhite) > 150, "title text drawn");
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_reaches_the_button_under_it()
+    {
+        using var host = new DesktopHost(new HostOptions { DataPath = folder, LogToConsole = false }, new WindowOptions { VSync = false, Antialias = false });
+        Assert.True(host.WindowOpen);
+        int clicks = 0;
+        SceneManager.Register("Click", _ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var o = new SceneObject("Target", canvas.Transform);
+            o.AddComponent<UIRect>().At(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 200));
+            o.AddComponent<UIImage>();
+            o.AddComponent<UIButton>().OnClick.AddListener(() => clicks++);
+        });
+        host.Start("Click");
+        host.Run(3);
+        var test = TestConnection();
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        XTestFakeMotionEvent(test, -1, (int)at.X + 640, (int)at.Y + 360, 0);
+        XSync(test, 0);
+        host.Run(3);
+
+        // Down and up again between two polls of the window: its own state never shows the press.
+        for (int i = 0; i < 2; i++)
+        {
+            XTestFakeButtonEvent(test, 1, 1, 0);
+            XTestFakeButtonEvent(test, 1, 0, 0);
+            XSync(test, 0);
+            host.Run(4);
+        }
+
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_frame_count_is_taken_of_the_first_frame_and_ends_the_run()
+    {
+        var shot = Path.Combine(folder, "first.png");
+        Assert.Equal(Program.ExitOk, Program.Main(["--scene", "Showcase", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data")]));
+
+        Assert.Equal(1, GameTime.FrameCount);
+        Assert.NotNull(Images.Decode(File.ReadAllBytes(shot), out _));
+    }
+
+    [Fact]
+    public void A_display_that_cannot_be_reached_ends_the_program_with_exit_1_and_one_line()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var error = new StringWriter();
+        var stderr = Console.Error;
+        SetDisplay(":65001");
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(Program.ExitFailed, Program.Main(["--frames", "3", "--data-dir", Path.Combine(folder, "data")]));
+        }
+        finally
+        {
+            Console.SetError(stderr);
+            SetDisplay(display);
+        }
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("Ridgeline: the window could not be opened: the display ':65001' could not be opened; --headless runs without one.", Assert.Single(lines));
     }
 
     private static (int R, int G, int B) Pixel(ImageData image, int x, int y)
@@ -127,11 +194,39 @@ public sealed class WindowTests : IDisposable
             throw new InvalidOperationException("Xvfb did not report a display");
         }
         display = ":" + number;
+        // Held for the whole test: without it the server would reset (and lose the window's
+        // connection) whenever the display probe's connection were its only client. -noreset would
+        // do the same, but it cancels -terminate, and a test process that died would leave the server behind.
         keepAlive = XOpenDisplay(display);
+        if (keepAlive == 0)
+        {
+            if (!process.HasExited) process.Kill();
+            process.Dispose();
+            throw new InvalidOperationException($"Xvfb reported display {display} but it could not be opened");
+        }
         return process;
     }
 
     private nint keepAlive;
+    private nint ownConnection;
+
+    /// <summary>A connection of the test's own for fake input: the one that holds the test's Xvfb, or one to the display found.</summary>
+    private nint TestConnection()
+    {
+        if (keepAlive != 0) return keepAlive;
+        if (ownConnection == 0) ownConnection = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY")!);
+        Assert.True(ownConnection != 0, "the display could not be opened for fake input");
+        return ownConnection;
+    }
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(nint display, int discard);
 
     [DllImport("libX11.so.6")]
     private static extern nint XOpenDisplay(string name);
