@@ -69,11 +69,18 @@ internal sealed class NotificationStore
         var path = PathIn(folder);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new NotificationStore();
-            if (info.LinkTarget != null) throw new InvalidDataException("it is a link");
-            if (info.Length > MaxBytes) throw new InvalidDataException($"it is larger than {MaxBytes} bytes");
-            var text = File.ReadAllText(path);
+            var kind = FileSystem.Current.KindOf(path);
+            if (kind == FileKind.Missing) return new NotificationStore();
+            if (kind != FileKind.Regular) throw new InvalidDataException("it is not a regular file");
+            string text;
+            using (var stream = FileSystem.Current.OpenRead(path))
+            {
+                var buffer = new byte[MaxBytes + 1];
+                int total = 0, n;
+                while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+                if (total > MaxBytes) throw new InvalidDataException($"it is larger than {MaxBytes} bytes");
+                text = System.Text.Encoding.UTF8.GetString(buffer, 0, total);
+            }
             if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
             var store = JsonSerializer.Deserialize<NotificationStore>(text, Options) ?? new NotificationStore();
             store.Scheduled ??= new();
