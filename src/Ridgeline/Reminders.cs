@@ -19,7 +19,9 @@ internal static class Reminders
     public static int Notify(string? dataDir)
     {
         // No log file: Player.log keeps the last game run.
-        using var host = new HeadlessHost(new HostOptions { DataPath = dataDir, LogToConsole = true, LogToFile = false });
+        var options = RidgelineGame.Options(dataDir);
+        options.LogToFile = false;
+        using var host = new HeadlessHost(options);
         NotificationKit.Platform = Platform(dataDir);
         NotificationAssets.Write(App.DataPath);
         return NotificationKit.PresentScheduled() ? Program.ExitOk : Program.ExitFailed;

@@ -25,7 +25,6 @@ public sealed class TLW_NotificationManager : Behaviour
 
     public static TLW_NotificationManager? Instance { get; private set; }
 
-    [HostReset]
     internal static void ResetInstance() => Instance = null;
 
     public int TimeValue = 24;

@@ -40,8 +40,7 @@ public static class NotificationKit
     /// <summary>The notification types registered, as the mask the game gave.</summary>
     public static NotificationType RegisteredTypes { get; private set; }
 
-    [HostReset]
-    internal static void Reset()
+    public static void Reset()
     {
         WaitIdle(ResetWait);
         Platform = null;

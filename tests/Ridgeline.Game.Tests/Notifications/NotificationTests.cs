@@ -31,7 +31,7 @@ internal sealed class NotificationFixture : IDisposable
         ownsData = dataPath == null;
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("ridgeline-notify-").FullName;
         ConfigHome = Path.Combine(DataPath, "config");
-        Host = new HeadlessHost(new HostOptions { DataPath = DataPath, LogToConsole = false, LogToFile = false });
+        Host = new HeadlessHost(TestOptions.For(DataPath));
         RidgelineGame.Install();
         if (platform || busAddress != null)
         {
