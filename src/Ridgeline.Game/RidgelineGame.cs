@@ -52,6 +52,7 @@ public static class RidgelineGame
         Menus.TLW_StoreManager.ResetInstance();
         Menus.StoreInventory.Reset();
         StoreScene.Reset();
+        Notifications.TLW_NotificationManager.ResetInstance();
     }
 
     /// <summary>Resets the game's state and registers every scene builder and template. Call once after creating a host.</summary>

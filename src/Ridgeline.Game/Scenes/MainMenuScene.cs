@@ -96,7 +96,7 @@ public static class MainMenuScene
 
     private static SceneObject BuildSettings(Transform modal, TLW_MainMenu menu)
     {
-        var (screen, card) = Widgets.Modal("SettingsScreen", modal, new Vector2(600, 500));
+        var (screen, card) = Widgets.Modal("SettingsScreen", modal, new Vector2(600, 600));
         var t = card.Transform;
         Widgets.Icon("SettingsIcon", t, I.Gear, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 52), 48);
         Widgets.Label("SettingsTitle", t, "Settings", S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(500, 56), TextAlign.Center, new Vector2(0.5f, 0));
@@ -119,6 +119,9 @@ public static class MainMenuScene
             settings.LoadStoredValues();
             done.SceneObject.SetActive(true);
         }));
+
+        var reminders = Widgets.Button("RemindersSwitch", t, new Vector2(0.5f, 0), new Vector2(0, 414), new Vector2(300, 56), Notifications.RemindersSwitch.OnText, I.Clock, S.Neutral, new Vector2(0.5f, 0));
+        screen.AddComponent(new Notifications.RemindersSwitch { Button = reminders, Label = reminders.SceneObject.Transform.Find("RemindersSwitchLabel")?.SceneObject.GetComponent<UIText>() });
 
         var size = new Vector2(220, 64);
         Widgets.Button("SettingsCancelButton", t, new Vector2(0.5f, 1), new Vector2(-120, -30), size, "Cancel", I.Close, S.Neutral, new Vector2(0.5f, 1))
