@@ -10,28 +10,45 @@ namespace Ridgeline.Engine;
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
+    internal sealed class State : IDisposable
+    {
+        public TimeSpan Timeout = TimeSpan.FromSeconds(20);
+        public readonly HttpClient Client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        public readonly ConcurrentQueue<(WebRequest Request, byte[]? Body, long Status, string? Error)> Completed = new();
+        public int InFlight;
+        public Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>>? Transport;
+
+        public void Dispose()
+        {
+            Client.Dispose();
+            while (Completed.TryDequeue(out _)) { }
+        }
+    }
+
+    private static State S => EngineContext.Current.web;
+
     /// <summary>Longest a reply may take before the request fails with a timeout.</summary>
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
+    public static TimeSpan Timeout { get => S.Timeout; set => S.Timeout = value; }
 
     /// <summary>Largest body accepted; a larger reply fails rather than filling memory.</summary>
     public const long MaxBodyBytes = 16 * 1024 * 1024;
 
-    private static HttpClient client = NewClient();
-    private static readonly ConcurrentQueue<(WebRequest Request, byte[]? Body, long Status, string? Error)> completed = new();
-    private static int inFlight;
-
     /// <summary>Replaces the transport, for tests that answer requests themselves.</summary>
-    public static Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>>? Transport { get; set; }
+    public static Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>>? Transport { get => S.Transport; set => S.Transport = value; }
 
+    // The host that sent the request gets its outcome, whichever thread finishes the transfer.
+    private readonly State owner = S;
     private readonly HttpMethod method;
     private readonly IReadOnlyList<KeyValuePair<string, string>>? form;
+    private readonly long maxBytes;
     private byte[]? body;
 
-    private WebRequest(string url, HttpMethod method, IReadOnlyList<KeyValuePair<string, string>>? form)
+    private WebRequest(string url, HttpMethod method, IReadOnlyList<KeyValuePair<string, string>>? form, long maxBytes)
     {
         Url = url;
         this.method = method;
         this.form = form;
+        this.maxBytes = Math.Clamp(maxBytes, 0, MaxBodyBytes);
     }
 
     public string Url { get; }
@@ -45,24 +62,13 @@ public sealed class WebRequest : IAwaitable
 
     private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
 
-    public static int InFlight => Volatile.Read(ref inFlight);
+    public static int InFlight => Volatile.Read(ref S.InFlight);
 
-    [HostReset]
-    internal static void Reset()
-    {
-        while (completed.TryDequeue(out _)) { }
-        Transport = null;
-        Timeout = TimeSpan.FromSeconds(20);
-        client.Dispose();
-        client = NewClient();
-    }
+    /// <summary>A GET whose reply may hold at most <paramref name="maxBytes"/> (never more than <see cref="MaxBodyBytes"/>).</summary>
+    public static WebRequest Get(string url, long maxBytes = MaxBodyBytes) => Send(new WebRequest(url, HttpMethod.Get, null, maxBytes));
 
-    private static HttpClient NewClient() => new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-
-    public static WebRequest Get(string url) => Send(new WebRequest(url, HttpMethod.Get, null));
-
-    public static WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
-        => Send(new WebRequest(url, HttpMethod.Post, fields));
+    public static WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, long maxBytes = MaxBodyBytes)
+        => Send(new WebRequest(url, HttpMethod.Post, fields, maxBytes));
 
     private static WebRequest Send(WebRequest r)
     {
@@ -72,7 +78,7 @@ public sealed class WebRequest : IAwaitable
             r.Error = $"Invalid URL '{r.Url}'";
             return r;
         }
-        Interlocked.Increment(ref inFlight);
+        Interlocked.Increment(ref r.owner.InFlight);
         _ = Task.Run(() => r.RunAsync(uri));
         return r;
     }
@@ -80,24 +86,24 @@ public sealed class WebRequest : IAwaitable
     private async Task RunAsync(Uri uri)
     {
         byte[]? bytes = null; long status = 0; string? error = null;
-        using var cts = new CancellationTokenSource(Timeout);
+        using var cts = new CancellationTokenSource(owner.Timeout);
         try
         {
             using var msg = new HttpRequestMessage(method, uri);
             if (form != null) msg.Content = new FormUrlEncodedContent(form);
-            var transport = Transport;
+            var transport = owner.Transport;
             using var resp = transport != null
                 ? await transport(msg, cts.Token).ConfigureAwait(false)
-                : await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                : await owner.Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             status = (long)resp.StatusCode;
-            if (resp.Content.Headers.ContentLength > MaxBodyBytes) throw new HttpRequestException($"reply larger than {MaxBodyBytes} bytes");
+            if (resp.Content.Headers.ContentLength > maxBytes) throw new HttpRequestException($"reply larger than {maxBytes} bytes");
             await using var stream = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             using var ms = new MemoryStream();
             var buffer = new byte[81920];
             int n;
             while ((n = await stream.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
             {
-                if (ms.Length + n > MaxBodyBytes) throw new HttpRequestException($"reply larger than {MaxBodyBytes} bytes");
+                if (ms.Length + n > maxBytes) throw new HttpRequestException($"reply larger than {maxBytes} bytes");
                 ms.Write(buffer, 0, n);
             }
             bytes = ms.ToArray();
@@ -105,13 +111,14 @@ public sealed class WebRequest : IAwaitable
         }
         catch (OperationCanceledException) { error = "Request timeout"; }
         catch (Exception e) { error = e.InnerException?.Message ?? e.Message; }
-        completed.Enqueue((this, bytes, status, error));
-        Interlocked.Decrement(ref inFlight);
+        owner.Completed.Enqueue((this, bytes, status, error));
+        Interlocked.Decrement(ref owner.InFlight);
     }
 
     /// <summary>Hands finished transfers to the main thread; called at the start of each frame.</summary>
     internal static void DeliverCompleted()
     {
+        var completed = S.Completed;
         while (completed.TryDequeue(out var c))
         {
             c.Request.body = c.Body;

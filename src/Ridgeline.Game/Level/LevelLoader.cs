@@ -44,11 +44,12 @@ public static class LevelLoader
     private const int MaxRewardAmount = 1_000_000;
     private const int MaxText = 2000;
 
-    /// <summary>Folder of the level files beside the program.</summary>
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
+    private static readonly string DefaultFolder = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
 
-    [HostReset]
-    internal static void Reset() => Folder = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
+    /// <summary>Folder of the level files beside the program.</summary>
+    public static string Folder { get; set; } = DefaultFolder;
+
+    internal static void Reset() => Folder = DefaultFolder;
 
     public static string DesignedFileName(int level) => string.Create(CultureInfo.InvariantCulture, $"level{level:00}.json");
 
@@ -273,6 +274,8 @@ public static class LevelLoader
             c.Number("failZone.height", fz.Height, -MaxPosition, MaxPosition);
             c.Number("failZone.rise", fz.Rise, 0, 100);
             c.Number("failZone.delay", fz.Delay, 0, MaxSeconds);
+            c.Number("failZone.reach", fz.Reach, 0, 100);
+            c.Number("failZone.catchUp", fz.CatchUp, 0, 10);
         }
         // Every objective needs something that reports it: a reach, the final grip (reported once) or the tutorial.
         if (survival)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ridgeline.CrossPromo;
 using Ridgeline.Engine;
 
 namespace Ridgeline.Mediation;
@@ -35,6 +36,7 @@ public sealed class Cindral : Behaviour
     public CN_AdMob? _AdMob;
     public CN_AdColony? _AdColony;
     public CN_FacebookAds? _FacebookAds;
+    public CN_TesselAds? _TesselAds;
     public CN_VelorAds? _VelorAds;
     public CN_Vungle? _Vungle;
     public CN_PrivacyConsent? _Privacy;
@@ -50,7 +52,6 @@ public sealed class Cindral : Behaviour
     /// <summary>Bumped whenever the core decides something, so views can tell when to refresh.</summary>
     public int Version { get; private set; }
 
-    [HostReset]
     internal static void ResetStatics()
     {
         Instance = null;
@@ -135,7 +136,8 @@ public sealed class Cindral : Behaviour
         _AdColony.InitializeNetwork(CNSettings.FetchAdColonyIDs(), consentAvailable);
         _FacebookAds = SceneObject.AddComponent(new CN_FacebookAds());
         _FacebookAds.InitializeNetwork(CNSettings.FetchFacebookAdsIDs(), false);
-        ShowMessage(TesselAdsMissing + "its set-up is skipped.");
+        _TesselAds = SceneObject.AddComponent(new CN_TesselAds());
+        _TesselAds.InitializeTesselAds();
         _VelorAds = SceneObject.AddComponent(new CN_VelorAds());
         _VelorAds.InitializeNetwork(CNSettings.FetchVelorAdsIDs(), consentAvailable);
         _Vungle = SceneObject.AddComponent(new CN_Vungle());
@@ -369,20 +371,22 @@ public sealed class Cindral : Behaviour
         }
     }
 
-    // Cross-promotion pass-through. The cross-promotion adapter is not part of this build yet, so each
-    // forwarded call is skipped with a line and answers "not shown".
+    // Cross-promotion pass-through -------------------------------------------------------------
 
-    internal const string TesselAdsMissing = "TesselAds (cross-promotion) is not available in this build; ";
+    internal const string TesselInterstitialShown = "TesselAds interstitial shown.";
+    internal const string TesselInterstitialNotShown = "TesselAds interstitial not ready; nothing shown.";
 
-    public void ShowTesselIconAd() => ShowMessage(TesselAdsMissing + "ShowTesselIcon is skipped.");
-    public void HideTesselIconAd() => ShowMessage(TesselAdsMissing + "DestroyIcon is skipped.");
-    public void ShowTesselNativeAd() => ShowMessage(TesselAdsMissing + "ShowTesselNativeAd is skipped.");
-    public void HideTesselNativeAd() => ShowMessage(TesselAdsMissing + "HideTesselNativeAd is skipped.");
+    public bool ShowTesselIconAd() => Ready("the TesselAds icon request") && _TesselAds != null && _TesselAds.ShowTesselIcon();
+    public void HideTesselIconAd() { if (Ready("hiding the TesselAds icon")) _TesselAds?.DestroyIcon(); }
+    public bool ShowTesselNativeAd() => Ready("the TesselAds native request") && _TesselAds != null && _TesselAds.ShowTesselNativeAd();
+    public void HideTesselNativeAd() { if (Ready("hiding the TesselAds native ad")) _TesselAds?.HideTesselNativeAd(); }
 
     public bool ShowTesselInterstitialAd()
     {
-        DecideMessage(TesselAdsMissing + "ShowTesselInterstitial is skipped.");
-        return false;
+        if (!Ready("the TesselAds interstitial request")) return false;
+        bool shown = _TesselAds != null && _TesselAds.ShowTesselInterstitial();
+        if (shown) Decide(TesselInterstitialShown); else DecideMessage(TesselInterstitialNotShown);
+        return shown;
     }
 
     // Analytics pass-through ----------------------------------------------------------------------

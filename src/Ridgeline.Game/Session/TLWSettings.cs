@@ -27,7 +27,6 @@ public sealed class TLWSettings
 
     public static TLWSettings Instance => instance ??= Load();
 
-    [HostReset]
     internal static void ResetCache() => instance = null;
 
     public string? UserSignature;

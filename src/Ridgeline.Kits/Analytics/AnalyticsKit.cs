@@ -44,7 +44,6 @@ public static class AnalyticsKit
     public static long EventCount { get; private set; }
     public static string FilePath => Path.Combine(App.DataPath, fileName);
 
-    [HostReset]
     internal static void Reset()
     {
         events.Clear();
