@@ -140,6 +140,24 @@ public class NetworkAdapterTests
     }
 
     [Fact]
+    public void Vungle_as_the_primary_network_keeps_serving_after_empty_loads()
+    {
+        var settings = MediationFixture.Settings(s => s.InterstitialAdSequences.Add(new(false, 0, I.VUNGLEVIDEOINTERSTITIAL, I.ADMOBSTATICNTERSTITIAL)));
+        using var f = new MediationFixture(settings, AdSimulationSettings.Immediate(fill: 0.9f));
+        int vungle = 0;
+        for (int turn = 0; turn < 40; turn++)
+        {
+            int before = MediationFixture.Lines("Cindral: Displaying Vungle Interstitial.");
+            MediationFixture.Core.ShowInterstitialAd(0);
+            vungle += MediationFixture.Lines("Cindral: Displaying Vungle Interstitial.") - before;
+            f.DismissFullScreenAd();
+            f.Settle();
+        }
+        // At fill 0.9 about 36 of 40; a network that stopped asking after one empty load served a handful.
+        Assert.InRange(vungle, 28, 40);
+    }
+
+    [Fact]
     public void Taps_on_watch_while_the_AdMob_video_loads_do_not_restart_the_load()
     {
         var slow = AdSimulationSettings.Immediate();
