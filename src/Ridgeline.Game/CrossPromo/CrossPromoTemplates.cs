@@ -120,12 +120,13 @@ public static class CrossPromoTemplates
         root.AddComponent<UIRect>().Fill();
         root.AddComponent(new Canvas { SortOrder = 700 });
         var cardObj = new SceneObject(NativeCard, root.Transform);
-        cardObj.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(600, 400));
+        // Right of the loading screen's title card, which takes the left half.
+        cardObj.AddComponent<UIRect>().At(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(580, 388), new Vector2(1, 0.5f));
         var card = cardObj.AddComponent(new UIImage { Color = Card, Shape = ImageShape.Rounded, CornerRadius = 22, Outline = 2 });
         var click = cardObj.AddComponent(new NativeAdFunctionality());
         cardObj.AddComponent(new UIButton { TargetGraphic = card }).OnClick.AddListener(click.OpenStoreLink);
         var creative = new SceneObject("Native Creative", cardObj.Transform);
-        creative.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(568, 320), new Vector2(0.5f, 0));
+        creative.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(552, 310), new Vector2(0.5f, 0));
         creative.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 14, TakesPointer = false, PreserveAspect = true });
         var name = new SceneObject("Native App Name", cardObj.Transform);
         name.AddComponent<UIRect>().At(new Vector2(0, 1), new Vector2(24, -14), new Vector2(420, 36), new Vector2(0, 1));
