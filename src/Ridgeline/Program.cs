@@ -1,5 +1,6 @@
 using Ridgeline.Engine;
 using Ridgeline.Engine.Raylib;
+using Ridgeline.CrossPromo;
 using Ridgeline.Mediation;
 
 namespace Ridgeline.Desktop;
@@ -30,12 +31,18 @@ public static class Program
             if (options.DataDir != null)
             {
                 dataDir = Path.GetFullPath(options.DataDir);
-                Directory.CreateDirectory(dataDir);
+                if (!App.TryPrepareDataFolder(dataDir, out var problem)) return BadUsage($"--data-dir '{options.DataDir}' cannot be used as a folder: {problem}");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return BadUsage($"--data-dir '{options.DataDir}' cannot be used as a folder: {e.Message}");
+        }
+        var defaultDataDir = App.DefaultDataPath(RidgelineGame.Options().DataFolderName);
+        if (dataDir == null && !App.TryPrepareDataFolder(defaultDataDir, out var defaultProblem))
+        {
+            Console.Error.WriteLine($"Ridgeline: the data folder {defaultDataDir} cannot be used ({defaultProblem}); --data-dir DIR names another.");
+            return ExitFailed;
         }
         try
         {
@@ -61,13 +68,30 @@ public static class Program
         {
             return BadUsage($"--record '{options.Record}' is not a usable file name: {e.Message}");
         }
+        var outputProblem = OutputProblem("--screenshot", screenshot) ?? OutputProblem("--record", record);
+        if (outputProblem != null)
+        {
+            Console.Error.WriteLine($"Ridgeline: {outputProblem}.");
+            return ExitFailed;
+        }
         pendingReplay = replay;
         recordPath = record;
 
-        var hostOptions = new HostOptions { DataPath = dataDir, DeviceModel = options.DeviceModel };
+        var hostOptions = RidgelineGame.Options(dataDir);
+        hostOptions.DeviceModel = options.DeviceModel;
         if (options.Seed is int seed) hostOptions.Seed = seed;
-        return options.Headless ? RunHeadless(options, hostOptions) : RunWindow(options, hostOptions, screenshot);
+        try
+        {
+            return options.Headless ? RunHeadless(options, hostOptions) : RunWindow(options, hostOptions, screenshot);
+        }
+        finally
+        {
+            promoServer?.Dispose();
+            promoServer = null;
+        }
     }
+
+    private static EmbeddedPromoServer? promoServer;
 
     private static InputReplay? pendingReplay;
     private static string? recordPath;
@@ -86,7 +110,7 @@ public static class Program
         if (pendingReplay != null) host.FixedStep = HeadlessHost.Step;
         // A screenshot alone asks for a picture, not a session: the first frame drawn is it.
         host.Run(options.Frames ?? (screenshot != null ? 1 : null));
-        SaveRecording();
+        if (!SaveRecording()) return ExitFailed;
         if (screenshot != null && !host.ScreenshotWritten)
         {
             Console.Error.WriteLine($"Ridgeline: the screenshot could not be written to {screenshot} (see the log above).");
@@ -106,8 +130,7 @@ public static class Program
             frames++;
         }
         Log.Info($"Headless run ended after {frames} frames{(App.QuitRequested ? ", the game having quit" : "")}.");
-        SaveRecording();
-        return ExitOk;
+        return SaveRecording() ? ExitOk : ExitFailed;
     }
 
     /// <summary>Installs the game into the new host and opens the first scene; false (said on stderr) for an unknown scene.</summary>
@@ -115,9 +138,11 @@ public static class Program
     {
         string scene = options.Scene;
         RidgelineGame.Install();
-        // Set after the host is made (making one resets them), before the game scene is built.
+        ShowcaseController.Reset();
+        // Set after the game is installed (installing resets them), before the game scene is built.
         Scenes.DirectStart.Level = options.Level;
         Scenes.DirectStart.Mode = options.Mode;
+        PromotionServer.BaseUrl = PromoServerAddress(options);
         if (!SceneManager.IsRegistered(Showcase.SceneName)) SceneManager.Register(Showcase.SceneName, Showcase.Build);
         AnswerConsent(options);
         host.Start(scene);
@@ -130,6 +155,15 @@ public static class Program
         var known = string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal));
         Console.Error.WriteLine($"Ridgeline: there is no scene called '{scene}'. Known scenes: {known}.");
         return false;
+    }
+
+    /// <summary>The server the game's cross-promotion and remote configuration talk to; starts the built-in one on first use.</summary>
+    private static string? PromoServerAddress(LaunchOptions options)
+    {
+        if (options.PromoServer == "off") return null;
+        if (options.PromoServer != null) return options.PromoServer;
+        promoServer ??= EmbeddedPromoServer.Start(App.DataPath);
+        return promoServer?.BaseUrl;
     }
 
     /// <summary>
@@ -146,17 +180,37 @@ public static class Program
         if (answer is int value) Prefs.SetInt(CN_PrivacyConsent.ConsentKey, value);
     }
 
-    private static void SaveRecording()
+    /// <summary>Writes the recording when one was asked for; false (said on stderr) when it could not be written.</summary>
+    private static bool SaveRecording()
     {
-        if (recorder == null || recordPath == null) return;
+        if (recorder == null || recordPath == null) return true;
         try
         {
             recorder.Save(recordPath);
             Log.Info($"Recorded {recorder.Events.Count} button changes to {recordPath}.");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The recording could not be written to {recordPath}: {e.Message}");
+            Console.Error.WriteLine($"Ridgeline: the recording could not be written to {recordPath} (see the log above).");
+            return false;
+        }
+    }
+
+    /// <summary>A file the run writes replaces only a regular file (or makes a new one), never a device, pipe, folder or link.</summary>
+    private static string? OutputProblem(string option, string? path)
+    {
+        if (path == null) return null;
+        try
+        {
+            var kind = FileSystem.Current.KindOf(path);
+            return kind is FileKind.Missing or FileKind.Regular ? null
+                : $"{option} {path} is not a regular file ({kind.ToString().ToLowerInvariant()}); only a regular file or a new one is written";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{option} {path} cannot be looked at: {e.Message}";
         }
     }
 

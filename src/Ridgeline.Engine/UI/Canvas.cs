@@ -16,18 +16,20 @@ public sealed class Canvas : Behaviour
     public int SortOrder
     {
         get => sortOrder;
-        set { if (sortOrder == value) return; sortOrder = value; dirty = true; }
+        set { if (sortOrder == value) return; sortOrder = value; S.Dirty = true; }
     }
 
-    private static readonly List<Canvas> active = new();
-    private static readonly List<Canvas> sorted = new();
-    private static bool dirty;
+    internal sealed class State
+    {
+        public readonly List<Canvas> Active = new();
+        public readonly List<Canvas> Sorted = new();
+        public bool Dirty;
+    }
 
-    protected override void OnEnable() { active.Add(this); dirty = true; }
-    protected override void OnDisable() { active.Remove(this); dirty = true; }
+    private static State S => EngineContext.Current.canvases;
 
-    [HostReset]
-    internal static void ResetRegistry() { active.Clear(); sorted.Clear(); dirty = false; }
+    protected override void OnEnable() { S.Active.Add(this); S.Dirty = true; }
+    protected override void OnDisable() { S.Active.Remove(this); S.Dirty = true; }
 
     public float ScaleFactor
     {
@@ -46,24 +48,24 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            if (dirty || sorted.Count != active.Count)
+            if (S.Dirty || S.Sorted.Count != S.Active.Count)
             {
-                sorted.Clear();
-                sorted.AddRange(active);
+                S.Sorted.Clear();
+                S.Sorted.AddRange(S.Active);
                 // insertion sort: stable and allocation-free for the few canvases a scene has
-                for (int i = 1; i < sorted.Count; i++)
+                for (int i = 1; i < S.Sorted.Count; i++)
                 {
-                    var c = sorted[i]; int j = i - 1;
-                    while (j >= 0 && sorted[j].SortOrder > c.SortOrder) { sorted[j + 1] = sorted[j]; j--; }
-                    sorted[j + 1] = c;
+                    var c = S.Sorted[i]; int j = i - 1;
+                    while (j >= 0 && S.Sorted[j].SortOrder > c.SortOrder) { S.Sorted[j + 1] = S.Sorted[j]; j--; }
+                    S.Sorted[j + 1] = c;
                 }
-                dirty = false;
+                S.Dirty = false;
             }
-            return sorted;
+            return S.Sorted;
         }
     }
 
-    internal static void MarkOrderDirty() => dirty = true;
+    internal static void MarkOrderDirty() => S.Dirty = true;
 }
 
 /// <summary>Opacity, interactivity and pointer blocking for an object and everything below it.</summary>

@@ -77,10 +77,12 @@ public sealed class UIText : Graphic
 /// <summary>Measures text; the window installs its font's metrics, headless runs use fixed ones.</summary>
 public static class TextMetrics
 {
-    public static Func<string, float, Vector2>? Measurer { get; set; }
+    internal sealed class State
+    {
+        public Func<string, float, Vector2>? Measurer;
+    }
 
-    [HostReset]
-    internal static void Reset() => Measurer = null;
+    public static Func<string, float, Vector2>? Measurer { get => EngineContext.Current.text.Measurer; set => EngineContext.Current.text.Measurer = value; }
 
     /// <summary>Size in pixels of one line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
     public static Vector2 Measure(string text, float fontSize)

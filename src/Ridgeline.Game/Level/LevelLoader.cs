@@ -30,11 +30,12 @@ public static class LevelLoader
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Folder of the level files beside the program.</summary>
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
+    private static readonly string DefaultFolder = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
 
-    [HostReset]
-    internal static void Reset() => Folder = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
+    /// <summary>Folder of the level files beside the program.</summary>
+    public static string Folder { get; set; } = DefaultFolder;
+
+    internal static void Reset() => Folder = DefaultFolder;
 
     public static string DesignedFileName(int level) => string.Create(CultureInfo.InvariantCulture, $"level{level:00}.json");
 

@@ -140,7 +140,7 @@ public sealed class MediationDebugger : Behaviour
         var report = RemoteConfigReport.Current;
         h.Add(report.Version);
         // The retry countdown moves once a second.
-        if (report.RetryAt is float at) h.Add((int)MathF.Ceiling(at - GameTime.RealTime));
+        if (report.RetryAt is double at) h.Add((int)Math.Ceiling(at - GameTime.RealTime));
     }
 
     private static void RemoteConfigSection(StringBuilder sb)
@@ -155,8 +155,8 @@ public sealed class MediationDebugger : Behaviour
             RemoteConfigPhase.Done => "done: all three replies applied",
             _ => "stopped with what was applied so far",
         });
-        if (report.RetryAt is float at)
-            sb.Append(", next try in ").Append(Math.Max(0, (int)MathF.Ceiling(at - GameTime.RealTime))).Append(" s");
+        if (report.RetryAt is double at)
+            sb.Append(", next try in ").Append(Math.Max(0, (int)Math.Ceiling(at - GameTime.RealTime))).Append(" s");
         sb.Append("   (").Append(report.Attempts).Append(" request(s))\n");
         if (report.Applied.Count == 0) sb.Append("  applied: nothing yet\n");
         for (int i = 0; i < report.Applied.Count; i++) sb.Append("  applied ").Append(report.Applied[i]).Append('\n');

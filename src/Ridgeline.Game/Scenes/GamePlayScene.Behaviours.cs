@@ -154,7 +154,7 @@ public sealed class RewardChips : Behaviour
 public sealed class AutoHide : Behaviour
 {
     public float Seconds = 2.5f;
-    private float shownAt;
+    private double shownAt;
 
     protected override void OnEnable() => shownAt = GameTime.RealTime;
 

@@ -182,8 +182,8 @@ public sealed class MarkerSpin : Behaviour
 
     protected override void OnUpdate()
     {
-        Transform.LocalRotation = GameMath.Euler(0, GameTime.Time * 90f, 0);
-        Transform.LocalPosition = home + new Vector3(0, MathF.Sin(GameTime.Time * 2.2f) * 0.12f, 0);
+        Transform.LocalRotation = GameMath.Euler(0, (float)(GameTime.Time * 90 % 360), 0);
+        Transform.LocalPosition = home + new Vector3(0, (float)Math.Sin(GameTime.Time * 2.2) * 0.12f, 0);
     }
 }
 

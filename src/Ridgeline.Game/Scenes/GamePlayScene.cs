@@ -17,12 +17,7 @@ public static class DirectStart
     public static int Level { get; set; } = 1;
     public static GameMode Mode { get; set; } = GameMode.LevelMode;
 
-    [HostReset]
-    internal static void Reset()
-    {
-        Level = 1;
-        Mode = GameMode.LevelMode;
-    }
+    internal static void Reset() => (Level, Mode) = (1, GameMode.LevelMode);
 }
 
 /// <summary>

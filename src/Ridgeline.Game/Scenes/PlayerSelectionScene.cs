@@ -209,7 +209,6 @@ public static class PlayerSelectionScene
 
     private static ImageData? lockIcon;
 
-    [HostReset]
     internal static void Reset() => lockIcon = null;
 }
 

@@ -12,7 +12,6 @@ public sealed class SaveData
     /// so holders reach it through here every time. Before the first load it is a new record.</summary>
     public static SaveData Instance { get; set; } = new();
 
-    [HostReset]
     internal static void ResetInstance() => Instance = new SaveData();
 
     public float MusicVolume = 1f;
@@ -37,5 +36,12 @@ public sealed class SaveData
         this.isPlayerUnlocked = isPlayerUnlocked;
         TesselAdsCounter = tesselAdsCounter;
         TesselAdsConditionalCounter = tesselAdsConditionalCounter;
+    }
+
+    /// <summary>Adds coins, stopping at the largest balance rather than wrapping round to a debt.</summary>
+    public void AddCoins(int amount)
+    {
+        long sum = (long)Coins + amount;
+        Coins = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
     }
 }

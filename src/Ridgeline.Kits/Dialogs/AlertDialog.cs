@@ -41,7 +41,6 @@ public sealed class AlertDialog : Behaviour
     private float shown;
     private int openedFrame;
 
-    [HostReset]
     internal static void ResetStatics()
     {
         waiting.Clear();

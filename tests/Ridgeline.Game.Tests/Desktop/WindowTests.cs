@@ -44,7 +44,7 @@ public sealed class WindowTests : IDisposable
     public void The_showcase_is_drawn_lit_the_right_way_round_and_written_out()
     {
         var shot = Path.Combine(folder, "shots", "showcase.png");
-        using var host = new DesktopHost(new HostOptions { DataPath = folder, LogToConsole = false }, new WindowOptions { ScreenshotPath = shot });
+        using var host = new DesktopHost(TestOptions.For(folder, logToFile: true), new WindowOptions { ScreenshotPath = shot });
         Assert.True(host.WindowOpen, "no window: " + string.Join(" | ", HeadlessHost.LogLines.Select(l => l.Message)));
         SceneManager.Register(Showcase.SceneName, Showcase.Build);
         host.Start(Showcase.SceneName);
@@ -75,7 +75,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void A_click_shorter_than_a_frame_reaches_the_button_under_it()
     {
-        using var host = new DesktopHost(new HostOptions { DataPath = folder, LogToConsole = false }, new WindowOptions { VSync = false, Antialias = false });
+        using var host = new DesktopHost(TestOptions.For(folder, logToFile: true), new WindowOptions { VSync = false, Antialias = false });
         Assert.True(host.WindowOpen);
         int clicks = 0;
         SceneManager.Register("Click", _ =>

@@ -18,7 +18,7 @@ internal sealed class LevelDriver : IDisposable
     public LevelDriver(int level, GameMode mode = GameMode.LevelMode, bool record = true, string? dataPath = null)
     {
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("ridgeline-level-").FullName;
-        Host = new HeadlessHost(new HostOptions { DataPath = DataPath, LogToConsole = false, LogToFile = false });
+        Host = new HeadlessHost(TestOptions.For(DataPath));
         RidgelineGame.Install();
         DirectStart.Level = level;
         DirectStart.Mode = mode;

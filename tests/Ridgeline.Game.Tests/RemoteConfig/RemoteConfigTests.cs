@@ -25,7 +25,7 @@ internal sealed class RemoteConfigFixture : IDisposable
 
     public RemoteConfigFixture(bool withServer = true)
     {
-        Host = new HeadlessHost(new HostOptions { DataPath = dataPath, LogToConsole = false, LogToFile = false });
+        Host = new HeadlessHost(TestOptions.For(dataPath));
         RidgelineGame.Install();
         TLWSettings.Instance.EnableLogs = true;
         if (withServer)
