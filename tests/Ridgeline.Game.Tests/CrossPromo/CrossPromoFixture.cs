@@ -24,7 +24,7 @@ internal sealed class CrossPromoFixture : IDisposable
     public Dictionary<string, byte[]> Creatives { get; } = new(StringComparer.Ordinal);
     public Func<FakeRequest, FakeReply?>? Override;
 
-    public CrossPromoFixture(Action<CNSettings>? settings = null, Action<string>? beforeStart = null, bool server = true, float timeoutSeconds = 20)
+    public CrossPromoFixture(Action<CNSettings>? settings = null, Action<string>? beforeStart = null, bool server = true, float timeoutSeconds = 20, string? baseUrl = null)
     {
         foreach (var n in Interstitials) Creatives[n] = Images.EncodePng(ImageData.Solid(192, 108, new Color(0.2f, 0.5f, 0.8f)));
         foreach (var n in Icons) Creatives[n] = Images.EncodePng(ImageData.Solid(64, 64, new Color(0.9f, 0.6f, 0.1f)));
@@ -34,7 +34,7 @@ internal sealed class CrossPromoFixture : IDisposable
         settings?.Invoke(s);
         Mediation = new MediationFixture(s, start: false);
         beforeStart?.Invoke(Mediation.DataPath);
-        PromotionServer.BaseUrl = server ? Server.BaseUrl : null;
+        PromotionServer.BaseUrl = server ? baseUrl ?? Server.BaseUrl : null;
         WebRequest.Timeout = TimeSpan.FromSeconds(timeoutSeconds);
         Mediation.Host.Start(MediationFixture.SceneName);
     }
