@@ -142,6 +142,36 @@ public class CatalogueAndCacheTests
     }
 
     [Fact]
+    public void A_native_pass_whose_every_download_fails_still_counts_the_icon_cached_before_it()
+    {
+        using var f = new CrossPromoFixture();
+        f.Override = r => r.Path.Contains("_Full_", StringComparison.Ordinal) ? new FakeReply(500, [], Delay: TimeSpan.FromMilliseconds(300)) : null;
+        Assert.True(f.Until(() => TesselAdsHandler.Instance is { adsDataReady: true } h && CrossPromoFixture.Quiet(h) && MediationFixture.Lines("Native Ad Loading") > 0));
+        var handler = CrossPromoFixture.Handler;
+        Assert.Equal(3, MediationFixture.Lines("Cindral: Failed To Fetch Native Ad Image :HTTP/1.1 500"));
+        Assert.Equal(1, MediationFixture.Lines("Cindral: Native Ad Loading Successfully Completed with 1 Ads"));
+        Assert.True(handler.adNativeReady);
+        Assert.Contains("ICON", Assert.Single(handler.localAdName));
+        Assert.False(handler.adInterstitialReady);
+    }
+
+    [Fact]
+    public void A_cache_folder_that_is_a_link_is_replaced_and_what_it_pointed_at_is_left_alone()
+    {
+        var outside = Directory.CreateTempSubdirectory("ridgeline-outside-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(outside, "precious.png"), [7]);
+            using var f = new CrossPromoFixture(beforeStart: data => Directory.CreateSymbolicLink(Path.Combine(data, "AdCache"), outside));
+            Assert.True(f.Until(f.AllReady));
+            Assert.Null(new DirectoryInfo(f.Cache).LinkTarget);
+            Assert.Equal(["precious.png"], Directory.GetFiles(outside).Select(Path.GetFileName));
+            Assert.NotEmpty(Directory.GetFiles(f.Cache, "*.png"));
+        }
+        finally { Directory.Delete(outside, true); }
+    }
+
+    [Fact]
     public void Without_a_server_every_request_fails_with_its_line_and_the_game_goes_on()
     {
         using var f = new CrossPromoFixture(server: false);
