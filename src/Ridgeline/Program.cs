@@ -77,6 +77,7 @@ public static class Program
         pendingReplay = replay;
         recordPath = record;
 
+        if (options.Notify) return Reminders.Notify(dataDir);
         var hostOptions = RidgelineGame.Options(dataDir);
         hostOptions.DeviceModel = options.DeviceModel;
         if (options.Seed is int seed) hostOptions.Seed = seed;
@@ -140,6 +141,8 @@ public static class Program
         RidgelineGame.Install();
         ShowcaseController.Reset();
         // Set after the game is installed (installing resets them), before the game scene is built.
+        Reminders.UseDesktop(options.DataDir == null ? null : App.DataPath);
+        if (options.FromNotification) Kits.Notifications.NotificationKit.MarkLaunchedFromNotification();
         Scenes.DirectStart.Level = options.Level;
         Scenes.DirectStart.Mode = options.Mode;
         PromotionServer.BaseUrl = PromoServerAddress(options);
