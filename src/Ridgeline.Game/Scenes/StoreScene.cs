@@ -64,7 +64,7 @@ public static class StoreScene
             var e = entries[i];
             int col = i % columns, row = i / columns;
             var at = new Vector2(-gridWidth / 2 + col * (cell.X + gap.X), 104 + row * (cell.Y + gap.Y));
-            var button = ItemCard(ItemName + i.ToString(CultureInfo.InvariantCulture), t, at, new Vector2(cell.X, 112), e);
+            var button = ItemCard(ItemName + i.ToString(CultureInfo.InvariantCulture), t, at, new Vector2(cell.X, 112));
             items.Add(new TLW_StoreManager.VirtualItem
             {
                 Name = e.Name, Identifier = e.Identifier, Currency = e.Currency, Price = e.Price, Icon = StoreIcons.For(e), ItemButton = button,
@@ -80,7 +80,7 @@ public static class StoreScene
     }
 
     /// <summary>An item's button with the children the store fills: "Name", "Icon" and "Price".</summary>
-    private static UIButton ItemCard(string name, Transform parent, Vector2 at, Vector2 size, StoreEntry e)
+    private static UIButton ItemCard(string name, Transform parent, Vector2 at, Vector2 size)
     {
         var o = Widgets.Rect(name, parent, new Vector2(0.5f, 0), at, size, Vector2.Zero);
         var face = Widgets.Panel(o, new Color(0.16f, 0.2f, 0.29f), 18f);
@@ -91,7 +91,6 @@ public static class StoreScene
         Widgets.Label("Name", o.Transform, "", S.Small, S.Text, new Vector2(0, 0), new Vector2(108, 14), new Vector2(size.X - 116, 48), TextAlign.TopLeft, new Vector2(0, 0));
         Widgets.Icon("PriceIcon", o.Transform, I.Coin, S.Gold, new Vector2(0, 1), new Vector2(122, -26), 26);
         Widgets.Label("Price", o.Transform, "", S.Body, S.Gold, new Vector2(0, 1), new Vector2(142, -8), new Vector2(86, 36), TextAlign.Left, new Vector2(0, 1));
-        _ = e;
         return button;
     }
 
