@@ -200,6 +200,23 @@ public class NotificationTests
     }
 
     [Fact]
+    public void The_service_line_keeps_spaces_quotes_percents_and_dollars_inside_their_argument_and_refuses_control_characters()
+    {
+        using var f = new NotificationFixture();
+        var tricky = Path.Combine(f.DataPath, "a b", "100% \"$HOME\" \\x");
+        var text = ReminderUnits.ServiceText([NotificationFixture.Dotnet, "--data-dir", tricky])!;
+        Assert.Contains("ExecStart=\"" + NotificationFixture.Dotnet + "\" \"--data-dir\" \"" + f.DataPath + "/a b/100%% \\\"$$HOME\\\" \\\\x\" --notify\n", text);
+        Directory.CreateDirectory(f.UnitFolder);
+        var service = Path.Combine(f.UnitFolder, "check.service");
+        File.WriteAllText(service, text);
+        var (code, output) = Run("systemd-analyze", "verify", service);
+        Assert.True(code == 0 && output.Trim().Length == 0, output);
+
+        Assert.Null(ReminderUnits.ServiceText([NotificationFixture.Dotnet, "--data-dir", "/tmp/x\nExecStartPost=/bin/rm"]));
+        Assert.Null(ReminderUnits.ServiceText(["dotnet", "--notify"])); // not a full path
+    }
+
+    [Fact]
     public void With_a_user_manager_the_timer_is_enabled_and_the_next_start_disables_and_removes_it()
     {
         using var f = new NotificationFixture(platform: true);
