@@ -49,6 +49,9 @@ public static class RidgelineGame
         ClimberRagdoll.Reset();
         LandingDust.Reset();
         RemoteConfig.RemoteConfigReport.Reset();
+        Menus.TLW_StoreManager.ResetInstance();
+        Menus.StoreInventory.Reset();
+        StoreScene.Reset();
         Notifications.TLW_NotificationManager.ResetInstance();
     }
 
@@ -67,5 +70,6 @@ public static class RidgelineGame
         GamePlayScene.Register();
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.LevelSelection), LevelSelectionScene.Build);
         PlayerSelectionScene.Register();
+        StoreScene.RegisterTemplate();
     }
 }
