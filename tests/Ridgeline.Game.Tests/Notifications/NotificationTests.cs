@@ -374,4 +374,34 @@ public class NotificationTests
         Assert.True(f.Host.Click("RemindersSwitch"));
         Assert.Equal(1, Prefs.GetInt(TLW_NotificationManager.RemindersKey, 0));
     }
+
+    [Fact]
+    public void The_program_wires_notify_and_from_notification()
+    {
+        var data = Directory.CreateTempSubdirectory("ridgeline-notify-program-").FullName;
+        // This process's desktop, as the program reads it, is made empty: nothing reaches the user's folders or bus.
+        string[] names = ["XDG_CONFIG_HOME", "DBUS_SESSION_BUS_ADDRESS", "XDG_RUNTIME_DIR"];
+        var saved = names.Select(Environment.GetEnvironmentVariable).ToArray();
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(data, "config"));
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", null);
+        Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", null);
+        try
+        {
+            Assert.Equal(Ridgeline.Desktop.Program.ExitFailed, Ridgeline.Desktop.Program.Main(["--notify", "--data-dir", data]));
+
+            Assert.Equal(Ridgeline.Desktop.Program.ExitOk,
+                Ridgeline.Desktop.Program.Main(["--headless", "--frames", "30", "--from-notification", "--promo-server", "off", "--data-dir", data]));
+            NotificationFixture.Idle();
+            var log = File.ReadAllText(Path.Combine(data, "Player.log"));
+            Assert.Contains(TLW_NotificationManager.LaunchedLocal, log);
+            Assert.Contains(NotificationKit.RemindersOff, log);
+            Assert.Single(JsonNode.Parse(File.ReadAllText(Path.Combine(data, "notifications.json")))!["Scheduled"]!.AsArray());
+            Assert.False(Directory.Exists(Path.Combine(data, "config")));
+        }
+        finally
+        {
+            for (int i = 0; i < names.Length; i++) Environment.SetEnvironmentVariable(names[i], saved[i]);
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
 }
