@@ -60,7 +60,7 @@ public class PlatformTests
     {
         using var host = Hosts.New();
         WebRequest.Transport = (req, ct) => Task.FromResult(req.RequestUri!.AbsolutePath == "/ok"
-            ? new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("hello") }
+            ? new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new ByteArrayContent([0xEF, 0xBB, 0xBF, (byte)'h', (byte)'e', (byte)'l', (byte)'l', (byte)'o']) }
             : new HttpResponseMessage(System.Net.HttpStatusCode.NotFound) { Content = new StringContent("missing") });
         var ok = WebRequest.Get("http://127.0.0.1/ok");
         var bad = WebRequest.PostForm("http://127.0.0.1/nope", [new("a", "1")]);
