@@ -26,11 +26,10 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
-        _ = scene;
         PersistentSystems.Add();
         MenuBackdrop.Build(AtmospherePreset.Morning, 2031);
 
-        var controller = new SceneObject("MainMenu");
+        var controller = new SceneObject("MainMenu", scene);
         var menu = controller.AddComponent(new TLW_MainMenu
         {
             NextScene = Scenes.LevelSelection,
@@ -40,9 +39,9 @@ public static class MainMenuScene
             ShareMessage = ShareMessage,
         });
 
-        var canvas = new SceneObject("MenuCanvas");
+        var canvas = new SceneObject("MenuCanvas", scene);
         canvas.AddComponent(new Canvas { SortOrder = UiSortOrder });
-        var modal = new SceneObject("MenuModalCanvas");
+        var modal = new SceneObject("MenuModalCanvas", scene);
         modal.AddComponent(new Canvas { SortOrder = ModalSortOrder });
         var ui = canvas.Transform;
 
