@@ -58,7 +58,9 @@ public static class RidgelineGame
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.SplashScreen), SplashScreenScene.Build);
         LoadingScreenScene.Register();
         MainMenuScene.Register();
-        Mediation.MediationSetup.Install();
+        MediationTemplates.Register();
+        CrossPromo.CrossPromoTemplates.Register();
+        PersistentSystems.RegisterTemplate();
         ClimberRagdoll.Register();
         ClimberRig.RegisterTemplates();
         PlaygroundScene.Register();

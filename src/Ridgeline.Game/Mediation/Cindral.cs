@@ -150,6 +150,22 @@ public sealed class Cindral : Behaviour
     }
 
     public void ShowConsentDialogue() => _Privacy?.ShowConsent();
+
+    /// <summary>Opens the privacy dialogue again (the menu's privacy control); false (logged) when the core has none.</summary>
+    public static bool OpenPrivacyDialogue()
+    {
+        var dialogue = Instance?._Privacy?.ConsentDialogue;
+        if (dialogue == null || dialogue.IsDestroyed)
+        {
+            Log.Warning("The privacy dialogue cannot be shown: the mediation core has no consent dialogue.");
+            return false;
+        }
+        dialogue.SetActive(true);
+        return true;
+    }
+
+    /// <summary>True while the privacy dialogue is on screen.</summary>
+    public static bool IsPrivacyDialogueOpen => Instance?._Privacy?.ConsentDialogue is { ActiveInHierarchy: true };
     public void HideConsentDialogue() => _Privacy?.HideConsent();
 
     // Network ads ---------------------------------------------------------------------------------

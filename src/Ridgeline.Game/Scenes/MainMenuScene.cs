@@ -135,7 +135,7 @@ internal sealed class MainMenuKeys : Behaviour
     {
         if (Menu == null || !Input.GetKeyDown(Key.Enter) || ModalDialog.OpenCount > 0) return;
         if (Menu.SettingsScreen is { ActiveInHierarchy: true } || Menu.ExitScreen is { ActiveInHierarchy: true }) return;
-        if (Cindral.Instance?._Privacy?.ConsentDialogue is { ActiveInHierarchy: true }) return;
+        if (Cindral.IsPrivacyDialogueOpen) return;
         Menu.PlayLevelsMode();
     }
 }

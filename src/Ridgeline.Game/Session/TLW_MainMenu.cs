@@ -134,16 +134,7 @@ public sealed class TLW_MainMenu : Behaviour
 
     public void LikeUs() => App.OpenUrl(TLWSettings.GetFacebookURL());
 
-    public void PrivacyDialogue()
-    {
-        var dialogue = Cindral.Instance?._Privacy?.ConsentDialogue;
-        if (dialogue == null || dialogue.IsDestroyed)
-        {
-            Log.Warning("The privacy dialogue cannot be shown: the mediation core has no consent dialogue.");
-            return;
-        }
-        dialogue.SetActive(true);
-    }
+    public void PrivacyDialogue() => Cindral.OpenPrivacyDialogue();
 
     public void ResetGame()
     {
