@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public GameMode Mode { get; set; } = GameMode.LevelMode;
     /// <summary>The answer given to the privacy dialogue before it is asked: true accepts, false declines, null asks as usual.</summary>
     public bool? Consent { get; set; }
+    /// <summary>The promotion server to use: null for the one the program hosts, "off" for none, else its base address.</summary>
+    public string? PromoServer { get; set; }
 }
 
 /// <summary>The outcome of parsing: options, or the reason they could not be read.</summary>
@@ -81,6 +83,8 @@ public static class CommandLine
                 "decline" => Set(() => o.Consent = false),
                 _ => $"--consent needs accept or decline, got '{v}'",
             }),
+        new("--promo-server", "URL", "promotion server to use instead of the built-in one (http or https), or off for none",
+            (o, v) => PromoServerAddress(v, a => o.PromoServer = a)),
         new("--help", null, "show this help and exit",
             (o, _) => { o.ShowHelp = true; return null; }),
     ];
@@ -153,6 +157,20 @@ public static class CommandLine
         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
             return $"{name} needs a whole number, got '{value}'";
         set(n);
+        return null;
+    }
+
+    private static string? PromoServerAddress(string value, Action<string> set)
+    {
+        if (value == "off")
+        {
+            set(value);
+            return null;
+        }
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Host.Length == 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            return $"--promo-server needs an http or https address (without query) or off, got '{value}'";
+        set(value.TrimEnd('/'));
         return null;
     }
 

@@ -1,5 +1,6 @@
 using Ridgeline.Engine;
 using Ridgeline.Engine.Raylib;
+using Ridgeline.CrossPromo;
 using Ridgeline.Mediation;
 
 namespace Ridgeline.Desktop;
@@ -79,8 +80,18 @@ public static class Program
         var hostOptions = RidgelineGame.Options(dataDir);
         hostOptions.DeviceModel = options.DeviceModel;
         if (options.Seed is int seed) hostOptions.Seed = seed;
-        return options.Headless ? RunHeadless(options, hostOptions) : RunWindow(options, hostOptions, screenshot);
+        try
+        {
+            return options.Headless ? RunHeadless(options, hostOptions) : RunWindow(options, hostOptions, screenshot);
+        }
+        finally
+        {
+            promoServer?.Dispose();
+            promoServer = null;
+        }
     }
+
+    private static EmbeddedPromoServer? promoServer;
 
     private static InputReplay? pendingReplay;
     private static string? recordPath;
@@ -131,6 +142,7 @@ public static class Program
         // Set after the game is installed (installing resets them), before the game scene is built.
         Scenes.DirectStart.Level = options.Level;
         Scenes.DirectStart.Mode = options.Mode;
+        PromotionServer.BaseUrl = PromoServerAddress(options);
         if (!SceneManager.IsRegistered(Showcase.SceneName)) SceneManager.Register(Showcase.SceneName, Showcase.Build);
         AnswerConsent(options);
         host.Start(scene);
@@ -143,6 +155,15 @@ public static class Program
         var known = string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal));
         Console.Error.WriteLine($"Ridgeline: there is no scene called '{scene}'. Known scenes: {known}.");
         return false;
+    }
+
+    /// <summary>The server the game's cross-promotion and remote configuration talk to; starts the built-in one on first use.</summary>
+    private static string? PromoServerAddress(LaunchOptions options)
+    {
+        if (options.PromoServer == "off") return null;
+        if (options.PromoServer != null) return options.PromoServer;
+        promoServer ??= EmbeddedPromoServer.Start(App.DataPath);
+        return promoServer?.BaseUrl;
     }
 
     /// <summary>
