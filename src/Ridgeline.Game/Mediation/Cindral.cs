@@ -60,14 +60,8 @@ public sealed class Cindral : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance != null && !Instance.IsDestroyed)
-        {
-            SceneObject.SetActive(false);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
+        if (!KeepFirstCopy(Instance)) return;
         Instance = this;
-        SceneObject.KeepAcrossLoads();
         _Privacy = SceneObject.AddComponent(new CN_PrivacyConsent());
         _Privacy.InitializeConsent();
     }
