@@ -32,7 +32,7 @@ internal static class Hosts
 {
     public static HeadlessHost New(string? dataDir = null)
     {
-        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
+        var dir = dataDir ?? TestTemp.NewPath("host-");
         return new HeadlessHost(new HostOptions { DataPath = dir, LogToConsole = false, LogToFile = false });
     }
 
