@@ -62,6 +62,7 @@ public sealed unsafe class DesktopHost : GameHost
         renderer = new RaylibRenderer { ScreenshotPath = window.ScreenshotPath };
         Renderer = renderer;
         TextMetrics.Measurer = renderer.MeasureText;
+        TextMetrics.MonospaceMeasurer = renderer.MeasureMonospaceText;
         App.LinkOpener = SystemBrowser.Open;
         Audio.Dispose();
         Audio = RaylibAudioDevice.Open();

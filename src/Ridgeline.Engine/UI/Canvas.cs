@@ -1,14 +1,26 @@
 namespace Ridgeline.Engine.UI;
 
+/// <summary>How a canvas's reference resolution is scaled to the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The whole reference area fits the window, whatever its shape: nothing laid out for the
+    /// reference resolution runs off the screen or into its neighbours; the spare room goes to the margins.</summary>
+    Expand,
+    /// <summary>Blends scaling by width and by height (<see cref="Canvas.HeightWeight"/>).</summary>
+    MatchWidthOrHeight,
+}
+
 /// <summary>
-/// The root of a screen user interface. Its reference resolution is scaled to the window, matching
-/// width and height halfway, so layouts keep their proportions at any window size.
+/// The root of a screen user interface. Its reference resolution is scaled to the window so that the
+/// whole reference area fits (or, on request, matching width and height by a blend), so layouts keep
+/// their proportions at any window size.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
     public float ReferenceWidth { get; set; } = 1280;
     public float ReferenceHeight { get; set; } = 720;
-    /// <summary>0 scales by width, 1 by height, between blends (logarithmically).</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
+    /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 scales by width, 1 by height, between blends (logarithmically).</summary>
     public float HeightWeight { get; set; } = 0.5f;
     private int sortOrder;
 
@@ -36,6 +48,7 @@ public sealed class Canvas : Behaviour
         get
         {
             float w = Input.ScreenWidth, h = Input.ScreenHeight;
+            if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
             float lw = MathF.Log2(w / ReferenceWidth), lh = MathF.Log2(h / ReferenceHeight);
             return MathF.Pow(2, lw + (lh - lw) * HeightWeight);
         }

@@ -204,6 +204,8 @@ public static class LevelLoader
         {
             c.Check("failZone.rise", fz.Rise >= 0 && float.IsFinite(fz.Rise), "must not be negative");
             c.Check("failZone.delay", fz.Delay >= 0, "must not be negative");
+            c.Check("failZone.reach", fz.Reach >= 0 && fz.Reach <= 100, "must be 0 to 100");
+            c.Check("failZone.catchUp", fz.CatchUp >= 0 && fz.CatchUp <= 10, "must be 0 to 10");
         }
 
         // Every objective needs something that reports it: a reach, the final grip (reported once) or the tutorial.

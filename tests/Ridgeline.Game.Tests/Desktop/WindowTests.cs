@@ -11,7 +11,7 @@ namespace Ridgeline.Game.Tests.Desktop;
 /// The real window: the Showcase drawn by the raylib backend and read back as a screenshot. Runs
 /// under the display it finds, or under an Xvfb it starts itself.
 /// </summary>
-public sealed class WindowTests : IDisposable
+public sealed partial class WindowTests : IDisposable
 {
     private readonly string folder = TestTemp.NewPath("ridgeline-window-");
     private readonly Process? xvfb;
@@ -179,7 +179,7 @@ public sealed class WindowTests : IDisposable
     private Process StartXvfb(out string display)
     {
         var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-terminate" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2560x1440x24", "-nolisten", "tcp", "-terminate" }) start.ArgumentList.Add(a);
         Process process;
         try { process = Process.Start(start)!; }
         catch (System.ComponentModel.Win32Exception e)

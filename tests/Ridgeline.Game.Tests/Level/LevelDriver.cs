@@ -17,6 +17,7 @@ internal sealed class LevelDriver : IDisposable
 {
     public LevelDriver(int level, GameMode mode = GameMode.LevelMode, bool record = true, string? dataPath = null)
     {
+        ownsData = dataPath == null;
         DataPath = dataPath ?? TestTemp.Folder("ridgeline-level-");
         Host = new HeadlessHost(TestOptions.For(DataPath));
         RidgelineGame.Install();
@@ -167,6 +168,9 @@ internal sealed class LevelDriver : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (!ownsData) return; // a folder handed in outlives the run (a second run reads what the first kept)
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
     }
+
+    private readonly bool ownsData;
 }
