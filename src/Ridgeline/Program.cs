@@ -38,9 +38,10 @@ public static class Program
         {
             return BadUsage($"--data-dir '{options.DataDir}' cannot be used as a folder: {e.Message}");
         }
-        if (dataDir == null && !App.TryPrepareDataFolder(App.DefaultDataPath(), out var defaultProblem))
+        var defaultDataDir = App.DefaultDataPath(RidgelineGame.Options().DataFolderName);
+        if (dataDir == null && !App.TryPrepareDataFolder(defaultDataDir, out var defaultProblem))
         {
-            Console.Error.WriteLine($"Ridgeline: the data folder {App.DefaultDataPath()} cannot be used ({defaultProblem}); --data-dir DIR names another.");
+            Console.Error.WriteLine($"Ridgeline: the data folder {defaultDataDir} cannot be used ({defaultProblem}); --data-dir DIR names another.");
             return ExitFailed;
         }
         try
@@ -76,7 +77,9 @@ public static class Program
         pendingReplay = replay;
         recordPath = record;
 
-        var hostOptions = new HostOptions { DataPath = dataDir, DeviceModel = options.DeviceModel };
+        if (options.Notify) return Reminders.Notify(dataDir);
+        var hostOptions = RidgelineGame.Options(dataDir);
+        hostOptions.DeviceModel = options.DeviceModel;
         if (options.Seed is int seed) hostOptions.Seed = seed;
         try
         {
@@ -136,7 +139,10 @@ public static class Program
     {
         string scene = options.Scene;
         RidgelineGame.Install();
-        // Set after the host is made (making one resets them), before the game scene is built.
+        ShowcaseController.Reset();
+        // Set after the game is installed (installing resets them), before the game scene is built.
+        Reminders.UseDesktop(options.DataDir == null ? null : App.DataPath);
+        if (options.FromNotification) Kits.Notifications.NotificationKit.MarkLaunchedFromNotification();
         Scenes.DirectStart.Level = options.Level;
         Scenes.DirectStart.Mode = options.Mode;
         PromotionServer.BaseUrl = PromoServerAddress(options);

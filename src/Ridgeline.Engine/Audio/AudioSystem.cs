@@ -29,10 +29,12 @@ public sealed class NullAudioDevice : IAudioDevice
 public static class AudioSystem
 {
     public const int SampleRate = 44100;
-    private static readonly List<AudioSource> sources = new();
+    internal sealed class State
+    {
+        public readonly List<AudioSource> Sources = new();
+    }
 
-    [HostReset]
-    internal static void Reset() => sources.Clear();
+    private static List<AudioSource> sources => EngineContext.Current.audio.Sources;
 
     internal static void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
     internal static void Remove(AudioSource s) => sources.Remove(s);
@@ -44,6 +46,7 @@ public static class AudioSystem
     public static void Mix(Span<float> stereo, int frames)
     {
         if (!stereo.IsEmpty) stereo[..(frames * 2)].Clear();
+        var sources = AudioSystem.sources;
         for (int i = sources.Count - 1; i >= 0; i--)
         {
             if (i >= sources.Count) continue;
