@@ -134,6 +134,10 @@ public sealed class TLWSettings
 
     // Per-scene ad settings: every matching entry is taken, so the last one wins. ----------------
 
+    /// <summary>A scene's ad settings in one look-up: the kind of ad, its sequence, and whether the scene shows ads.</summary>
+    public static (AdTypes AdType, int SequenceID, bool EnableAd) SceneAds(Scenes scene)
+        => (GetCurrentSceneAdType(scene), GetCurrentSceneSequenceID(scene), GetCurrentSceneAdStatus(scene));
+
     public static int GetCurrentSceneSequenceID(Scenes scene)
     {
         int id = 0;

@@ -23,7 +23,7 @@ public class PlatformTests
     [Fact]
     public void Preferences_survive_a_new_host_and_an_unreadable_file_is_kept_aside()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestTemp.NewPath("host-");
         using (Hosts.New(dir)) { Prefs.SetInt("ConsentGiven", 1); Prefs.SetString("name", "x"); }
         using (Hosts.New(dir)) { Assert.Equal(1, Prefs.GetInt("ConsentGiven")); Assert.Equal("x", Prefs.GetString("name")); }
         File.WriteAllText(Path.Combine(dir, Prefs.FileName), "{ not json");

@@ -25,7 +25,7 @@ public class GamePlaySceneTests
     [Fact]
     public void ABrokenLevelFileIsNamedAndTheSceneStillComesUp()
     {
-        var folder = Directory.CreateTempSubdirectory("ridgeline-levels-").FullName;
+        var folder = TestTemp.Folder("ridgeline-levels-");
         foreach (var file in Directory.GetFiles(LevelLoader.Folder)) File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
         var broken = Path.Combine(folder, "level03.json");
         File.WriteAllText(broken, File.ReadAllText(broken).Replace("\"atmosphere\": \"Dusk\"", "\"atmosphere\": \"Twilight\""));

@@ -26,7 +26,7 @@ public class LevelLoaderTests
 
     private static string Write(string text)
     {
-        var dir = Directory.CreateTempSubdirectory("ridgeline-levels-").FullName;
+        var dir = TestTemp.Folder("ridgeline-levels-");
         var path = Path.Combine(dir, "level07.json");
         File.WriteAllText(path, text);
         return path;
