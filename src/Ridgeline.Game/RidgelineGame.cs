@@ -66,5 +66,7 @@ public static class RidgelineGame
         GamePlayScene.Register();
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.LevelSelection), LevelSelectionScene.Build);
         PlayerSelectionScene.Register();
+        // The window the player chose in the settings, made before the first frame.
+        DisplaySettings.ApplySaved();
     }
 }
