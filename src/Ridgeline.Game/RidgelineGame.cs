@@ -49,6 +49,10 @@ public static class RidgelineGame
         ClimberRagdoll.Reset();
         LandingDust.Reset();
         RemoteConfig.RemoteConfigReport.Reset();
+        Menus.TLW_StoreManager.ResetInstance();
+        Menus.StoreInventory.Reset();
+        StoreScene.Reset();
+        Notifications.TLW_NotificationManager.ResetInstance();
     }
 
     /// <summary>Resets the game's state and registers every scene builder and template. Call once after creating a host.</summary>
@@ -66,6 +70,7 @@ public static class RidgelineGame
         GamePlayScene.Register();
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.LevelSelection), LevelSelectionScene.Build);
         PlayerSelectionScene.Register();
+        StoreScene.RegisterTemplate();
         // The window the player chose in the settings, made before the first frame.
         DisplaySettings.ApplySaved();
     }

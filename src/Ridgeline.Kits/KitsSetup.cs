@@ -1,6 +1,7 @@
 using Ridgeline.Kits.Ads;
 using Ridgeline.Kits.Analytics;
 using Ridgeline.Kits.Dialogs;
+using Ridgeline.Kits.Notifications;
 
 namespace Ridgeline.Kits;
 
@@ -22,5 +23,6 @@ public static class KitsSetup
         AlertDialog.ResetStatics();
         ModalDialog.Reset();
         ScreenFader.ResetStatics();
+        NotificationKit.Reset();
     }
 }

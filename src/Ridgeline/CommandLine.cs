@@ -26,6 +26,10 @@ public sealed class LaunchOptions
     public int Level { get; set; } = 1;
     /// <summary>The mode the game scene plays when it is opened directly.</summary>
     public GameMode Mode { get; set; } = GameMode.LevelMode;
+    /// <summary>Show the scheduled reminder and exit, as the reminder timer asks.</summary>
+    public bool Notify { get; set; }
+    /// <summary>The player started the game from its reminder.</summary>
+    public bool FromNotification { get; set; }
     /// <summary>The answer given to the privacy dialogue before it is asked: true accepts, false declines, null asks as usual.</summary>
     public bool? Consent { get; set; }
     /// <summary>The promotion server to use: null for the one the program hosts, "off" for none, else its base address.</summary>
@@ -76,6 +80,10 @@ public static class CommandLine
                 "survival" => Set(() => o.Mode = GameMode.SurvivalMode),
                 _ => $"--mode needs level or survival, got '{v}'",
             }),
+        new("--notify", null, "show the scheduled reminder on the desktop and exit (the reminder timer runs this)",
+            (o, _) => { o.Notify = true; return null; }),
+        new("--from-notification", null, "the game was started from its reminder",
+            (o, _) => { o.FromNotification = true; return null; }),
         new("--consent", "ANSWER", "answer the privacy dialogue before it is asked: accept or decline (a --replay declines unless told)",
             (o, v) => v switch
             {

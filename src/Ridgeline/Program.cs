@@ -77,6 +77,7 @@ public static class Program
         pendingReplay = replay;
         recordPath = record;
 
+        if (options.Notify) return Reminders.Notify(dataDir);
         var hostOptions = RidgelineGame.Options(dataDir);
         hostOptions.DeviceModel = options.DeviceModel;
         if (options.Seed is int seed) hostOptions.Seed = seed;
@@ -110,6 +111,7 @@ public static class Program
         if (pendingReplay != null) host.FixedStep = HeadlessHost.Step;
         // A screenshot alone asks for a picture, not a session: the first frame drawn is it.
         host.Run(options.Frames ?? (screenshot != null ? 1 : null));
+        Reminders.Finish();
         if (!SaveRecording()) return ExitFailed;
         if (screenshot != null && !host.ScreenshotWritten)
         {
@@ -130,6 +132,7 @@ public static class Program
             frames++;
         }
         Log.Info($"Headless run ended after {frames} frames{(App.QuitRequested ? ", the game having quit" : "")}.");
+        Reminders.Finish();
         return SaveRecording() ? ExitOk : ExitFailed;
     }
 
@@ -140,6 +143,8 @@ public static class Program
         RidgelineGame.Install();
         ShowcaseController.Reset();
         // Set after the game is installed (installing resets them), before the game scene is built.
+        Reminders.UseDesktop(options.DataDir == null ? null : App.DataPath);
+        if (options.FromNotification) Kits.Notifications.NotificationKit.MarkLaunchedFromNotification();
         Scenes.DirectStart.Level = options.Level;
         Scenes.DirectStart.Mode = options.Mode;
         PromotionServer.BaseUrl = PromoServerAddress(options);

@@ -51,8 +51,9 @@ public sealed class Overlay
         set => holdsAudio = value;
     }
 
-    /// <summary>True when this overlay takes the keys this frame: it is on top, and the press that opened it is over.</summary>
-    public bool HasInput => IsOpen && Overlays.Top == this && OpenedFrame != GameTime.FrameCount;
+    /// <summary>True when this overlay takes the keys this frame: it is on top, the press that opened it
+    /// is over, and no overlay above it went this frame (the press that closed that one is not for this one).</summary>
+    public bool HasInput => IsOpen && Overlays.Top == this && OpenedFrame != GameTime.FrameCount && Overlays.LastCloseFrame != GameTime.FrameCount;
 
     public bool GetKeyDown(Key key) => HasInput && Input.RawKeyDown(key);
     public bool GetKey(Key key) => HasInput && Input.RawKey(key);
@@ -73,7 +74,11 @@ public static class Overlays
     {
         public readonly List<Overlay> Up = new();
         public int ClosedFrame = -1;
+        public int LastCloseFrame = -1;
     }
+
+    /// <summary>The frame in which an overlay last went.</summary>
+    internal static int LastCloseFrame => S.LastCloseFrame;
 
     private static State S => EngineContext.Current.overlays;
 
@@ -159,6 +164,7 @@ public static class Overlays
         if (!o.IsOpen) return;
         o.IsOpen = false;
         s.Up.Remove(o);
+        s.LastCloseFrame = GameTime.FrameCount;
         if (s.Up.Count == 0) s.ClosedFrame = GameTime.FrameCount;
     }
 }

@@ -245,7 +245,7 @@ public sealed class TLW_Initializer : Behaviour
         };
         if (withVersion) form.Add(new("version", App.Version));
         form.Add(new("platform", Platform));
-        return WebRequest.PostForm(url, form);
+        return WebRequest.PostForm(url, form, RemoteReplies.MaxReplyChars);
     }
 
     /// <summary>True, with the failure logged, when the request did not bring a reply; otherwise the reply text.</summary>

@@ -42,14 +42,17 @@ public static class ClimberRig
     /// <summary>Each character tumbles in its own colours: the template path is this plus its number.</summary>
     public const string RagdollTemplate = "Gameplay/ClimberRagdoll";
 
-    /// <summary>Registers the three characters' ragdolls; the ragdoll never collides with a climber.</summary>
+    /// <summary>Registers the three characters' ragdolls, in the outfit worn when they fall; the ragdoll never collides with a climber.</summary>
     public static void RegisterTemplates()
     {
         for (int character = 1; character <= ClimberTuning.Characters.Length; character++)
         {
-            var l = ClimberLook.ForCharacter(character - 1);
-            var look = new RagdollLook(l.Jacket, l.Harness, l.Trousers, l.Skin, l.Helmet, l.Boots, l.Backpack);
-            Templates.Register(RagdollTemplate + character, () => ClimberRagdoll.Build(look));
+            int index = character - 1;
+            Templates.Register(RagdollTemplate + character, () =>
+            {
+                var l = Wardrobe.LookFor(index);
+                return ClimberRagdoll.Build(new RagdollLook(l.Jacket, l.Harness, l.Trousers, l.Skin, l.Helmet, l.Boots, l.Backpack));
+            });
         }
         Physics.IgnoreLayerCollision(Layers.Ragdoll, Layers.Player);
     }
@@ -59,12 +62,14 @@ public static class ClimberRig
     public static PlayerJumpControl Build(int character, Vector3 position, float yaw, UIGroup? moveControls, string? name = null)
     {
         var tuning = ClimberTuning.For(character);
-        var look = ClimberLook.ForCharacter(character - 1);
+        var look = Wardrobe.LookFor(character - 1);
         var root = new SceneObject(name ?? $"Climber{character}") { Tag = "Player", Layer = Layers.Player };
         root.Transform.SetPositionAndRotation(position, GameMath.Euler(0, yaw, 0));
 
         var model = ClimberModel.Build("Model", look);
         model.Transform.SetParent(root.Transform, keepWorldPose: false);
+        // An outfit chosen in the store from the pause screen is worn as soon as it is chosen.
+        root.AddComponent(new WardrobeModel { Character = character - 1, Model = model });
 
         var body = root.AddComponent(new RigidBody { Mass = 1f, FreezeRotation = true, UseGravity = true, ContinuousCollision = true });
         root.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.7f, Center = new Vector3(0, 0.86f, 0), Friction = 0f });

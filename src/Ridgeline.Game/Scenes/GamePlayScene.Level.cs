@@ -139,7 +139,7 @@ public static partial class GamePlayScene
         switch (kind)
         {
             case "flag":
-                return SummitFlag.Build("Flag");
+                return SummitFlag.Build("Flag", pattern: Wardrobe.Flag);
             case "lantern":
             {
                 var o = new SceneObject("Lantern");

@@ -151,6 +151,9 @@ public static partial class GamePlayScene
         Widgets.Button("ReplayButton", t, new Vector2(0.5f, 0), new Vector2(0, 264), size, "Replay", GamePlayIcons.Replay, S.Sky).OnClick.AddListener(c.LoadCurrentLevel);
         Widgets.Button("SettingsButton", t, new Vector2(0.5f, 0), new Vector2(0, 340), size, "Settings", GamePlayIcons.Gear, S.Neutral).OnClick.AddListener(keys.OpenSettingsFromPause);
         Widgets.Button("BackButton", t, new Vector2(0.5f, 0), new Vector2(0, 416), size, "Back to menu", GamePlayIcons.Home, S.Neutral).OnClick.AddListener(c.LoadPreviousLevel);
+        // The store, with the game held until it closes; the pause screen stays under it.
+        Widgets.RoundButton(StoreScene.OpenButtonName, t, new Vector2(1, 0), new Vector2(-20, 20), 60, StoreScene.Bag, S.Ember, new Vector2(1, 0))
+            .OnClick.AddListener(static () => Ridgeline.Menus.TLW_StoreManager.Instance?.OpenStore(true));
     }
 
     private static TLW_GameSettings BuildSettings(Transform modal, TLW_GameController c, GamePlayUI ui)

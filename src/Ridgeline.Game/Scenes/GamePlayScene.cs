@@ -44,6 +44,7 @@ public static partial class GamePlayScene
     {
         _ = scene;
         PersistentSystems.Add();
+        StoreScene.Add();
         LandingDust.WarmUp();
         BindKeys();
 
