@@ -139,7 +139,11 @@ public static partial class GamePlayScene
         switch (kind)
         {
             case "flag":
-                return SummitFlag.Build("Flag", pattern: Wardrobe.Flag);
+            {
+                var flag = SummitFlag.Build("Flag", RockBuilder.SummitPole, pattern: Wardrobe.Flag);
+                flag.Transform.LocalScale = new Vector3(RockBuilder.SummitFlagScale);
+                return flag;
+            }
             case "lantern":
             {
                 var o = new SceneObject("Lantern");

@@ -88,7 +88,7 @@ public static partial class GamePlayScene
         }
         c.Players = players;
 
-        var follow = AddCamera("FollowCam", new Vector3(0, 3.4f, -10.5f), GameMath.Euler(12f, 0, 0), 0, hud.ZoomControls);
+        var follow = AddCamera("FollowCam", new Vector3(0, 2.4f, -11f), GameMath.Euler(0f, 0, 0), 0, hud.ZoomControls);
         follow.LeadDistance = FollowLead;
         var top = AddCamera(PlayerJumpControl.TopViewCameraName, Vector3.Zero, GameMath.Euler(90f, 0, 0), CamFollow.TopView, hud.ZoomControls);
         top.SceneObject.SetActive(false);
