@@ -36,7 +36,9 @@ internal sealed partial class PhysicsWorld
     private HashSet<TriggerPair> triggerPairs = new();
     private HashSet<TriggerPair> previousTriggerPairs = new();
     private readonly List<TriggerEvent> triggerEvents = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    // Sized for a large trigger (a fail zone) sweeping through a crowded part of the world, so the
+    // overlap pass does not grow it mid-game.
+    private readonly List<IDynamicTreeProxy> candidates = new(256);
 
     /// <summary>Called inside the step: the arbiter is pooled, so everything needed is copied now.</summary>
     internal void QueueContact(Arbiter arbiter)

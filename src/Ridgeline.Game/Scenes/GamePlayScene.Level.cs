@@ -325,7 +325,9 @@ internal sealed class LevelContent : Behaviour
                 Emission = 0.35f,
             });
         }
-        var volume = new SceneObject("Volume", o.Transform);
+        var volume = new SceneObject("Volume", o.Transform) { Layer = Layers.FailZone };
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != Layers.Player) Physics.IgnoreLayerCollision(Layers.FailZone, layer);
         volume.Transform.LocalPosition = new Vector3(0, -1.5f, 0);
         volume.AddComponent(new BoxCollider { Size = new Vector3(90f, 3f, 70f), IsTrigger = true });
         volume.AddComponent(new TriggerEnterFail());
