@@ -86,6 +86,11 @@ public class LayoutTests
             host.StepFrames(2);
             Assert.True(SceneObject.Find(PlayerJumpControl.TopViewCameraName)!.ActiveInHierarchy);
             Assert.Empty(LayoutCheck.Problems());
+
+            host.PressKey(Key.Escape);
+            Assert.Empty(LayoutCheck.Problems(within: SceneObject.Find("PauseScreen")));
+            Assert.True(host.Click("SettingsButton"));
+            Assert.Empty(LayoutCheck.Problems(within: SceneObject.Find("SettingsScreen")));
         }
         finally { Close(host); }
     }
