@@ -82,12 +82,15 @@ public static class CrossPromoTemplates
         var view = panel.AddComponent(new InterstitialAdFunctionality { dismissButtonDelay = DismissDelay });
 
         var creativeObj = new SceneObject(InterstitialCreative, panel.Transform);
-        creativeObj.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1120, 630));
+        // Stretched with the screen and letterboxed, so it fits any window shape.
+        var creativeRect = creativeObj.AddComponent<UIRect>().Fill();
+        creativeRect.AnchorMin = new Vector2(0.07f, 0.08f);
+        creativeRect.AnchorMax = new Vector2(0.93f, 0.92f);
         var creative = creativeObj.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 14, PreserveAspect = true });
         creativeObj.AddComponent(new UIButton { TargetGraphic = creative }).OnClick.AddListener(view.OpenStoreLink);
 
         var dismissObj = new SceneObject(DismissButton, panel.Transform);
-        dismissObj.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(560 - 8, -315 + 8), new Vector2(56, 56), new Vector2(0.5f, 0.5f));
+        dismissObj.AddComponent<UIRect>().At(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(56, 56), new Vector2(1, 0));
         var dismissImage = dismissObj.AddComponent(new UIImage { Color = new Color(0.1f, 0.1f, 0.12f, 0.92f), Shape = ImageShape.Circle, Outline = 2, OutlineColor = new Color(1, 1, 1, 0.85f) });
         dismissObj.AddComponent(new UIButton { TargetGraphic = dismissImage }).OnClick.AddListener(view.DismissAd);
         var cross = new SceneObject("Dismiss Cross", dismissObj.Transform);
