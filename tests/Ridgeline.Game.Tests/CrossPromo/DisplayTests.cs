@@ -5,6 +5,7 @@ using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Tests.Mediation;
 using Ridgeline.Mediation;
+using Ridgeline.Scenes;
 
 namespace Ridgeline.Game.Tests.CrossPromo;
 
