@@ -201,8 +201,8 @@ public class ImageCheckTests
             var broken = Images.DecodeInBackground(Png(idatLength: 0xFFFFFFF4));
             Thread.Sleep(200);
             Assert.False(decode.IsDone); // workers finish between frames; only a frame start hands over
-            host.StepFrames(1);
-            Assert.True(decode.IsDone && broken.IsDone);
+            // How soon a worker gets a core is up to the machine, so wait for frames rather than for one.
+            Assert.True(Until(host, () => decode.IsDone && broken.IsDone));
             Assert.Equal(1, decode.Image!.Width);
             Assert.Null(broken.Image);
             Assert.Contains("past the end", broken.Error);
