@@ -206,10 +206,12 @@ public class ImageCheckTests
         {
             var decode = Images.DecodeInBackground(Png());
             var broken = Images.DecodeInBackground(Png(idatLength: 0xFFFFFFF4));
-            Thread.Sleep(200);
-            Assert.False(decode.IsDone); // workers finish between frames; only a frame start hands over
-            // How soon a worker gets a core is up to the machine, so wait for frames rather than for one.
-            Assert.True(Until(host, () => decode.IsDone && broken.IsDone));
+            // Both workers finish between frames (however long a busy machine takes); only a frame start hands over.
+            for (int i = 0; i < 1000 && host.Context.images.Finished.Count < 2; i++) Thread.Sleep(10);
+            Assert.Equal(2, host.Context.images.Finished.Count);
+            Assert.False(decode.IsDone);
+            host.StepFrames(1);
+            Assert.True(decode.IsDone && broken.IsDone);
             Assert.Equal(1, decode.Image!.Width);
             Assert.Null(broken.Image);
             Assert.Contains("past the end", broken.Error);
