@@ -39,14 +39,18 @@ public sealed class HardeningTests
     {
         await using var server = await TestServer.StartAsync(o => { o.RateLimitPerSecond = 1; o.RateLimitBurst = 5; });
         var codes = new List<HttpStatusCode>();
-        for (int i = 0; i < 8; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 12; i++)
         {
             using var r = await server.Http.PostAsync(Protocol.StatusPath, Form($"signature={KitSignature}&bundleId={Bundle}&platform=Android"));
             codes.Add(r.StatusCode);
         }
+        // A burst of 5, then one more each second that passed.
+        int allowed = 5 + (int)Math.Ceiling(clock.Elapsed.TotalSeconds);
         Assert.Equal(HttpStatusCode.OK, codes[0]);
-        Assert.Equal(HttpStatusCode.TooManyRequests, codes[^1]);
-        Assert.InRange(codes.Count(c => c == HttpStatusCode.OK), 5, 6);
+        Assert.All(codes, c => Assert.True(c is HttpStatusCode.OK or HttpStatusCode.TooManyRequests, c.ToString()));
+        Assert.InRange(codes.Count(c => c == HttpStatusCode.OK), 5, allowed);
+        Assert.Contains(HttpStatusCode.TooManyRequests, codes);
     }
 
     [Fact]
