@@ -180,8 +180,8 @@ public sealed class PromoServerApp : IAsyncDisposable
         {
             if (log.IsEnabled(LogLevel.Information))
                 log.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.0} ms {Bytes} B from {Client}", c.Request.Method, c.Request.Path.Value,
-                    c.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds, c.Response.ContentLength ?? 0,
-                    c.Connection.RemoteIpAddress?.ToString());
+                    c.RequestAborted.IsCancellationRequested ? "aborted" : c.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds,
+                    c.Response.ContentLength ?? 0, c.Connection.RemoteIpAddress?.ToString());
         }
     }
 
