@@ -24,7 +24,10 @@ public sealed class HardeningTests
         };
         foreach (var (body, expected) in cases)
         {
-            using var response = await server.Http.PostAsync(Protocol.IdentifiersPath, body);
+            // Waiting for the server's word before the body keeps a refusal from racing the upload (a broken pipe).
+            using var request = new HttpRequestMessage(HttpMethod.Post, Protocol.IdentifiersPath) { Content = body };
+            request.Headers.ExpectContinue = true;
+            using var response = await server.Http.SendAsync(request);
             Assert.Equal(expected, response.StatusCode);
         }
         // A form just under the limits is still answered.
