@@ -14,7 +14,7 @@ public static class CrossPromoTemplates
     public const string DismissButton = "Dismiss Button";
     public const string NativeCard = "Native Card";
 
-    public const float IconMargin = 24f;
+    public const float IconMargin = 16f;
     public const float IconSlideSeconds = 0.45f;
     public const float FadeSeconds = 0.3f;
     public const float DismissDelay = 3f;
@@ -36,18 +36,18 @@ public static class CrossPromoTemplates
         root.AddComponent<UIRect>().Fill();
         root.AddComponent(new Canvas { SortOrder = 850 });
         var frameObj = new SceneObject(IconButton, root.Transform);
-        var size = new Vector2(156, 186);
+        var size = new Vector2(124, 150);
         var frame = frameObj.AddComponent<UIRect>().At(new Vector2(0, 1), new Vector2(-size.X - 60, -IconMargin), size, new Vector2(0, 1));
-        var card = frameObj.AddComponent(new UIImage { Color = Card, Shape = ImageShape.Rounded, CornerRadius = 26, Outline = 2 });
+        var card = frameObj.AddComponent(new UIImage { Color = Card, Shape = ImageShape.Rounded, CornerRadius = 22, Outline = 2 });
         var click = frameObj.AddComponent(new IconAdFunctionality());
         var button = frameObj.AddComponent(new UIButton { TargetGraphic = card });
         button.OnClick.AddListener(click.OpenStoreLink);
         var icon = new SceneObject("Icon Image", frameObj.Transform);
-        icon.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(132, 132), new Vector2(0.5f, 0));
-        icon.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 24, TakesPointer = false });
+        icon.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(104, 104), new Vector2(0.5f, 0));
+        icon.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 20, TakesPointer = false });
         var name = new SceneObject("Icon App Name", frameObj.Transform);
-        name.AddComponent<UIRect>().At(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(148, 30), new Vector2(0.5f, 1));
-        name.AddComponent(new UIText { FontSize = 17, Color = Ink, Shadow = false, Wrap = false });
+        name.AddComponent<UIRect>().At(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(118, 26), new Vector2(0.5f, 1));
+        name.AddComponent(new UIText { FontSize = 15, Color = Ink, Shadow = false, Wrap = false });
 
         var animator = root.AddComponent(new Animator { UnscaledTime = true });
         var hidden = animator.AddState("Hidden");
@@ -120,12 +120,13 @@ public static class CrossPromoTemplates
         root.AddComponent<UIRect>().Fill();
         root.AddComponent(new Canvas { SortOrder = 700 });
         var cardObj = new SceneObject(NativeCard, root.Transform);
-        cardObj.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(600, 400));
+        // Right of the loading screen's title card, which takes the left half.
+        cardObj.AddComponent<UIRect>().At(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(580, 388), new Vector2(1, 0.5f));
         var card = cardObj.AddComponent(new UIImage { Color = Card, Shape = ImageShape.Rounded, CornerRadius = 22, Outline = 2 });
         var click = cardObj.AddComponent(new NativeAdFunctionality());
         cardObj.AddComponent(new UIButton { TargetGraphic = card }).OnClick.AddListener(click.OpenStoreLink);
         var creative = new SceneObject("Native Creative", cardObj.Transform);
-        creative.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(568, 320), new Vector2(0.5f, 0));
+        creative.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(552, 310), new Vector2(0.5f, 0));
         creative.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 14, TakesPointer = false, PreserveAspect = true });
         var name = new SceneObject("Native App Name", cardObj.Transform);
         name.AddComponent<UIRect>().At(new Vector2(0, 1), new Vector2(24, -14), new Vector2(420, 36), new Vector2(0, 1));

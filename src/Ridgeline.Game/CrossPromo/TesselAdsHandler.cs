@@ -78,14 +78,8 @@ public sealed partial class TesselAdsHandler : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
-        {
-            SceneObject.SetActive(false);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
+        if (!KeepFirstCopy(Instance)) return;
         Instance = this;
-        SceneObject.KeepAcrossLoads();
     }
 
     protected override void OnDestroy()
