@@ -112,7 +112,14 @@ public static class Program
                     Expect(false, "a scene the soak knows");
                     break;
             }
-            Expect(host.StepUntil(() => SceneManager.ActiveScene.Name != scene && SceneManager.ActiveScene.Name != "LoadingScreen", 15f), "leaving " + scene);
+            // An interstitial may still come up on the way out; a player closes it.
+            bool left = false;
+            for (int i = 0; i < 60 && !left; i++)
+            {
+                left = host.StepUntil(() => SceneManager.ActiveScene.Name != scene && SceneManager.ActiveScene.Name != "LoadingScreen", 0.25f);
+                if (!left && SceneObject.Find(TestAdScreen.CloseName) != null) host.Click(TestAdScreen.CloseName);
+            }
+            Expect(left, "leaving " + scene);
         }
     }
 

@@ -24,8 +24,8 @@ public sealed class HostOptions
 
 /// <summary>
 /// One running game, standing for one process: it owns an <see cref="EngineContext"/>, created with
-/// it and dropped with it, which the static front doors reach on the host's thread. A new host on a
-/// thread replaces the one that was made there before. It runs the frame in a fixed order:
+/// it and dropped with it, which the static front doors reach from the code the host runs. A new host
+/// made on a thread replaces the one made there before. It runs the frame in a fixed order:
 /// input, scene loads, starts, physics steps, updates, routines, late updates, drawing,
 /// end-of-frame routines, destruction.
 /// </summary>

@@ -43,25 +43,30 @@ public static class Resources
         MaxDepth = 64,
     };
 
-    /// <summary>Reads the asset at <paramref name="resourcePath"/> as a <typeparamref name="T"/>; one line naming the file and the fault when it cannot.</summary>
-    public static T? Load<T>(string resourcePath) where T : class
+    /// <summary>
+    /// Reads the asset at <paramref name="resourcePath"/> as a <typeparamref name="T"/>. A file that is
+    /// there but cannot be used is one line naming it, the fault and <paramref name="consequence"/>.
+    /// </summary>
+    public static T? Load<T>(string resourcePath, string consequence = "it is not used") where T : class
     {
         var file = FilePath(resourcePath);
         if (!File.Exists(file)) return null;
         if (!TryReadContentText(file, MaxAssetBytes, out var text, out var problem))
         {
-            Log.Error($"Resource '{resourcePath}' ({file}) could not be read: {problem}");
+            Log.Error($"Resource '{resourcePath}' ({file}) could not be read: {problem}; {consequence}.");
             return null;
         }
         try
         {
             if (!HoldsAMemberOf<T>(text))
                 Log.Warning($"Resource '{resourcePath}' ({file}) holds none of the members of {typeof(T).Name}; every value is its default.");
-            return JsonSerializer.Deserialize<T>(text, JsonOptions);
+            var loaded = JsonSerializer.Deserialize<T>(text, JsonOptions);
+            if (loaded == null) Log.Warning($"Resource '{resourcePath}' ({file}) holds no {typeof(T).Name}; {consequence}.");
+            return loaded;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            Log.Error($"Resource '{resourcePath}' ({file}) could not be read as {typeof(T).Name}: {OneLine(e.Message)}");
+            Log.Error($"Resource '{resourcePath}' ({file}) could not be read as {typeof(T).Name}: {OneLine(e.Message)}; {consequence}.");
             return null;
         }
     }

@@ -72,13 +72,12 @@ public sealed class TLWSettings
 
     private static TLWSettings Load()
     {
-        var loaded = Resources.Load<TLWSettings>(ResourcePath);
+        var loaded = Resources.Load<TLWSettings>(ResourcePath, "the shipped default settings are used");
         if (loaded == null)
         {
-            // Resources already logged a file that does not read; a missing one is said here.
-            Log.Warning(Resources.Exists(ResourcePath)
-                ? $"The settings asset '{ResourcePath}' is unusable; the default settings are used."
-                : $"The settings asset '{ResourcePath}' was not found; the default settings are used.");
+            // Resources said what is wrong with a file that is there; a missing one is said here.
+            if (!Resources.Exists(ResourcePath))
+                Log.Warning($"The settings asset '{ResourcePath}' was not found; the default settings are used.");
             return new TLWSettings();
         }
         // An asset with an explicit null list must not break the per-scene lookups, and no number

@@ -77,19 +77,21 @@ public class NetworkAdapterTests
         simulation.Network(AdColonyKit.Network).ConfigureFailures = 2;
         using var f = new MediationFixture(Sequences(), simulation);
 
-        // Each failure waits longer before the next attempt: 1 s, then 2 s.
-        Assert.Equal(1, AdColonyKit.ConfigureCount);
-        f.Host.StepSeconds(0.9f);
+        // Each failure waits longer before the next attempt: 1 s, then 2 s (real time, as the game counts it).
         Assert.Equal(1, AdColonyKit.ConfigureCount);
         MediationFixture.Core._AdColony!.RequestInterstitialAd(); // a request while waiting does not jump the queue
         Assert.Equal(1, AdColonyKit.ConfigureCount);
-        f.Host.StepSeconds(0.2f);
+        var attempts = new List<double> { GameTime.RealTime };
+        while (AdColonyKit.ConfigureCount < 3 && GameTime.RealTime < attempts[0] + 10)
+        {
+            Assert.True(KitThread.WaitIdle(TimeSpan.FromSeconds(5)));
+            f.Host.StepFrames(1);
+            if (AdColonyKit.ConfigureCount == attempts.Count + 1) attempts.Add(GameTime.RealTime);
+        }
         f.Settle();
-        Assert.Equal(2, AdColonyKit.ConfigureCount);
-        f.Host.StepSeconds(1.9f);
-        Assert.Equal(2, AdColonyKit.ConfigureCount);
-        f.Host.StepSeconds(0.2f);
-        f.Settle();
+        Assert.Equal(3, attempts.Count);
+        Assert.InRange(attempts[1] - attempts[0], 0.9, 1.2);
+        Assert.InRange(attempts[2] - attempts[1], 1.9, 2.2);
 
         Assert.Equal(3, AdColonyKit.ConfigureCount);
         Assert.Equal(1, MediationFixture.Lines("Cindral: Setting up AdColony !"));
@@ -137,6 +139,24 @@ public class NetworkAdapterTests
 
         Assert.True(vungle.CheckInterstitialAdAvailability());
         Assert.True(vungle.CheckRewardedVideoAdAvailability());
+    }
+
+    [Fact]
+    public void Vungle_as_the_primary_network_keeps_serving_after_empty_loads()
+    {
+        var settings = MediationFixture.Settings(s => s.InterstitialAdSequences.Add(new(false, 0, I.VUNGLEVIDEOINTERSTITIAL, I.ADMOBSTATICNTERSTITIAL)));
+        using var f = new MediationFixture(settings, AdSimulationSettings.Immediate(fill: 0.9f));
+        int vungle = 0;
+        for (int turn = 0; turn < 40; turn++)
+        {
+            int before = MediationFixture.Lines("Cindral: Displaying Vungle Interstitial.");
+            MediationFixture.Core.ShowInterstitialAd(0);
+            vungle += MediationFixture.Lines("Cindral: Displaying Vungle Interstitial.") - before;
+            f.DismissFullScreenAd();
+            f.Settle();
+        }
+        // At fill 0.9 about 36 of 40; a network that stopped asking after one empty load served a handful.
+        Assert.InRange(vungle, 28, 40);
     }
 
     [Fact]

@@ -96,10 +96,10 @@ public class SettingsTests
         FileSystem.Current = new Ridgeline.Engine.Tests.FaultyFileSystem { FileName = Path.GetFileName(file), ReadFailures = -1 };
 
         Assert.Equal(10, Instance.PlayableLevels);
-        var problems = Log.Snapshot().Where(e => e.Level != LogLevel.Info).ToList();
-        Assert.Equal(2, problems.Count); // what went wrong, and that the defaults are used
-        Assert.Contains(file, problems[0].Message);
-        Assert.DoesNotContain(problems, e => e.Message.Contains("   at ", StringComparison.Ordinal));
+        var line = Assert.Single(Log.Snapshot(), e => e.Level != LogLevel.Info);
+        Assert.Contains(file, line.Message);
+        Assert.Contains("Input/output error", line.Message);
+        Assert.EndsWith("the shipped default settings are used.", line.Message);
     }
 
     [Fact]
