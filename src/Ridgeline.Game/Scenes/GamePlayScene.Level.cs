@@ -230,7 +230,16 @@ internal sealed class LevelContent : Behaviour
             // The valley drops far below a sea of cloud that is the fail zone; the climb starts on a ledge.
             scenery.Transform.LocalPosition = new Vector3(0, -16f, 0);
             var fail = FailZone(root, zone, file, Scenery.Describe(preset).FogColor);
-            if (fail.GetComponent<RisingZone>() is { } rising) MistGauge.Build(Context!.Hud.HudCanvas, rising);
+            if (fail.GetComponent<RisingZone>() is { } rising)
+            {
+                MistGauge.Build(Context!.Hud.HudCanvas, rising);
+                // The threat comes from below: the follow view looks down on the climb, so the mist shows.
+                if (SceneObject.Find(GamePlayScene.FollowCameraName)?.GetComponent<CamFollow>() is { } follow)
+                {
+                    follow.OffsetPosition = GamePlayScene.SurvivalFollowOffset;
+                    follow.Transform.Rotation = GameMath.Euler(GamePlayScene.SurvivalFollowPitch, 0, 0);
+                }
+            }
         }
         else
         {
