@@ -111,6 +111,7 @@ public static class Program
         if (pendingReplay != null) host.FixedStep = HeadlessHost.Step;
         // A screenshot alone asks for a picture, not a session: the first frame drawn is it.
         host.Run(options.Frames ?? (screenshot != null ? 1 : null));
+        Reminders.Finish();
         if (!SaveRecording()) return ExitFailed;
         if (screenshot != null && !host.ScreenshotWritten)
         {
@@ -131,6 +132,7 @@ public static class Program
             frames++;
         }
         Log.Info($"Headless run ended after {frames} frames{(App.QuitRequested ? ", the game having quit" : "")}.");
+        Reminders.Finish();
         return SaveRecording() ? ExitOk : ExitFailed;
     }
 
@@ -209,7 +211,7 @@ public static class Program
         {
             var kind = FileSystem.Current.KindOf(path);
             return kind is FileKind.Missing or FileKind.Regular ? null
-                : $"{option} {path} is not a regular file ({kind.ToString().ToLowerInvariant()}); only a regular file or a new one is written";
+                : $"{option} {path} is not a regular file but {AtomicFile.Describe(kind)}; only a regular file or a new one is written";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

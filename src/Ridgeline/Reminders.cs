@@ -15,6 +15,13 @@ internal static class Reminders
         _ = Task.Run(() => NotificationAssets.Write(data));
     }
 
+    /// <summary>Lets the reminder's scheduling finish before the game ends, so a short run still leaves its reminder behind.</summary>
+    public static void Finish()
+    {
+        if (!NotificationKit.WaitIdle(TimeSpan.FromSeconds(15)))
+            Log.Warning("The reminder was still being scheduled when the game ended.");
+    }
+
     /// <summary>--notify: shows the scheduled reminder and exits; 0 when it was shown, 1 otherwise.</summary>
     public static int Notify(string? dataDir)
     {

@@ -132,6 +132,23 @@ public abstract class Behaviour : Component
 
     internal bool Started => started;
 
+    /// <summary>
+    /// The rule of a system that lives across scenes: the first live copy stays (kept across loads),
+    /// a later copy deactivates its object at once, so nothing of it starts, and removes it. True for
+    /// the copy that stays; it then becomes the instance.
+    /// </summary>
+    protected bool KeepFirstCopy(Behaviour? first)
+    {
+        if (first != null && !first.IsDestroyed && first != this)
+        {
+            SceneObject.SetActive(false);
+            SceneObject.Destroy(SceneObject);
+            return false;
+        }
+        SceneObject.KeepAcrossLoads();
+        return true;
+    }
+
     // Routines and scheduled calls --------------------------------------------------------------
 
     /// <summary>Starts a routine: it runs at once up to its first yield, then resumes as its waits allow.</summary>

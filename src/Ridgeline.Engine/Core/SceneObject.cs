@@ -16,11 +16,16 @@ public sealed class SceneObject
     private int layer;
 
     /// <summary>Creates an object at the root of the scene being built, or of the active scene.</summary>
-    public SceneObject(string name = "Object", Transform? parent = null)
+    public SceneObject(string name = "Object", Transform? parent = null) : this(name, parent, null) { }
+
+    /// <summary>Creates an object at the root of <paramref name="scene"/> (a builder's own scene).</summary>
+    public SceneObject(string name, Scene scene) : this(name, null, scene) { }
+
+    private SceneObject(string name, Transform? parent, Scene? scene)
     {
         Name = name;
         Transform = new Transform(this);
-        Scene = parent?.SceneObject.Scene ?? SceneManager.SceneForNewObjects;
+        Scene = parent?.SceneObject.Scene ?? scene ?? SceneManager.SceneForNewObjects;
         if (parent == null) Scene.AddRoot(this);
         else Transform.SetParent(parent, keepWorldPose: false);
         activeInHierarchy = ComputeActive();

@@ -210,8 +210,9 @@ public static class NotificationKit
         var platform = Platform;
         var store = NotificationStore.Load(folder);
         NotificationStore.Entry? entry = null;
+        var soonest = DateTimeOffset.MaxValue;
         foreach (var e in store.Scheduled)
-            if (entry == null || string.CompareOrdinal(e.FireDate, entry.FireDate) < 0) entry = e;
+            if (NotificationStore.TryFireDate(e, out var at) && at < soonest) { entry = e; soonest = at; }
         if (entry == null)
         {
             Log.Info("No reminder is scheduled; there is nothing to show.");

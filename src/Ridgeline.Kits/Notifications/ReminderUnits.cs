@@ -71,7 +71,8 @@ internal static class ReminderUnits
     public static string? ServiceText(IReadOnlyList<string> gameCommand)
     {
         var sb = new StringBuilder();
-        sb.Append("[Unit]\nDescription=").Append(Plain(App.ProductName)).Append(" reminder notification\n\n[Service]\nType=oneshot\nExecStart=");
+        // --notify waits a while for a click on the reminder before it lets go.
+        sb.Append("[Unit]\nDescription=").Append(Plain(App.ProductName)).Append(" reminder notification\n\n[Service]\nType=oneshot\nTimeoutStartSec=55min\nExecStart=");
         if (gameCommand.Count == 0 || !Path.IsPathRooted(gameCommand[0])) return null;
         for (int i = 0; i < gameCommand.Count; i++)
         {

@@ -18,6 +18,7 @@ internal sealed class RunningGameChannel : IPathMethodHandler, IDisposable
 
     private readonly DBusConnection connection;
     private readonly Action<IReadOnlyDictionary<string, string>> received;
+    private volatile bool disposed;
 
     private RunningGameChannel(DBusConnection connection, Action<IReadOnlyDictionary<string, string>> received)
     {
@@ -59,6 +60,10 @@ internal sealed class RunningGameChannel : IPathMethodHandler, IDisposable
                 if (!await channel.connection.TryRequestNameAsync(Names.Name, RequestNameOptions.None))
                     Log.Info($"Another copy of the game owns {Names.Name} on the session bus; reminders that come due go to it.");
             }
+            catch (Exception) when (channel.disposed)
+            {
+                // The run ended while the channel was still connecting: nothing to say.
+            }
             catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException or ObjectDisposedException)
             {
                 Log.Warning($"The game does not hear reminders while it runs: the session bus did not take its name ({e.Message}).");
@@ -84,7 +89,7 @@ internal sealed class RunningGameChannel : IPathMethodHandler, IDisposable
             var value = reader.ReadString();
             if (info.Count < MaxEntries && key.Length <= MaxText && value.Length <= MaxText) info[key] = value;
         }
-        MainThread.Post(() => received(info));
+        if (!disposed) MainThread.Post(() => received(info));
         using var writer = context.CreateReplyWriter(null);
         context.Reply(writer.CreateMessage());
         return default;
@@ -115,5 +120,9 @@ internal sealed class RunningGameChannel : IPathMethodHandler, IDisposable
         }
     }
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        disposed = true;
+        connection.Dispose();
+    }
 }

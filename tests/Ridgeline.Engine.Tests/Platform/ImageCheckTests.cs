@@ -194,7 +194,7 @@ public class ImageCheckTests
     [Fact]
     public void Background_jobs_hand_their_result_over_at_the_start_of_a_frame()
     {
-        using var host = new HeadlessHost(new HostOptions { LogToConsole = false, LogToFile = false, DataPath = Directory.CreateTempSubdirectory("ridgeline-images-").FullName });
+        using var host = new HeadlessHost(new HostOptions { LogToConsole = false, LogToFile = false, DataPath = TestTemp.Folder("ridgeline-images-") });
         try
         {
             var decode = Images.DecodeInBackground(Png());

@@ -200,6 +200,23 @@ public class NotificationTests
     }
 
     [Fact]
+    public void The_service_line_keeps_spaces_quotes_percents_and_dollars_inside_their_argument_and_refuses_control_characters()
+    {
+        using var f = new NotificationFixture();
+        var tricky = Path.Combine(f.DataPath, "a b", "100% \"$HOME\" \\x");
+        var text = ReminderUnits.ServiceText([NotificationFixture.Dotnet, "--data-dir", tricky])!;
+        Assert.Contains("ExecStart=\"" + NotificationFixture.Dotnet + "\" \"--data-dir\" \"" + f.DataPath + "/a b/100%% \\\"$$HOME\\\" \\\\x\" --notify\n", text);
+        Directory.CreateDirectory(f.UnitFolder);
+        var service = Path.Combine(f.UnitFolder, "check.service");
+        File.WriteAllText(service, text);
+        var (code, output) = Run("systemd-analyze", "verify", service);
+        Assert.True(code == 0 && output.Trim().Length == 0, output);
+
+        Assert.Null(ReminderUnits.ServiceText([NotificationFixture.Dotnet, "--data-dir", "/tmp/x\nExecStartPost=/bin/rm"]));
+        Assert.Null(ReminderUnits.ServiceText(["dotnet", "--notify"])); // not a full path
+    }
+
+    [Fact]
     public void With_a_user_manager_the_timer_is_enabled_and_the_next_start_disables_and_removes_it()
     {
         using var f = new NotificationFixture(platform: true);
@@ -356,5 +373,35 @@ public class NotificationTests
 
         Assert.True(f.Host.Click("RemindersSwitch"));
         Assert.Equal(1, Prefs.GetInt(TLW_NotificationManager.RemindersKey, 0));
+    }
+
+    [Fact]
+    public void The_program_wires_notify_and_from_notification()
+    {
+        var data = Directory.CreateTempSubdirectory("ridgeline-notify-program-").FullName;
+        // This process's desktop, as the program reads it, is made empty: nothing reaches the user's folders or bus.
+        string[] names = ["XDG_CONFIG_HOME", "DBUS_SESSION_BUS_ADDRESS", "XDG_RUNTIME_DIR"];
+        var saved = names.Select(Environment.GetEnvironmentVariable).ToArray();
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(data, "config"));
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", null);
+        Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", null);
+        try
+        {
+            Assert.Equal(Ridgeline.Desktop.Program.ExitFailed, Ridgeline.Desktop.Program.Main(["--notify", "--data-dir", data]));
+
+            Assert.Equal(Ridgeline.Desktop.Program.ExitOk,
+                Ridgeline.Desktop.Program.Main(["--headless", "--frames", "30", "--from-notification", "--promo-server", "off", "--data-dir", data]));
+            NotificationFixture.Idle();
+            var log = File.ReadAllText(Path.Combine(data, "Player.log"));
+            Assert.Contains(TLW_NotificationManager.LaunchedLocal, log);
+            Assert.Contains(NotificationKit.RemindersOff, log);
+            Assert.Single(JsonNode.Parse(File.ReadAllText(Path.Combine(data, "notifications.json")))!["Scheduled"]!.AsArray());
+            Assert.False(Directory.Exists(Path.Combine(data, "config")));
+        }
+        finally
+        {
+            for (int i = 0; i < names.Length; i++) Environment.SetEnvironmentVariable(names[i], saved[i]);
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
     }
 }
