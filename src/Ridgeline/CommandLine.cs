@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public int Level { get; set; } = 1;
     /// <summary>The mode the game scene plays when it is opened directly.</summary>
     public GameMode Mode { get; set; } = GameMode.LevelMode;
+    /// <summary>Cap on the window's frame rate; null runs as fast as the display allows.</summary>
+    public int? MaxFps { get; set; }
     /// <summary>The answer given to the privacy dialogue before it is asked: true accepts, false declines, null asks as usual.</summary>
     public bool? Consent { get; set; }
 }
@@ -74,6 +76,8 @@ public static class CommandLine
                 "survival" => Set(() => o.Mode = GameMode.SurvivalMode),
                 _ => $"--mode needs level or survival, got '{v}'",
             }),
+        new("--max-fps", "N", "cap the window's frame rate at N frames a second, 1 to 1000 (to try the game as a slow machine runs it)",
+            (o, v) => InRange("--max-fps", v, 1, 1000, n => o.MaxFps = n)),
         new("--consent", "ANSWER", "answer the privacy dialogue before it is asked: accept or decline (a --replay declines unless told)",
             (o, v) => v switch
             {
@@ -117,6 +121,8 @@ public static class CommandLine
         if (options.ShowHelp) return new ParseResult(options, null);
         if (options.Headless && options.Screenshot != null)
             return Fail("--screenshot needs the window, so it cannot be used with --headless");
+        if (options.Headless && options.MaxFps != null)
+            return Fail("--max-fps caps the window, so it cannot be used with --headless");
         return new ParseResult(options, null);
     }
 
