@@ -32,11 +32,14 @@ public static class AudioMixer
     [HostReset]
     internal static void Reset()
     {
-        groupDb.Clear();
-        exposed.Clear();
-        groupDb[MusicGroup] = 0; groupDb[EffectsGroup] = 0;
-        exposed["MusicVolume"] = MusicGroup;
-        exposed["SFXVolume"] = EffectsGroup;
+        lock (AudioSystem.Gate)
+        {
+            groupDb.Clear();
+            exposed.Clear();
+            groupDb[MusicGroup] = 0; groupDb[EffectsGroup] = 0;
+            exposed["MusicVolume"] = MusicGroup;
+            exposed["SFXVolume"] = EffectsGroup;
+        }
     }
 
     static AudioMixer() => Reset();
@@ -45,7 +48,7 @@ public static class AudioMixer
     public static bool SetFloat(string parameter, float decibels)
     {
         if (!exposed.TryGetValue(parameter, out var group)) return false;
-        groupDb[group] = float.IsNaN(decibels) ? -80 : Math.Clamp(decibels, -80f, 20f);
+        lock (AudioSystem.Gate) groupDb[group] = float.IsNaN(decibels) ? -80 : Math.Clamp(decibels, -80f, 20f);
         return true;
     }
 
@@ -55,7 +58,8 @@ public static class AudioMixer
         return exposed.TryGetValue(parameter, out var group) && groupDb.TryGetValue(group, out decibels);
     }
 
-    /// <summary>Linear gain of a group (1 at 0 dB; silent at -80 dB).</summary>
+    /// <summary>Linear gain of a group (1 at 0 dB; silent at -80 dB). A mix reads it under
+    /// <see cref="AudioSystem.Gate"/>, which the group volumes change under.</summary>
     public static float GroupGain(string? group)
     {
         if (group == null || !groupDb.TryGetValue(group, out var db)) return 1f;
