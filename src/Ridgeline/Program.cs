@@ -30,12 +30,17 @@ public static class Program
             if (options.DataDir != null)
             {
                 dataDir = Path.GetFullPath(options.DataDir);
-                Directory.CreateDirectory(dataDir);
+                if (!App.TryPrepareDataFolder(dataDir, out var problem)) return BadUsage($"--data-dir '{options.DataDir}' cannot be used as a folder: {problem}");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return BadUsage($"--data-dir '{options.DataDir}' cannot be used as a folder: {e.Message}");
+        }
+        if (dataDir == null && !App.TryPrepareDataFolder(App.DefaultDataPath(), out var defaultProblem))
+        {
+            Console.Error.WriteLine($"Ridgeline: the data folder {App.DefaultDataPath()} cannot be used ({defaultProblem}); --data-dir DIR names another.");
+            return ExitFailed;
         }
         try
         {
@@ -60,6 +65,12 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             return BadUsage($"--record '{options.Record}' is not a usable file name: {e.Message}");
+        }
+        var outputProblem = OutputProblem("--screenshot", screenshot) ?? OutputProblem("--record", record);
+        if (outputProblem != null)
+        {
+            Console.Error.WriteLine($"Ridgeline: {outputProblem}.");
+            return ExitFailed;
         }
         pendingReplay = replay;
         recordPath = record;
@@ -86,7 +97,7 @@ public static class Program
         if (pendingReplay != null) host.FixedStep = HeadlessHost.Step;
         // A screenshot alone asks for a picture, not a session: the first frame drawn is it.
         host.Run(options.Frames ?? (screenshot != null ? 1 : null));
-        SaveRecording();
+        if (!SaveRecording()) return ExitFailed;
         if (screenshot != null && !host.ScreenshotWritten)
         {
             Console.Error.WriteLine($"Ridgeline: the screenshot could not be written to {screenshot} (see the log above).");
@@ -106,8 +117,7 @@ public static class Program
             frames++;
         }
         Log.Info($"Headless run ended after {frames} frames{(App.QuitRequested ? ", the game having quit" : "")}.");
-        SaveRecording();
-        return ExitOk;
+        return SaveRecording() ? ExitOk : ExitFailed;
     }
 
     /// <summary>Installs the game into the new host and opens the first scene; false (said on stderr) for an unknown scene.</summary>
@@ -146,17 +156,37 @@ public static class Program
         if (answer is int value) Prefs.SetInt(CN_PrivacyConsent.ConsentKey, value);
     }
 
-    private static void SaveRecording()
+    /// <summary>Writes the recording when one was asked for; false (said on stderr) when it could not be written.</summary>
+    private static bool SaveRecording()
     {
-        if (recorder == null || recordPath == null) return;
+        if (recorder == null || recordPath == null) return true;
         try
         {
             recorder.Save(recordPath);
             Log.Info($"Recorded {recorder.Events.Count} button changes to {recordPath}.");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The recording could not be written to {recordPath}: {e.Message}");
+            Console.Error.WriteLine($"Ridgeline: the recording could not be written to {recordPath} (see the log above).");
+            return false;
+        }
+    }
+
+    /// <summary>A file the run writes replaces only a regular file (or makes a new one), never a device, pipe, folder or link.</summary>
+    private static string? OutputProblem(string option, string? path)
+    {
+        if (path == null) return null;
+        try
+        {
+            var kind = FileSystem.Current.KindOf(path);
+            return kind is FileKind.Missing or FileKind.Regular ? null
+                : $"{option} {path} is not a regular file ({kind.ToString().ToLowerInvariant()}); only a regular file or a new one is written";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{option} {path} cannot be looked at: {e.Message}";
         }
     }
 

@@ -70,7 +70,10 @@ public static class AudioMixer
 /// <summary>The global pause: while set, every source stops advancing except those that ignore it.</summary>
 public static class AudioListener
 {
+    /// <summary>The game's own pause switch; overlays never write it.</summary>
     public static bool Pause { get; set; }
+    /// <summary>True while the game's pause is set or an overlay holds the sound.</summary>
+    public static bool IsHeld => Pause || Overlays.HoldsAudio;
     /// <summary>Master volume 0..1.</summary>
     public static float Volume { get; set; } = 1f;
 

@@ -103,7 +103,7 @@ public class AudioSource : Behaviour
         }
     }
 
-    internal bool Advancing => !(AudioListener.Pause && !IgnoreListenerPause);
+    internal bool Advancing => !(AudioListener.IsHeld && !IgnoreListenerPause);
 
     /// <summary>Mixes this source's voices into a stereo buffer (or only advances them when
     /// <paramref name="buffer"/> is empty); called under <see cref="AudioSystem.Gate"/>.</summary>

@@ -39,6 +39,7 @@ public class GameHost : IDisposable
         if (options.DataPath != null) App.DataPath = options.DataPath;
         if (options.DeviceModel != null) App.DeviceModel = options.DeviceModel;
         if (options.LogToFile) Log.OpenFile(App.DataPath);
+        AtomicFile.RemoveStaleTemporaries(App.DataFolder);
         GameRandom.SetSeed(options.Seed);
     }
 
@@ -67,6 +68,7 @@ public class GameHost : IDisposable
         PendingInput.ScreenHeight = Renderer.Height;
         Input.Sample(PendingInput);
         WebRequest.DeliverCompleted();
+        Images.DeliverFinished();
         MainThread.Drain();
         VirtualInput.SampleBindings();
         InputSampled?.Invoke();

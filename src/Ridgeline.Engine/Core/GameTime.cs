@@ -24,11 +24,16 @@ public static class GameTime
     /// <summary>True while the physics steps of a frame run; <see cref="DeltaTime"/> is the fixed step then.</summary>
     public static bool InFixedStep { get; internal set; }
 
+    /// <summary>The scale the game's state asks for (whoever changes the state sets it). Overlays never
+    /// write it; they only hold time below it while they are up (<see cref="EffectiveTimeScale"/>).</summary>
     public static float TimeScale
     {
         get => timeScale;
         set => timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
+
+    /// <summary>The scale time runs at: the game's, or slower while an overlay holds it.</summary>
+    public static float EffectiveTimeScale => Overlays.Scale(timeScale);
 
     [HostReset]
     internal static void Reset()
@@ -45,7 +50,7 @@ public static class GameTime
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, MaxFrameSeconds);
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * timeScale;
+        DeltaTime = unscaledDelta * EffectiveTimeScale;
         Time += DeltaTime;
         RealTime += unscaledDelta;
     }

@@ -93,18 +93,27 @@ public static class Input
         ScreenHeight = Math.Max(1, s.ScreenHeight);
     }
 
-    public static bool GetKey(Key k) => held[(int)k];
-    public static bool GetKeyDown(Key k) => held[(int)k] && !wasHeld[(int)k];
-    public static bool GetKeyUp(Key k) => !held[(int)k] && wasHeld[(int)k];
+    // The scene's view of the keys and buttons: nothing while an overlay owns the input.
+    public static bool GetKey(Key k) => !Overlays.OwnsInput && RawKey(k);
+    public static bool GetKeyDown(Key k) => !Overlays.OwnsInput && RawKeyDown(k);
+    public static bool GetKeyUp(Key k) => !Overlays.OwnsInput && RawKeyUp(k);
 
-    public static bool GetMouseButton(int button) => (uint)button < 3 && mouse[button];
-    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && mouse[button] && !wasMouse[button];
-    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && !mouse[button] && wasMouse[button];
+    public static bool GetMouseButton(int button) => !Overlays.OwnsInput && RawMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => !Overlays.OwnsInput && (uint)button < 3 && mouse[button] && !wasMouse[button];
+    public static bool GetMouseButtonUp(int button) => !Overlays.OwnsInput && (uint)button < 3 && !mouse[button] && wasMouse[button];
+
+    // The keyboard and mouse as they are, whoever owns the input: for overlays (through their
+    // Overlay), the pointer router and tools that sit above every overlay (debuggers).
+    public static bool RawKey(Key k) => held[(int)k];
+    public static bool RawKeyDown(Key k) => held[(int)k] && !wasHeld[(int)k];
+    public static bool RawKeyUp(Key k) => !held[(int)k] && wasHeld[(int)k];
+    public static bool RawMouseButton(int button) => (uint)button < 3 && mouse[button];
 
     /// <summary>Named axes: "Horizontal" and "Vertical" (arrow keys and A/D, W/S; -1..1), "Mouse X", "Mouse Y"
     /// (pointer movement this frame, in tenths of a pixel) and "Mouse ScrollWheel".</summary>
     public static float GetAxis(string name)
     {
+        if (Overlays.OwnsInput) return 0f;
         if (virtualAxes.TryGetValue(name, out var v)) return v;
         return BuiltInAxis(name);
     }

@@ -17,7 +17,7 @@ public sealed record ReplayEvent(
 /// </summary>
 public sealed class InputReplay
 {
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = false, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = false, MaxDepth = 8, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private readonly ReplayEvent[] events;
     private int next;
@@ -33,26 +33,43 @@ public sealed class InputReplay
     /// <summary>The frame of the last event.</summary>
     public int LastFrame => events.Length == 0 ? 0 : events[^1].Frame;
 
+    /// <summary>Largest replay file read: an hour of frantic play is far less.</summary>
+    public const int MaxFileBytes = 16 << 20;
+    private const int MaxButtonName = 64;
+
     /// <summary>Reads a replay file; null with a message naming the file and the fault when it is not one.</summary>
     public static InputReplay? Load(string path, out string? error)
+    {
+        var status = AtomicFile.TryReadAllText(path, MaxFileBytes, out var text, out var problem);
+        if (status != ReadStatus.Ok)
+        {
+            error = $"{path}: {problem}";
+            return null;
+        }
+        return Parse(text, path, out error);
+    }
+
+    /// <summary>Reads replay text; <paramref name="name"/> is what the messages call it.</summary>
+    public static InputReplay? Parse(string text, string name, out string? error)
     {
         error = null;
         try
         {
-            var list = JsonSerializer.Deserialize<List<ReplayEvent>>(File.ReadAllText(path), Options);
-            if (list == null) { error = $"{path}: the replay is empty (null)"; return null; }
+            var list = JsonSerializer.Deserialize<List<ReplayEvent>>(text, Options);
+            if (list == null) { error = $"{name}: the replay is empty (null)"; return null; }
             for (int i = 0; i < list.Count; i++)
             {
                 var e = list[i];
-                if (e == null) { error = $"{path}: entry {i} is null"; return null; }
-                if (e.Frame < 1) { error = $"{path}: entry {i} has frame {e.Frame}; frames start at 1"; return null; }
-                if (string.IsNullOrWhiteSpace(e.Button)) { error = $"{path}: entry {i} has no button"; return null; }
+                if (e == null) { error = $"{name}: entry {i} is null"; return null; }
+                if (e.Frame < 1) { error = $"{name}: entry {i} has frame {e.Frame}; frames start at 1"; return null; }
+                if (string.IsNullOrWhiteSpace(e.Button)) { error = $"{name}: entry {i} has no button"; return null; }
+                if (e.Button.Length > MaxButtonName) { error = $"{name}: entry {i} names a button longer than {MaxButtonName} characters"; return null; }
             }
             return new InputReplay(list);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            error = $"{path}: {e.Message}";
+            error = $"{name}: {e.Message}";
             return null;
         }
     }

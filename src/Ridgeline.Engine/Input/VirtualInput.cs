@@ -44,9 +44,10 @@ public static class VirtualInput
         if (--s.Holders == 0) { s.UpFrame = Frame.InputFrame; Changed?.Invoke(name, false); }
     }
 
-    public static bool IsHeld(string name) => buttons.TryGetValue(name, out var s) && s.Holders > 0;
-    public static bool WasPressed(string name) => buttons.TryGetValue(name, out var s) && s.DownFrame == GameTime.FrameCount;
-    public static bool WasReleased(string name) => buttons.TryGetValue(name, out var s) && s.UpFrame == GameTime.FrameCount;
+    // Nothing reaches the scene while an overlay owns the input.
+    public static bool IsHeld(string name) => !Overlays.OwnsInput && buttons.TryGetValue(name, out var s) && s.Holders > 0;
+    public static bool WasPressed(string name) => !Overlays.OwnsInput && buttons.TryGetValue(name, out var s) && s.DownFrame == GameTime.FrameCount;
+    public static bool WasReleased(string name) => !Overlays.OwnsInput && buttons.TryGetValue(name, out var s) && s.UpFrame == GameTime.FrameCount;
 
     /// <summary>Lets a key hold a button as one more source.</summary>
     public static void BindKey(Key key, string button) => bindings.Add((key, button));
@@ -62,6 +63,8 @@ public static class VirtualInput
 
     internal static void SampleBindings()
     {
+        // A key pressed under an overlay presses nothing; its release later finds no holder.
+        if (Overlays.OwnsInput) return;
         for (int i = 0; i < bindings.Count; i++)
         {
             var (key, button) = bindings[i];

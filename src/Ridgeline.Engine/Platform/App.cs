@@ -34,6 +34,31 @@ public static class App
         set { dataPath = Path.GetFullPath(value); dataPathCreated = false; }
     }
 
+    /// <summary>The data folder's path, without creating it.</summary>
+    public static string DataFolder => dataPath ??= DefaultDataPath();
+
+    /// <summary>
+    /// Creates the data folder when needed and proves it can hold the game's files; false with the
+    /// reason when it cannot (a file in its place, no permission, a read-only disk).
+    /// </summary>
+    public static bool TryPrepareDataFolder(string folder, out string problem)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".probe.tmp");
+            using (var stream = FileSystem.Current.CreateNew(probe)) stream.WriteByte(0);
+            FileSystem.Current.Delete(probe);
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>Raised by <see cref="Quit"/>; the host ends its loop after the current frame.</summary>
     public static bool QuitRequested { get; private set; }
 
@@ -71,7 +96,7 @@ public static class App
         catch (Exception e) { Log.Warning($"The link {uri.AbsoluteUri} could not be opened: {e.Message}"); return false; }
     }
 
-    private static string DefaultDataPath()
+    public static string DefaultDataPath()
     {
         var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(root)) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);

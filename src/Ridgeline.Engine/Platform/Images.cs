@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -28,31 +29,39 @@ public sealed class ImageData
     }
 }
 
-/// <summary>Image decoding and PNG encoding, with limits so a hostile file cannot exhaust memory.</summary>
+/// <summary>
+/// Image decoding and PNG encoding. Only PNG and JPEG bytes that pass <see cref="ImageCheck"/> reach
+/// the decoder. The job forms run on a worker and hand their result to the main thread at the start of
+/// a frame, so a routine yields them as it yields a web request and the frame never waits on a codec.
+/// </summary>
 public static class Images
 {
-    public const int MaxSide = 4096;
-    public const int MaxEncodedBytes = 16 * 1024 * 1024;
+    public const int MaxSide = ImageCheck.MaxSide;
+    public const int MaxEncodedBytes = ImageCheck.MaxBytes;
 
-    /// <summary>Decodes PNG, JPEG, BMP, GIF or TGA bytes; null (with the reason) when they are not a picture within the limits.</summary>
+    private static readonly ConcurrentQueue<ImageJob> finished = new();
+    private static int generation;
+
+    [HostReset]
+    internal static void Reset()
+    {
+        Interlocked.Increment(ref generation);
+        while (finished.TryDequeue(out _)) { }
+    }
+
+    /// <summary>Decodes checked PNG or JPEG bytes to RGBA; null (with the reason) for anything else.</summary>
     public static ImageData? Decode(byte[]? bytes, out string? error)
     {
         error = null;
-        if (bytes == null || bytes.Length == 0) { error = "no image data"; return null; }
-        if (bytes.Length > MaxEncodedBytes) { error = $"image larger than {MaxEncodedBytes} bytes"; return null; }
+        if (bytes == null) { error = "no image data"; return null; }
+        if (!ImageCheck.IsAcceptable(bytes, out _, out int w, out int h, out string why)) { error = why; return null; }
         try
         {
-            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
-            if (info == null) { error = "not a known image format"; return null; }
-            if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSide || info.Value.Height > MaxSide)
-            {
-                error = $"image of {info.Value.Width}x{info.Value.Height} is outside 1..{MaxSide}";
-                return null;
-            }
             var img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (img.Width != w || img.Height != h) { error = "the decoded size differs from the header"; return null; }
             return new ImageData(img.Width, img.Height, img.Data);
         }
-        catch (Exception e) // the decoder signals a corrupt file with whatever it hit
+        catch (Exception e) // the decoder signals a corrupt stream with whatever it hit
         {
             error = e.Message;
             return null;
@@ -67,4 +76,94 @@ public static class Images
         new ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
     }
+
+    /// <summary>Decodes on a worker; the job is done at the start of a later frame.</summary>
+    public static ImageJob DecodeInBackground(byte[]? bytes)
+    {
+        var job = new ImageJob();
+        Run(job, () =>
+        {
+            job.Image = Decode(bytes, out var error);
+            job.Error = job.Image == null ? error ?? "not an image" : null;
+        });
+        return job;
+    }
+
+    /// <summary>Reads a file (a regular file, not a link, within the byte cap) and decodes it on a worker.</summary>
+    public static ImageJob DecodeFileInBackground(string path)
+    {
+        var job = new ImageJob();
+        Run(job, () =>
+        {
+            var bytes = ReadRegularFile(path, out var error);
+            if (bytes == null) { job.Error = error; return; }
+            job.Image = Decode(bytes, out error);
+            job.Error = job.Image == null ? error ?? "not an image" : null;
+        });
+        return job;
+    }
+
+    /// <summary>Encodes as PNG on a worker and, given a path, replaces that file atomically with it.</summary>
+    public static ImageJob EncodePngInBackground(ImageData image, string? writeTo = null)
+    {
+        var job = new ImageJob { Image = image };
+        Run(job, () =>
+        {
+            var png = EncodePng(image);
+            if (writeTo != null)
+                lock (writeGate) AtomicFile.WriteAllBytes(writeTo, png); // two writers of one file share its temporary name
+            job.Png = png;
+        });
+        return job;
+    }
+
+    private static readonly object writeGate = new();
+
+    private static byte[]? ReadRegularFile(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { error = $"no file {path}"; return null; }
+            if (info.LinkTarget != null) { error = $"{path} is a link"; return null; }
+            if (info.Length > MaxEncodedBytes) { error = $"{path} is over the {MaxEncodedBytes}-byte cap"; return null; }
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    private static void Run(ImageJob job, Action work)
+    {
+        int gen = Volatile.Read(ref generation);
+        _ = Task.Run(() =>
+        {
+            try { work(); }
+            catch (Exception e) { job.Error = e.Message; job.Png = null; }
+            // A job of a host that has gone is dropped with it.
+            if (gen == Volatile.Read(ref generation)) finished.Enqueue(job);
+        });
+    }
+
+    /// <summary>Marks finished jobs done; called at the start of each frame.</summary>
+    internal static void DeliverFinished()
+    {
+        while (finished.TryDequeue(out var job)) job.IsDone = true;
+    }
+}
+
+/// <summary>A decode or encode running on a worker; read it once <see cref="IsDone"/> is true.</summary>
+public sealed class ImageJob : IAwaitable
+{
+    public bool IsDone { get; internal set; }
+    /// <summary>The decoded picture, or the picture that was encoded.</summary>
+    public ImageData? Image { get; internal set; }
+    /// <summary>The PNG bytes of an encode.</summary>
+    public byte[]? Png { get; internal set; }
+    /// <summary>Null on success; otherwise why the bytes were refused or the codec failed.</summary>
+    public string? Error { get; internal set; }
 }

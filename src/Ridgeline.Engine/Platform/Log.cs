@@ -45,8 +45,11 @@ public static class Log
                 Directory.CreateDirectory(folder);
                 var path = Path.Combine(folder, "Player.log");
                 var prev = Path.Combine(folder, "Player-prev.log");
-                if (File.Exists(path)) File.Move(path, prev, overwrite: true);
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+                // Renames move a link itself, and the new file is created fresh, so a link put in
+                // the data folder never sends the log elsewhere.
+                var fs = FileSystem.Current;
+                if (fs.KindOf(path) != FileKind.Missing) fs.Move(path, prev, overwrite: true);
+                file = new StreamWriter(fs.CreateNew(path), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e)
             {

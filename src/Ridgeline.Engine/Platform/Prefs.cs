@@ -5,46 +5,103 @@ namespace Ridgeline.Engine;
 
 /// <summary>
 /// Persistent key-value preferences: one JSON object in prefs.json in the data folder, read on first
-/// use and replaced atomically on every change. A file that cannot be read is kept aside as
-/// prefs.json.bad and the game starts from empty preferences.
+/// use and replaced atomically on every change. A file that does not hold the game's preferences
+/// (not JSON, a key twice, too large) is kept aside as prefs.json.bad (never over an earlier copy) and
+/// the game starts from fresh preferences; a file the system cannot read is left alone, and the run
+/// keeps its preferences in memory only.
 /// </summary>
 public static class Prefs
 {
     public const string FileName = "prefs.json";
+    public const int MaxFileBytes = 1 << 20;
+    private const int MaxKeys = 10_000;
     private static Dictionary<string, JsonNode?>? values;
+    /// <summary>The file on disk could not be read and may still be good: it is not replaced this run.</summary>
+    private static bool memoryOnly;
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 32 };
 
     [HostReset]
-    internal static void Reset() => values = null;
+    internal static void Reset()
+    {
+        values = null;
+        memoryOnly = false;
+    }
 
     private static string PathOf => Path.Combine(App.DataPath, FileName);
 
     private static Dictionary<string, JsonNode?> Values => values ??= Read();
 
+    /// <summary>True when this run could not read prefs.json and keeps its preferences in memory only.</summary>
+    public static bool IsMemoryOnly { get { _ = Values; return memoryOnly; } }
+
     private static Dictionary<string, JsonNode?> Read()
     {
-        var result = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
         var path = PathOf;
-        if (!File.Exists(path)) return result;
+        var status = AtomicFile.TryReadAllText(path, MaxFileBytes, out var text, out var problem);
+        if (status == ReadStatus.Failed) status = AtomicFile.TryReadAllText(path, MaxFileBytes, out text, out problem);
+        switch (status)
+        {
+            case ReadStatus.Missing:
+                return new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+            case ReadStatus.Failed:
+                memoryOnly = true;
+                Log.Warning($"Preferences file {FileName} could not be read ({problem}); it is left as it is and this run keeps fresh preferences in memory only.");
+                return new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+            case ReadStatus.Ok:
+                var parsed = Parse(text, out problem);
+                if (parsed != null) return parsed;
+                break;
+        }
+        var kept = AtomicFile.KeepAside(path, out var moveProblem);
+        if (kept != null)
+            Log.Warning($"Preferences file {FileName} is unreadable ({problem}); it is kept as {Path.GetFileName(kept)} and preferences start fresh.");
+        else
+        {
+            memoryOnly = true;
+            Log.Warning($"Preferences file {FileName} is unreadable ({problem}) and could not be kept aside ({moveProblem}); it is left as it is and this run keeps fresh preferences in memory only.");
+        }
+        return new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+    }
+
+    /// <summary>The preferences in <paramref name="text"/>, or null with the reason it holds none.</summary>
+    internal static Dictionary<string, JsonNode?>? Parse(string text, out string problem)
+    {
+        var result = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new JsonException("not a JSON object");
-            foreach (var (k, v) in obj) result[k] = v?.DeepClone();
+            using var doc = JsonDocument.Parse(text, ReadOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return null; }
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                var name = member.Name;
+                if (result.ContainsKey(name)) { problem = $"the key '{name}' is there twice"; return null; }
+                if (result.Count >= MaxKeys) { problem = $"more than {MaxKeys} keys"; return null; }
+                result[name] = JsonNode.Parse(member.Value.GetRawText());
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            Log.Warning($"Preferences file {path} is unreadable ({e.Message}); it is kept as {FileName}.bad and preferences start empty.");
-            try { File.Move(path, path + ".bad", overwrite: true); } catch (IOException) { }
+            // InvalidOperationException: a key that is not valid UTF-16 (a lone surrogate escape).
+            problem = e.Message;
+            return null;
         }
+        problem = "";
         return result;
     }
 
     private static void Write()
     {
-        var obj = new JsonObject();
-        foreach (var (k, v) in Values) obj[k] = v?.DeepClone();
-        try { AtomicFile.WriteAllText(PathOf, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (memoryOnly) return;
+        try
         {
+            var obj = new JsonObject();
+            foreach (var (k, v) in Values) obj[k] = v?.DeepClone();
+            AtomicFile.WriteAllText(PathOf, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // ArgumentException: a float that is not a finite number has no JSON form.
             Log.Error($"Preferences could not be written to {PathOf}: {e.Message}");
         }
     }

@@ -25,13 +25,15 @@ public sealed class WebRequest : IAwaitable
 
     private readonly HttpMethod method;
     private readonly IReadOnlyList<KeyValuePair<string, string>>? form;
+    private readonly long maxBytes;
     private byte[]? body;
 
-    private WebRequest(string url, HttpMethod method, IReadOnlyList<KeyValuePair<string, string>>? form)
+    private WebRequest(string url, HttpMethod method, IReadOnlyList<KeyValuePair<string, string>>? form, long maxBytes)
     {
         Url = url;
         this.method = method;
         this.form = form;
+        this.maxBytes = Math.Clamp(maxBytes, 0, MaxBodyBytes);
     }
 
     public string Url { get; }
@@ -56,10 +58,11 @@ public sealed class WebRequest : IAwaitable
 
     private static HttpClient NewClient() => new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
-    public static WebRequest Get(string url) => Send(new WebRequest(url, HttpMethod.Get, null));
+    /// <summary>A GET whose reply may hold at most <paramref name="maxBytes"/> (never more than <see cref="MaxBodyBytes"/>).</summary>
+    public static WebRequest Get(string url, long maxBytes = MaxBodyBytes) => Send(new WebRequest(url, HttpMethod.Get, null, maxBytes));
 
-    public static WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
-        => Send(new WebRequest(url, HttpMethod.Post, fields));
+    public static WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, long maxBytes = MaxBodyBytes)
+        => Send(new WebRequest(url, HttpMethod.Post, fields, maxBytes));
 
     private static WebRequest Send(WebRequest r)
     {
@@ -87,14 +90,14 @@ public sealed class WebRequest : IAwaitable
                 ? await transport(msg, cts.Token).ConfigureAwait(false)
                 : await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             status = (long)resp.StatusCode;
-            if (resp.Content.Headers.ContentLength > MaxBodyBytes) throw new HttpRequestException($"reply larger than {MaxBodyBytes} bytes");
+            if (resp.Content.Headers.ContentLength > maxBytes) throw new HttpRequestException($"reply larger than {maxBytes} bytes");
             await using var stream = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             using var ms = new MemoryStream();
             var buffer = new byte[81920];
             int n;
             while ((n = await stream.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
             {
-                if (ms.Length + n > MaxBodyBytes) throw new HttpRequestException($"reply larger than {MaxBodyBytes} bytes");
+                if (ms.Length + n > maxBytes) throw new HttpRequestException($"reply larger than {maxBytes} bytes");
                 ms.Write(buffer, 0, n);
             }
             bytes = ms.ToArray();

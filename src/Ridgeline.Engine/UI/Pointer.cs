@@ -60,7 +60,7 @@ public static class EventSystem
                 Feed(t.Id, t.Position, t.Phase != TouchPhase.Ended);
             }
         }
-        else Feed(MousePointerId, Input.MousePosition, Input.GetMouseButton(0));
+        else Feed(MousePointerId, Input.MousePosition, Input.RawMouseButton(0));
         gone.Clear();
         foreach (var (id, p) in pointers)
             if (!p.Seen) gone.Add(id);
@@ -148,17 +148,25 @@ public static class EventSystem
         }
     }
 
-    /// <summary>The topmost graphic at <paramref name="position"/> that catches the pointer.</summary>
+    /// <summary>The topmost graphic at <paramref name="position"/> that catches the pointer. While an
+    /// overlay is up, canvases below it are out of reach.</summary>
     public static Graphic? Raycast(Vector2 position)
     {
-        CollectDrawOrder(drawOrder);
-        for (int i = drawOrder.Count - 1; i >= 0; i--)
+        int floor = Overlays.PointerFloor;
+        var canvases = Canvas.Sorted;
+        for (int c = canvases.Count - 1; c >= 0; c--)
         {
-            var g = drawOrder[i];
-            if (!g.TakesPointer) continue;
-            if (!g.Rect.ScreenRect.Contains(position)) continue;
-            if (!UIGroup.BlocksOf(g.SceneObject)) continue;
-            return g;
+            if (canvases[c].SortOrder < floor) break;
+            drawOrder.Clear();
+            Collect(canvases[c].SceneObject, drawOrder);
+            for (int i = drawOrder.Count - 1; i >= 0; i--)
+            {
+                var g = drawOrder[i];
+                if (!g.TakesPointer) continue;
+                if (!g.Rect.ScreenRect.Contains(position)) continue;
+                if (!UIGroup.BlocksOf(g.SceneObject)) continue;
+                return g;
+            }
         }
         return null;
     }

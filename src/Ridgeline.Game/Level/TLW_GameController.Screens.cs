@@ -52,7 +52,7 @@ public sealed partial class TLW_GameController
     public void SaveRewards(CurrencyTypes RewardType, int rewardAmount)
     {
         if (RewardType != CurrencyTypes.Coins) return;
-        SaveData.Instance.Coins += rewardAmount;
+        SaveData.Instance.AddCoins(rewardAmount);
         CoinsEarned += rewardAmount;
     }
 

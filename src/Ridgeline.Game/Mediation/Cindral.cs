@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ridgeline.CrossPromo;
 using Ridgeline.Engine;
 
 namespace Ridgeline.Mediation;
@@ -35,6 +36,7 @@ public sealed class Cindral : Behaviour
     public CN_AdMob? _AdMob;
     public CN_AdColony? _AdColony;
     public CN_FacebookAds? _FacebookAds;
+    public CN_TesselAds? _TesselAds;
     public CN_VelorAds? _VelorAds;
     public CN_Vungle? _Vungle;
     public CN_PrivacyConsent? _Privacy;
@@ -135,7 +137,8 @@ public sealed class Cindral : Behaviour
         _AdColony.InitializeNetwork(CNSettings.FetchAdColonyIDs(), consentAvailable);
         _FacebookAds = SceneObject.AddComponent(new CN_FacebookAds());
         _FacebookAds.InitializeNetwork(CNSettings.FetchFacebookAdsIDs(), false);
-        ShowMessage(TesselAdsMissing + "its set-up is skipped.");
+        _TesselAds = SceneObject.AddComponent(new CN_TesselAds());
+        _TesselAds.InitializeTesselAds();
         _VelorAds = SceneObject.AddComponent(new CN_VelorAds());
         _VelorAds.InitializeNetwork(CNSettings.FetchVelorAdsIDs(), consentAvailable);
         _Vungle = SceneObject.AddComponent(new CN_Vungle());
@@ -198,6 +201,10 @@ public sealed class Cindral : Behaviour
         return state;
     }
 
+    /// <summary>One full-screen ad at a time: a request while one is up is not shown (and neither
+    /// network is asked, so nothing is queued behind it). The house interstitial asks the same.</summary>
+    public static bool FullScreenRefused(string format) => Overlays.RefuseFullScreen(format);
+
     public void ShowBannerAd(int Index)
     {
         if (!Ready("the Banner request")) return;
@@ -209,7 +216,7 @@ public sealed class Cindral : Behaviour
 
     public void ShowInterstitialAd(int Index)
     {
-        if (!Ready("the Interstitial request")) return;
+        if (!Ready("the Interstitial request") || FullScreenRefused("Interstitial")) return;
         int n = CNSettings.GetInterstitialSequencesLength();
         bool valid = Index >= 0 && Index < n;
         Show("Interstitial", n, Index, InterstitialInvert, valid && CNSettings.GetInterstitialSequenceInvertStatus(Index),
@@ -218,7 +225,7 @@ public sealed class Cindral : Behaviour
 
     public void ShowRewardedVideoAd(int Index)
     {
-        if (!Ready("the Rewarded Video request")) return;
+        if (!Ready("the Rewarded Video request") || FullScreenRefused("Rewarded Video")) return;
         int n = CNSettings.GetRewardedVideoSequencesLength();
         bool valid = Index >= 0 && Index < n;
         Show("Rewarded Video", n, Index, RewardedVideoInvert, valid && CNSettings.GetRewardedVideoSequenceInvertStatus(Index),
@@ -365,20 +372,22 @@ public sealed class Cindral : Behaviour
         }
     }
 
-    // Cross-promotion pass-through. The cross-promotion adapter is not part of this build yet, so each
-    // forwarded call is skipped with a line and answers "not shown".
+    // Cross-promotion pass-through -------------------------------------------------------------
 
-    internal const string TesselAdsMissing = "TesselAds (cross-promotion) is not available in this build; ";
+    internal const string TesselInterstitialShown = "TesselAds interstitial shown.";
+    internal const string TesselInterstitialNotShown = "TesselAds interstitial not ready; nothing shown.";
 
-    public void ShowTesselIconAd() => ShowMessage(TesselAdsMissing + "ShowTesselIcon is skipped.");
-    public void HideTesselIconAd() => ShowMessage(TesselAdsMissing + "DestroyIcon is skipped.");
-    public void ShowTesselNativeAd() => ShowMessage(TesselAdsMissing + "ShowTesselNativeAd is skipped.");
-    public void HideTesselNativeAd() => ShowMessage(TesselAdsMissing + "HideTesselNativeAd is skipped.");
+    public bool ShowTesselIconAd() => Ready("the TesselAds icon request") && _TesselAds != null && _TesselAds.ShowTesselIcon();
+    public void HideTesselIconAd() { if (Ready("hiding the TesselAds icon")) _TesselAds?.DestroyIcon(); }
+    public bool ShowTesselNativeAd() => Ready("the TesselAds native request") && _TesselAds != null && _TesselAds.ShowTesselNativeAd();
+    public void HideTesselNativeAd() { if (Ready("hiding the TesselAds native ad")) _TesselAds?.HideTesselNativeAd(); }
 
     public bool ShowTesselInterstitialAd()
     {
-        DecideMessage(TesselAdsMissing + "ShowTesselInterstitial is skipped.");
-        return false;
+        if (!Ready("the TesselAds interstitial request")) return false;
+        bool shown = _TesselAds != null && _TesselAds.ShowTesselInterstitial();
+        if (shown) Decide(TesselInterstitialShown); else DecideMessage(TesselInterstitialNotShown);
+        return shown;
     }
 
     // Analytics pass-through ----------------------------------------------------------------------

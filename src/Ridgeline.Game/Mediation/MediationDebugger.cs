@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text;
+using Ridgeline.CrossPromo;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Kits.Ads;
+using Ridgeline.RemoteConfig;
 
 namespace Ridgeline.Mediation;
 
@@ -34,7 +36,7 @@ public sealed class MediationDebugger : Behaviour
 
     internal void Tick()
     {
-        if (Input.GetKeyDown(ToggleKey)) Toggle();
+        if (Input.RawKeyDown(ToggleKey)) Toggle(); // a tool above every overlay
         if (!IsShown) return;
         int stamp = Stamp();
         if (hasStamp && stamp == lastStamp) return;
@@ -91,6 +93,8 @@ public sealed class MediationDebugger : Behaviour
         h.Add(CNSettings.GetRewardedVideoSequencesLength());
         h.Add(CNSettings.GetNativeAdSequencesLength());
         MediationPacing.AddToStamp(ref h);
+        CrossPromoDebugSection.AddToStamp(ref h);
+        AddRemoteConfigToStamp(ref h);
         return h.ToHashCode();
     }
 
@@ -120,12 +124,43 @@ public sealed class MediationDebugger : Behaviour
         for (int i = 0; i < CNSettings.GetNativeAdSequencesLength(); i++)
             Sequence(sb, "Native Ad", i, CNSettings.GetPrimaryNativeAdSequenceName(i), CNSettings.GetSecondaryNativeAdequenceName(i), CNSettings.GetNativeAdSequenceInvertStatus(i), core?.NativeAdInvert);
 
+        CrossPromoDebugSection.Describe(sb);
+
         sb.Append("\nLAST DECISIONS\n");
         if (core == null || core.GetDecisions(decisions) == 0) sb.Append("  (none yet)\n");
         else
             for (int i = decisions.Count - 1; i >= 0; i--)
                 sb.Append("  [frame ").Append(decisions[i].Frame).Append("] ").Append(decisions[i].Line).Append('\n');
+        RemoteConfigSection(sb);
         if (label != null) label.Text = sb.ToString();
+    }
+
+    private static void AddRemoteConfigToStamp(ref HashCode h)
+    {
+        var report = RemoteConfigReport.Current;
+        h.Add(report.Version);
+        // The retry countdown moves once a second.
+        if (report.RetryAt is float at) h.Add((int)MathF.Ceiling(at - GameTime.RealTime));
+    }
+
+    private static void RemoteConfigSection(StringBuilder sb)
+    {
+        var report = RemoteConfigReport.Current;
+        sb.Append("\nREMOTE CONFIGURATION\n  ");
+        sb.Append(report.Phase switch
+        {
+            RemoteConfigPhase.WaitingForStatus => "waiting for the project status",
+            RemoteConfigPhase.WaitingForSceneSettings => "waiting for the per-scene settings",
+            RemoteConfigPhase.WaitingForNetworkSequences => "waiting for the network sequences",
+            RemoteConfigPhase.Done => "done: all three replies applied",
+            _ => "stopped with what was applied so far",
+        });
+        if (report.RetryAt is float at)
+            sb.Append(", next try in ").Append(Math.Max(0, (int)MathF.Ceiling(at - GameTime.RealTime))).Append(" s");
+        sb.Append("   (").Append(report.Attempts).Append(" request(s))\n");
+        if (report.Applied.Count == 0) sb.Append("  applied: nothing yet\n");
+        for (int i = 0; i < report.Applied.Count; i++) sb.Append("  applied ").Append(report.Applied[i]).Append('\n');
+        if (report.LastError != null) sb.Append("  last error: ").Append(report.LastError).Append('\n');
     }
 
     private static void Row(StringBuilder sb, string network, Func<NetworkAdType, KitAdState>? state)

@@ -1,3 +1,4 @@
+using Ridgeline.CrossPromo;
 using Ridgeline.Scenes;
 
 namespace Ridgeline.Mediation;
@@ -8,6 +9,7 @@ public static class MediationSetup
     public static void Install()
     {
         MediationTemplates.Register();
+        CrossPromoTemplates.Register();
         PersistentSystems.RegisterTemplate();
     }
 }

@@ -261,7 +261,7 @@ public sealed class TLW_PlayerSelection : Behaviour
 
     public void RewardedVideoCompleted()
     {
-        SaveData.Instance.Coins += RewardedVideoCoins;
+        SaveData.Instance.AddCoins(RewardedVideoCoins);
         UpdateCoinsAmount();
         TLW_SaveLoad.SaveProgress();
     }

@@ -44,8 +44,8 @@ public static class SplashScreenScene
         BuildRange();
         BuildUi();
 
-        // The sound controller starts here and stays for the whole run.
-        PersistentSystems.Add();
+        // The sound controller starts here and stays for the whole run, with the start-up fetch beside it.
+        StartUpSystems.AddTo(PersistentSystems.Add());
 
         var controller = new SceneObject("SplashScreen");
         controller.AddComponent(new TLW_SplashScreen { NextScene = Scenes.MainMenu, WaitTime = WaitTime });

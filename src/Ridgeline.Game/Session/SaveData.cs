@@ -38,4 +38,11 @@ public sealed class SaveData
         TesselAdsCounter = tesselAdsCounter;
         TesselAdsConditionalCounter = tesselAdsConditionalCounter;
     }
+
+    /// <summary>Adds coins, stopping at the largest balance rather than wrapping round to a debt.</summary>
+    public void AddCoins(int amount)
+    {
+        long sum = (long)Coins + amount;
+        Coins = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+    }
 }

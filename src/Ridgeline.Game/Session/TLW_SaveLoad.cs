@@ -13,7 +13,6 @@ namespace Ridgeline.Session;
 public static class TLW_SaveLoad
 {
     public const string SaveFileName = "SavedGame.json";
-    public const string UnreadableSuffix = ".bad";
     public const string ModificationWarning = "Save file modification detected, Resetting your progress !";
 
     // One writer for the file and the digest: the digest is taken over this exact text. The line
@@ -29,6 +28,21 @@ public static class TLW_SaveLoad
 
     public static string GetSavePath() => Path.Combine(App.DataPath, SaveFileName);
 
+    /// <summary>Largest save file read; the game's own is well under a kilobyte.</summary>
+    public const int MaxSaveBytes = 1 << 20;
+    private const int MaxUnlockEntries = 10_000;
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 16 };
+
+    /// <summary>
+    /// The file on disk could not be read and may still hold good progress, so this run plays on a
+    /// record in memory and never replaces it.
+    /// </summary>
+    public static bool IsMemoryOnly { get; private set; }
+
+    [HostReset]
+    internal static void Reset() => IsMemoryOnly = false;
+
     /// <summary>Stamps the digest on the live record and replaces the file with it; false (logged) when it could not be written.</summary>
     public static bool SaveProgress()
     {
@@ -37,6 +51,7 @@ public static class TLW_SaveLoad
         try
         {
             data.hashOfSaveData = HashGenerator(SaveObjectJSON());
+            if (IsMemoryOnly) return false; // said once, when the file could not be read
             AtomicFile.WriteAllText(path, JsonSerializer.Serialize(data, WriterOptions));
             return true;
         }
@@ -52,19 +67,37 @@ public static class TLW_SaveLoad
     public static void LoadProgress()
     {
         var path = GetSavePath();
-        if (!File.Exists(path))
+        IsMemoryOnly = false;
+        var status = AtomicFile.TryReadAllText(path, MaxSaveBytes, out var text, out var problem);
+        // A read error may pass (a busy disk, a network folder); one more try before giving up on the file.
+        if (status == ReadStatus.Failed) status = AtomicFile.TryReadAllText(path, MaxSaveBytes, out text, out problem);
+
+        if (status == ReadStatus.Missing)
         {
             TLWSettings.ShowMessage("New Game Creation Successful --> " + path);
             SaveProgress();
             return;
         }
-
-        if (!TryReadInto(path, SaveData.Instance, out var problem))
+        if (status == ReadStatus.Failed)
         {
-            // Unreadable is handled as modified, but the file is kept for inspection rather than lost.
-            Log.Warning($"Save file {path} could not be read ({problem}); it is kept as {SaveFileName}{UnreadableSuffix}.");
+            // Not a modification: the progress may be intact, so the file is neither moved nor replaced.
+            IsMemoryOnly = true;
             SaveData.Instance = new SaveData();
-            KeepUnreadable(path);
+            Log.Warning($"Save file {path} could not be read ({problem}); it is left as it is and this run plays a new game that is not saved.");
+            return;
+        }
+
+        if (status == ReadStatus.Unusable || !TryReadInto(text, SaveData.Instance, out problem))
+        {
+            SaveData.Instance = new SaveData();
+            var kept = AtomicFile.KeepAside(path, out var moveProblem);
+            if (kept == null)
+            {
+                IsMemoryOnly = true;
+                Log.Warning($"Save file {path} is unreadable ({problem}) and could not be kept aside ({moveProblem}); it is left as it is and this run plays a new game that is not saved.");
+                return;
+            }
+            Log.Warning($"Save file {path} is unreadable ({problem}); it is kept as {Path.GetFileName(kept)}.");
             SaveProgress();
             Log.Warning(ModificationWarning);
         }
@@ -105,27 +138,13 @@ public static class TLW_SaveLoad
         => Convert.ToHexStringLower(SHA256.HashData(Utf8NoBom.GetBytes(saveContent)));
 
     /// <summary>Overwrites the fields named in the file; fields without a member keep their values.
-    /// False when the file is not a JSON object or a member has the wrong type.</summary>
-    private static bool TryReadInto(string path, SaveData target, out string problem)
+    /// False when the text is not a JSON object or a progress member has the wrong type. A volume
+    /// the game cannot use is not a reason to lose the progress: it takes the default and is logged.</summary>
+    private static bool TryReadInto(string text, SaveData target, out string problem)
     {
-        string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try
         {
-            problem = e.Message;
-            return false;
-        }
-
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException e)
-        {
-            problem = e.Message;
-            return false;
-        }
-
-        using (doc)
-        {
+            using var doc = JsonDocument.Parse(text, ReadOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "not a JSON object";
@@ -138,13 +157,20 @@ public static class TLW_SaveLoad
                 SFXVolume = target.SFXVolume,
                 hashOfSaveData = target.hashOfSaveData,
             };
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var member in doc.RootElement.EnumerateObject())
             {
-                var v = member.Value;
-                bool ok = member.Name switch
+                var name = member.Name;
+                if (!seen.Add(name))
                 {
-                    nameof(SaveData.MusicVolume) => TryFloat(v, out read.MusicVolume),
-                    nameof(SaveData.SFXVolume) => TryFloat(v, out read.SFXVolume),
+                    problem = $"member '{name}' is there twice";
+                    return false;
+                }
+                var v = member.Value;
+                bool ok = name switch
+                {
+                    nameof(SaveData.MusicVolume) => Volume(name, v, out read.MusicVolume),
+                    nameof(SaveData.SFXVolume) => Volume(name, v, out read.SFXVolume),
                     nameof(SaveData.Level) => TryInt(v, out read.Level),
                     nameof(SaveData.Coins) => TryInt(v, out read.Coins),
                     nameof(SaveData.TesselAdsCounter) => TryInt(v, out read.TesselAdsCounter),
@@ -155,7 +181,7 @@ public static class TLW_SaveLoad
                 };
                 if (!ok)
                 {
-                    problem = $"member '{member.Name}' is not a {Expected(member.Name)}";
+                    problem = $"member '{name}' is not a {Expected(name)}";
                     return false;
                 }
             }
@@ -168,23 +194,34 @@ public static class TLW_SaveLoad
             target.isPlayerUnlocked = read.isPlayerUnlocked;
             target.hashOfSaveData = read.hashOfSaveData;
         }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            // InvalidOperationException: a member name that is not valid UTF-16 (a lone surrogate escape).
+            problem = e.Message;
+            return false;
+        }
         problem = "";
+        return true;
+    }
+
+    /// <summary>A volume from 0 to 1; anything else is replaced by the new-record volume, with a line naming the member.</summary>
+    private static bool Volume(string member, JsonElement v, out float value)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out value) && float.IsFinite(value) && value is >= 0f and <= 1f) return true;
+        value = 1f;
+        var shown = v.GetRawText();
+        if (shown.Length > 40) shown = shown[..40] + "...";
+        Log.Warning($"Save file member '{member}' holds {shown}, which is not a volume from 0 to 1; the volume 1 is used and the progress is kept.");
         return true;
     }
 
     private static string Expected(string member) => member switch
     {
         nameof(SaveData.MusicVolume) or nameof(SaveData.SFXVolume) => "finite number",
-        nameof(SaveData.isPlayerUnlocked) => "list of true/false",
+        nameof(SaveData.isPlayerUnlocked) => $"list of at most {MaxUnlockEntries} true/false",
         nameof(SaveData.hashOfSaveData) => "string",
         _ => "32-bit integer",
     };
-
-    private static bool TryFloat(JsonElement v, out float value)
-    {
-        value = 0;
-        return v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out value) && float.IsFinite(value);
-    }
 
     private static bool TryInt(JsonElement v, out int value)
     {
@@ -203,7 +240,7 @@ public static class TLW_SaveLoad
     private static bool TryBoolList(JsonElement v, out List<bool> value)
     {
         value = new List<bool>();
-        if (v.ValueKind != JsonValueKind.Array) return false;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() > MaxUnlockEntries) return false;
         foreach (var item in v.EnumerateArray())
         {
             if (item.ValueKind == JsonValueKind.True) value.Add(true);
@@ -211,14 +248,5 @@ public static class TLW_SaveLoad
             else return false;
         }
         return true;
-    }
-
-    private static void KeepUnreadable(string path)
-    {
-        try { File.Move(path, path + UnreadableSuffix, overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The unreadable save file {path} could not be kept aside: {e.Message}");
-        }
     }
 }

@@ -11,38 +11,6 @@ public enum KitAdState { None, Loading, Ready, Showing }
 /// <summary>Edge of the screen a test banner sits at.</summary>
 public enum TestBannerEdge { Top, Bottom }
 
-/// <summary>
-/// A full-screen ad covers the app as a phone kit would: the game's sound and time stand still while it
-/// is up and are put back as they were when the last one goes.
-/// </summary>
-public static class FullScreenCover
-{
-    private static int depth;
-    private static bool savedPause;
-    private static float savedScale = 1f;
-
-    public static bool IsCovered => depth > 0;
-
-    [HostReset]
-    internal static void Reset() { depth = 0; savedPause = false; savedScale = 1f; }
-
-    public static void Enter()
-    {
-        if (depth++ > 0) return;
-        savedPause = AudioListener.Pause;
-        savedScale = GameTime.TimeScale;
-        AudioListener.Pause = true;
-        GameTime.TimeScale = 0f;
-    }
-
-    public static void Exit()
-    {
-        if (depth == 0 || --depth > 0) return;
-        AudioListener.Pause = savedPause;
-        GameTime.TimeScale = savedScale;
-    }
-}
-
 /// <summary>Builds the labelled test-ad views of the kits; all of them live in the persistent scene.</summary>
 internal static class KitUi
 {
@@ -142,7 +110,8 @@ internal static class UIRectExtensions
 /// <summary>
 /// A full-screen test ad: an interstitial that offers its close control after a short delay, or a
 /// rewarded video that counts down, can be skipped, and completes when the countdown ends.
-/// The screen is covered (sound and game time paused) while it is up.
+/// While it is up it is a full-screen overlay: it owns the input and holds sound and game time, as a
+/// phone kit's ad covers the app.
 /// </summary>
 public sealed class TestAdScreen : Behaviour
 {
@@ -160,6 +129,7 @@ public sealed class TestAdScreen : Behaviour
     private UIText? status;
     private SceneObject? closeButton;
     private SceneObject? skipButton;
+    private Overlay? overlay;
 
     public bool IsCompleted { get; private set; }
     public bool WasClicked { get; private set; }
@@ -194,7 +164,7 @@ public sealed class TestAdScreen : Behaviour
         if (rewarded)
             screen.skipButton = KitUi.Button(SkipName, root.Transform, "Skip", new Color(0.85f, 0.85f, 0.85f),
                 r => r.At(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(140, 56)), screen.Close).SceneObject;
-        FullScreenCover.Enter();
+        screen.overlay = Overlays.Open(root.Name, KitUi.FullScreenSortOrder, fullScreen: true, timeHold: 0f, holdsAudio: true);
         // The countdown and the close control advance from the first frame on, once the kit has wired its callbacks.
         if (rewarded) screen.status.Text = "Reward in " + (int)MathF.Ceiling(screen.videoSeconds) + " s";
         return screen;
@@ -248,7 +218,7 @@ public sealed class TestAdScreen : Behaviour
     {
         if (closed) return;
         closed = true;
-        FullScreenCover.Exit();
+        overlay?.Close();
         SceneObject.Destroy(SceneObject);
         Closed?.Invoke(IsCompleted, WasClicked);
     }
@@ -257,6 +227,6 @@ public sealed class TestAdScreen : Behaviour
     {
         if (closed) return;
         closed = true;
-        FullScreenCover.Exit();
+        overlay?.Close();
     }
 }

@@ -6,7 +6,7 @@ namespace Ridgeline.Kits.Dialogs;
 
 /// <summary>
 /// One modal panel of the native-services stand-ins: a dimmed full-screen layer that swallows the
-/// pointer, with a card on it, drawn above the game's canvases and below the screen fader. It belongs
+/// pointer and owns the input, with a card on it, drawn above the game's canvases and below the screen fader. It belongs
 /// to the scene it was opened in and goes with it, as a phone's dialogue is dismissed on leaving.
 /// </summary>
 public sealed class ModalDialog : Behaviour
@@ -22,13 +22,23 @@ public sealed class ModalDialog : Behaviour
     internal static void Reset() => open = 0;
 
     private bool counted;
+    private Overlay? overlay;
 
-    protected override void OnEnable() { if (!counted) { counted = true; open++; } }
+    /// <summary>The dialogue's hold on the input; its own keys are read through it.</summary>
+    public Overlay? Overlay => overlay;
+
+    protected override void OnEnable()
+    {
+        if (!counted) { counted = true; open++; }
+        if (overlay is not { IsOpen: true }) overlay = Overlays.Open(SceneObject.Name, CanvasSortOrder);
+    }
+
     protected override void OnDisable() => Uncount();
     protected override void OnDestroy() => Uncount();
 
     private void Uncount()
     {
+        overlay?.Close();
         if (!counted) return;
         counted = false;
         open--;

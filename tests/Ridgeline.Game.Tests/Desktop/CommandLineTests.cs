@@ -171,4 +171,68 @@ public class ProgramExitTests : IDisposable
 
         Assert.Contains(HeadlessHost.LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("'Nowhere'"));
     }
+
+    [Theory]
+    [InlineData("--record", "fifo")]
+    [InlineData("--record", "folder")]
+    [InlineData("--record", "link")]
+    [InlineData("--record", "/dev/full")]
+    [InlineData("--screenshot", "/dev/null")]
+    public void Writes_only_a_regular_or_new_file(string option, string kind)
+    {
+        Directory.CreateDirectory(dataDir);
+        var outside = Path.Combine(dataDir, "outside.txt");
+        File.WriteAllText(outside, "theirs");
+        var target = kind.StartsWith('/') ? kind : Path.Combine(dataDir, "out-" + kind);
+        if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", target)!.WaitForExit();
+        if (kind == "folder") Directory.CreateDirectory(target);
+        if (kind == "link") File.CreateSymbolicLink(target, outside);
+
+        Assert.Equal(Program.ExitFailed, Program.Main([.. (option == "--record" ? new[] { "--headless" } : []), "--frames", "2", "--scene", "Showcase", option, target, "--data-dir", dataDir]));
+
+        Assert.Equal("theirs", File.ReadAllText(outside));
+        if (kind == "link") Assert.NotNull(new FileInfo(target).LinkTarget);
+
+        var regular = Path.Combine(dataDir, "replay.json");
+        File.WriteAllText(regular, "old");
+        Assert.Equal(Program.ExitOk, Program.Main(["--headless", "--frames", "2", "--scene", "Showcase", "--record", regular, "--data-dir", dataDir]));
+        Assert.StartsWith("[", File.ReadAllText(regular));
+    }
+
+    [Fact]
+    public void Replays_are_regular_files_of_at_most_16_MiB()
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(Program.ExitUsage, Program.Main(["--headless", "--frames", "2", "--replay", "/dev/zero", "--data-dir", dataDir]));
+        Directory.CreateDirectory(dataDir);
+        var big = Path.Combine(dataDir, "big.json");
+        using (var fs = File.Create(big)) fs.SetLength(InputReplay.MaxFileBytes + 1L);
+        Assert.Equal(Program.ExitUsage, Program.Main(["--headless", "--frames", "2", "--replay", big, "--data-dir", dataDir]));
+        Assert.True(started.ElapsedMilliseconds < 5000);
+    }
+
+    [Fact]
+    public void An_unusable_default_data_folder_exits_with_a_line_naming_it()
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, "not-a-folder");
+        File.WriteAllText(file, "");
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var err = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", file);
+            Console.SetError(captured);
+            Assert.Equal(Program.ExitFailed, Program.Main(["--headless", "--frames", "1"]));
+        }
+        finally
+        {
+            Console.SetError(err);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+        }
+        var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(Path.Combine(file, "Ridgeline"), lines[0]);
+    }
 }

@@ -9,7 +9,7 @@ using Scenes = Ridgeline.Session.Scenes;
 
 public class AdsManagerTests
 {
-    private const string HouseTried = "Cindral: " + Cindral.TesselAdsMissing + "ShowTesselInterstitial is skipped.";
+    private const string HouseTried = "Cindral: " + Cindral.TesselInterstitialNotShown;
     private const string NetworkAsked = "Tallow: Show Advertisement Called ----------> Sequence ID : ";
 
     /// <summary>Network sequences that show nothing, so visits can be repeated without closing ads.</summary>

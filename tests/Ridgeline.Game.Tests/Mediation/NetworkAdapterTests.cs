@@ -43,12 +43,12 @@ public class NetworkAdapterTests
         for (int i = 0; i < 3; i++) Assert.True(MediationFixture.Core.IsRewardedVideoAvailable(sequence));
 
         MediationFixture.Core.ShowRewardedVideoAd(sequence);
-        Assert.True(FullScreenCover.IsCovered);
+        Assert.NotNull(Overlays.FullScreenAd);
         Assert.True(f.DismissFullScreenAd(skip));
         f.Settle();
 
         Assert.Equal(rewards, paid.Count);
-        Assert.False(FullScreenCover.IsCovered);
+        Assert.Null(Overlays.FullScreenAd);
     }
 
     [Fact]
@@ -108,18 +108,21 @@ public class NetworkAdapterTests
     }
 
     [Fact]
-    public void A_full_screen_ad_pauses_sound_and_game_time_and_puts_them_back()
+    public void A_full_screen_ad_holds_sound_and_game_time_without_writing_the_games_own()
     {
         using var f = new MediationFixture(Sequences());
         GameTime.TimeScale = 0.5f;
 
         MediationFixture.Core.ShowInterstitialAd(0);
-        Assert.Equal(0f, GameTime.TimeScale);
-        Assert.True(AudioListener.Pause);
-        Assert.True(f.DismissFullScreenAd());
-
+        Assert.Equal(0f, GameTime.EffectiveTimeScale);
+        Assert.True(AudioListener.IsHeld);
         Assert.Equal(0.5f, GameTime.TimeScale);
         Assert.False(AudioListener.Pause);
+        GameTime.TimeScale = 0.25f; // the game's state changed while the ad was up
+        Assert.True(f.DismissFullScreenAd());
+
+        Assert.Equal(0.25f, GameTime.EffectiveTimeScale);
+        Assert.False(AudioListener.IsHeld);
         Assert.Equal(1, MediationFixture.Lines("Cindral: AdMob: Interstitial Ad Closed."));
         Assert.Equal(KitAdState.Ready, MediationFixture.Core._AdMob!.StateOf(NetworkAdType.Interstitial));
     }

@@ -14,7 +14,7 @@ public class StartUpTests
         "Cindral: Setting up AdMob !",
         "Cindral: Setting up AdColony !",
         "Cindral: Setting up FacebookAds !",
-        "Cindral: " + Cindral.TesselAdsMissing + "its set-up is skipped.",
+        "Cindral: Fetching TesselAds identifiers.",
         "Cindral: Setting up VelorAds !",
         "Cindral: Setting up Vungle !",
     ];

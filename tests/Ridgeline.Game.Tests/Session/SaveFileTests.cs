@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Tests;
 
 namespace Ridgeline.Game.Tests.Session;
 
@@ -87,7 +88,9 @@ public class SaveFileTests
     [InlineData("{ \"Coins\": \"many\" }")]
     [InlineData("{ \"Level\": 2.5 }")]
     [InlineData("{ \"isPlayerUnlocked\": [true, 1] }")]
-    [InlineData("{ \"MusicVolume\": null }")]
+    [InlineData("{ \"\\uDFAA\": 0 }")]                 // a member name that is no UTF-16 string
+    [InlineData("{ \"Coins\": 1, \"Coins\": 2 }")]
+    [InlineData("{ \"Coins\": 99999999999 }")]
     public void AnUnreadableFileStartsANewRecordAndIsKeptAside(string content)
     {
         using var f = new SessionFixture();
@@ -123,14 +126,147 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void AFailedWriteIsReportedAndNothingThrows()
+    public void BytesThatAreNotUtf8AndFilesThatAreNotRegularAreKeptAsideToo()
     {
         using var f = new SessionFixture();
-        Directory.CreateDirectory(f.SavePath); // a folder where the file should be
+        byte[] broken = [(byte)'{', 0xC3, 0x28, (byte)'}'];
+        File.WriteAllBytes(f.SavePath, broken);
+        GameManager.Instance.InitializeGame();
+        Assert.Equal(broken, File.ReadAllBytes(f.SavePath + ".bad"));
 
+        using var next = f.Restart();
+        File.Delete(next.SavePath);
+        var target = Path.Combine(next.DataPath, "elsewhere.json");
+        File.WriteAllText(target, "{}");
+        File.CreateSymbolicLink(next.SavePath, target);
+        GameManager.Instance.InitializeGame();
+        Assert.NotNull(new FileInfo(next.SavePath + ".bad.1").LinkTarget); // the link itself was moved aside
+        Assert.Equal("{}", File.ReadAllText(target));
+        Assert.Null(new FileInfo(next.SavePath).LinkTarget);
+        Assert.Equal(DigestOfLiveRecord(), (string)next.ReadSave()["hashOfSaveData"]!);
+    }
+
+    [Fact]
+    public void KeptAsideCopiesAreNeverOverwritten()
+    {
+        using var f = new SessionFixture();
+        var current = f;
+        for (int i = 0; i < 3; i++)
+        {
+            if (i > 0) current = current.Restart();
+            File.WriteAllText(current.SavePath, "broken " + i);
+            GameManager.Instance.InitializeGame();
+        }
+        Assert.Equal("broken 0", File.ReadAllText(f.SavePath + ".bad"));
+        Assert.Equal("broken 1", File.ReadAllText(f.SavePath + ".bad.1"));
+        Assert.Equal("broken 2", File.ReadAllText(f.SavePath + ".bad.2"));
+        current.Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData("MusicVolume", "\"text\"")]
+    [InlineData("MusicVolume", "null")]
+    [InlineData("SFXVolume", "1e39")]
+    [InlineData("SFXVolume", "-0.5")]
+    [InlineData("MusicVolume", "[1]")]
+    public void AVolumeTheGameCannotUseKeepsTheProgress(string member, string value)
+    {
+        using var f = WithProgress();
+        var json = f.ReadSave();
+        json[member] = JsonNode.Parse(value);
+        f.WriteSave(json);
+
+        using var next = f.Restart();
         GameManager.Instance.InitializeGame();
 
+        Assert.Equal(50, SaveData.Instance.Coins);
+        Assert.Equal(3, SaveData.Instance.Level);
+        Assert.Equal(1f, member == "MusicVolume" ? SaveData.Instance.MusicVolume : SaveData.Instance.SFXVolume);
+        Assert.Equal(0, Log.Count(TLW_SaveLoad.ModificationWarning));
+        Assert.Equal(1, Log.Count($"Save file member '{member}'"));
+        Assert.False(File.Exists(next.SavePath + ".bad"));
+    }
+
+    [Fact]
+    public void AReadErrorIsNotAModification()
+    {
+        using var f = WithProgress();
+        var good = File.ReadAllBytes(f.SavePath);
+
+        // Twice in a row, as at two starts on a failing disk: the good file is never moved or replaced.
+        var current = f;
+        for (int start = 0; start < 2; start++)
+        {
+            current = current.Restart();
+            var disk = new FaultyFileSystem { FileName = TLW_SaveLoad.SaveFileName, ReadFailures = -1 };
+            FileSystem.Current = disk;
+            GameManager.Instance.InitializeGame();
+
+            Assert.Equal(2, disk.ReadAttempts); // tried once more before giving up
+            Assert.True(TLW_SaveLoad.IsMemoryOnly);
+            Assert.Equal(0, SaveData.Instance.Coins);
+            SaveData.Instance.AddCoins(7);
+            Assert.False(TLW_SaveLoad.SaveProgress());
+            Assert.Equal(good, File.ReadAllBytes(f.SavePath));
+            Assert.False(File.Exists(f.SavePath + ".bad"));
+            Assert.Equal(0, Log.Count(TLW_SaveLoad.ModificationWarning));
+            Assert.Single(Log.Snapshot(), e => e.Level == LogLevel.Warning);
+            Assert.True(Log.Contains($"Save file {f.SavePath} could not be read"));
+        }
+
+        // One failed read is retried, and the progress is back once the disk reads again.
+        current = current.Restart();
+        FileSystem.Current = new FaultyFileSystem { FileName = TLW_SaveLoad.SaveFileName, ReadFailures = 1 };
+        GameManager.Instance.InitializeGame();
+        Assert.False(TLW_SaveLoad.IsMemoryOnly);
+        Assert.Equal(50, SaveData.Instance.Coins);
+        Assert.DoesNotContain(Log.Snapshot(), e => e.Level != LogLevel.Info);
+        current.Host.Dispose();
+    }
+
+    [Fact]
+    public void AFailedFlushKeepsTheOldFileAndIsReported()
+    {
+        using var f = WithProgress();
+        var good = File.ReadAllBytes(f.SavePath);
+        FileSystem.Current = new FaultyFileSystem { FileName = TLW_SaveLoad.SaveFileName, FailSync = true };
+
+        SaveData.Instance.AddCoins(10);
         Assert.False(TLW_SaveLoad.SaveProgress());
+
+        Assert.Equal(good, File.ReadAllBytes(f.SavePath));
         Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Error && e.Message.StartsWith("The game could not be saved to", StringComparison.Ordinal));
+        Assert.Equal([TLW_SaveLoad.SaveFileName], Directory.GetFiles(f.DataPath).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void TemporaryFilesOfInterruptedSavesAreRemovedAtStart()
+    {
+        using var f = WithProgress();
+        // 4194305 is above the largest process number Linux hands out, so its writer is gone.
+        var gone = Path.Combine(f.DataPath, "." + TLW_SaveLoad.SaveFileName + ".4194305.tmp");
+        var alive = Path.Combine(f.DataPath, "." + TLW_SaveLoad.SaveFileName + ".1.tmp");
+        var old = Path.Combine(f.DataPath, ".prefs.json.1.tmp");
+        foreach (var p in new[] { gone, alive, old }) File.WriteAllText(p, "half a sa");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+
+        using var next = f.Restart();
+
+        Assert.False(File.Exists(gone));
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(alive)); // process 1 is running and wrote it a moment ago
+        Assert.True(File.Exists(next.SavePath));
+    }
+
+    [Theory]
+    [InlineData(2_147_483_640, 100, int.MaxValue)]
+    [InlineData(10, 5, 15)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(-5, 3, -2)]
+    public void CoinsStopAtTheLargestBalance(int coins, int added, int expected)
+    {
+        var d = new SaveData { Coins = coins };
+        d.AddCoins(added);
+        Assert.Equal(expected, d.Coins);
     }
 }

@@ -1,0 +1,59 @@
+using Ridgeline.Engine;
+using Ridgeline.Mediation;
+
+namespace Ridgeline.CrossPromo;
+
+/// <summary>The mediation core's facade for the in-house network; it owns the handler's set-up.</summary>
+public sealed class CN_TesselAds : Behaviour
+{
+    public const string NoSignatureError = "Cindral: Failed to Initialize TesselAds. No signature provided in CNSettings.";
+
+    public bool ShowLogs;
+    public string UserSignature = "";
+    public BrandNames Brand;
+    public IconPosition Position;
+
+    private static TesselAdsHandler? Handler => TesselAdsHandler.Instance is { IsDestroyed: false } h ? h : null;
+
+    public void InitializeTesselAds()
+    {
+        if (CNSettings.GetUserSignature().Length == 0)
+        {
+            Log.Error(NoSignatureError);
+            return;
+        }
+        SceneObject.AddComponent(new TesselAdsHandler());
+        UserSignature = CNSettings.GetUserSignature();
+        ShowLogs = CNSettings.IsShowLogsEnabled();
+        Position = CNSettings.GetTesselIconPosition();
+        Brand = CNSettings.GetProjectBrand();
+        Handler?.Initialize(ShowLogs, UserSignature, Brand, Position);
+    }
+
+    /// <summary>True when a fresh icon was shown; false when the fail-over icon was tried instead.</summary>
+    public bool ShowTesselIcon()
+    {
+        var h = Handler;
+        if (h == null) return false;
+        if (h.IsIconAdAvailable())
+        {
+            h.ShowIconAd();
+            return true;
+        }
+        h.ShowFailOverIcon();
+        return false;
+    }
+
+    public void DestroyIcon() => Handler?.DestroyIcon();
+
+    public bool ShowTesselInterstitial()
+    {
+        var h = Handler;
+        if (h == null || !h.IsInterstitialAdAvailable()) return false;
+        return h.ShowInterstitialAd();
+    }
+
+    public bool ShowTesselNativeAd() => Handler?.ShowNativeAd() ?? false;
+
+    public void HideTesselNativeAd() => Handler?.HideNativeAd();
+}

@@ -1,0 +1,138 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Ridgeline.PromoServer.Store;
+
+namespace Ridgeline.PromoServer.Admin;
+
+public sealed record ProjectBody(string? Brand, string? Version, List<string>? Signatures);
+public sealed record StatusBody(int ShowAds, int ShowCrossPromoAds, int TestAds);
+public sealed record CreativeBody(string? AppId, string? Platform, string? Kind, string? StoreLink, string? AppName, string? Image);
+public sealed record ListingBody(string? AppName, string? StoreLink);
+
+/// <summary>
+/// The JSON admin API under /admin. It exists only when a bearer token is configured; the token is
+/// compared in constant time and appears in no log line.
+/// </summary>
+internal static class AdminEndpoints
+{
+    public const string Prefix = "/admin";
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { MaxDepth = 8 };
+
+    /// <summary>Runs before routing: the admin gate, and the admin uploads' own body limit.</summary>
+    public static void UseGate(WebApplication app, PromoServerOptions options)
+    {
+        byte[]? expected = string.IsNullOrEmpty(options.AdminToken) ? null : SHA256.HashData(Encoding.UTF8.GetBytes(options.AdminToken));
+        app.Use(async (c, next) =>
+        {
+            if (!c.Request.Path.StartsWithSegments(Prefix, StringComparison.Ordinal))
+            {
+                await next(c);
+                return;
+            }
+            if (expected == null)
+            {
+                c.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            if (!Authorised(c.Request.Headers.Authorization.ToString(), expected))
+            {
+                c.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                c.Response.Headers.WWWAuthenticate = "Bearer";
+                return;
+            }
+            var limit = c.Features.Get<IHttpMaxRequestBodySizeFeature>();
+            if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = options.MaxAdminBodyBytes;
+            await next(c);
+        });
+    }
+
+    private static bool Authorised(string header, byte[] expected)
+    {
+        const string scheme = "Bearer ";
+        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return false;
+        var given = SHA256.HashData(Encoding.UTF8.GetBytes(header[scheme.Length..].Trim()));
+        return CryptographicOperations.FixedTimeEquals(given, expected);
+    }
+
+    public static void Map(WebApplication app)
+    {
+        var g = app.MapGroup(Prefix);
+        g.MapGet("/projects", async (AdminOps ops, CancellationToken ct) =>
+        {
+            var contents = await ops.Store.LoadAsync(ct);
+            return Results.Json(contents.Projects.Select(p => new
+            {
+                p.Info.BundleId, p.Info.Platform, p.Info.Brand, p.Info.Version,
+                Status = p.Status, SignatureCount = p.Signatures.Count, p.Apps, p.Scenes, p.Sequences,
+            }), Json);
+        });
+        g.MapPut("/projects/{platform}/{bundleId}", async (HttpContext c, string platform, string bundleId, AdminOps ops) =>
+        {
+            var body = await ReadAsync<ProjectBody>(c);
+            if (body == null) return BadJson;
+            return Answer(await ops.SaveProjectAsync(bundleId, platform, body.Brand ?? "", body.Version ?? "", body.Signatures, c.RequestAborted));
+        });
+        g.MapDelete("/projects/{platform}/{bundleId}", async (string platform, string bundleId, AdminOps ops, CancellationToken ct) =>
+            Answer(await ops.DeleteProjectAsync(bundleId, platform, ct)));
+        g.MapPut("/projects/{platform}/{bundleId}/status", async (HttpContext c, string platform, string bundleId, AdminOps ops) =>
+        {
+            var b = await ReadAsync<StatusBody>(c);
+            return b == null ? BadJson : Answer(await ops.SetStatusAsync(bundleId, platform, new ProjectStatus(b.ShowAds, b.ShowCrossPromoAds, b.TestAds), c.RequestAborted));
+        });
+        g.MapPut("/projects/{platform}/{bundleId}/apps", async (HttpContext c, string platform, string bundleId, AdminOps ops) =>
+        {
+            var b = await ReadAsync<List<string>>(c);
+            return b == null ? BadJson : Answer(await ops.SetAppsAsync(bundleId, platform, b, c.RequestAborted));
+        });
+        g.MapPut("/projects/{platform}/{bundleId}/scenes", async (HttpContext c, string platform, string bundleId, AdminOps ops) =>
+        {
+            var b = await ReadAsync<List<SceneSetting>>(c);
+            return b == null ? BadJson : Answer(await ops.SetScenesAsync(bundleId, platform, b, c.RequestAborted));
+        });
+        g.MapPut("/projects/{platform}/{bundleId}/sequences", async (HttpContext c, string platform, string bundleId, AdminOps ops) =>
+        {
+            var b = await ReadAsync<List<NetworkSequence>>(c);
+            return b == null ? BadJson : Answer(await ops.SetSequencesAsync(bundleId, platform, b, c.RequestAborted));
+        });
+        g.MapGet("/creatives", async (AdminOps ops, CancellationToken ct) => Results.Json((await ops.Store.LoadAsync(ct)).Creatives, Json));
+        g.MapPut("/creatives/{name}", async (HttpContext c, string name, AdminOps ops) =>
+        {
+            var b = await ReadAsync<CreativeBody>(c);
+            if (b?.Image == null) return BadJson;
+            byte[] image;
+            try { image = Convert.FromBase64String(b.Image); }
+            catch (FormatException) { return Results.BadRequest(new { error = "image is not base64" }); }
+            return Answer(await ops.SaveCreativeAsync(name, b.AppId ?? "", b.Platform ?? "", b.Kind ?? "", b.StoreLink ?? "", b.AppName ?? "", image, c.RequestAborted));
+        });
+        g.MapDelete("/creatives/{name}", async (string name, AdminOps ops, CancellationToken ct) => Answer(await ops.DeleteCreativeAsync(name, ct)));
+        g.MapPut("/apps/{platform}/{appId}/listing", async (HttpContext c, string platform, string appId, AdminOps ops) =>
+        {
+            var b = await ReadAsync<ListingBody>(c);
+            return b == null ? BadJson : Answer(await ops.SetAppListingAsync(appId, platform, b.AppName ?? "", b.StoreLink ?? "", c.RequestAborted));
+        });
+    }
+
+    private static IResult BadJson => Results.BadRequest(new { error = "the body is not the JSON this call takes" });
+
+    private static IResult Answer(AdminResult r) =>
+        r.Ok ? Results.Json(r.NewSignature == null ? new { ok = true } : new { ok = true, signature = r.NewSignature }, Json)
+        : r.NotFound ? Results.NotFound(new { error = r.Error }) : Results.BadRequest(new { error = r.Error });
+
+    /// <summary>The body as <typeparamref name="T"/>, or null when it is not that JSON (or too large, which the limit turns into 413).</summary>
+    private static async Task<T?> ReadAsync<T>(HttpContext c) where T : class
+    {
+        try
+        {
+            return await JsonSerializer.DeserializeAsync<T>(c.Request.Body, Json, c.RequestAborted);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
