@@ -14,7 +14,8 @@ public sealed class WindowOptions
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
-    public string Title { get; set; } = "Ridgeline";
+    /// <summary>The window's title; null for the host options' title, else the product name.</summary>
+    public string? Title { get; set; }
     public bool VSync { get; set; } = true;
     public bool Antialias { get; set; } = true;
     /// <summary>Frames a second the loop waits down to; null for no cap.</summary>
@@ -48,7 +49,7 @@ public sealed unsafe class DesktopHost : GameHost
             Fail(reason);
             return;
         }
-        using (probe) InitWindow(Math.Max(320, window.Width), Math.Max(200, window.Height), window.Title);
+        using (probe) InitWindow(Math.Max(320, window.Width), Math.Max(200, window.Height), window.Title ?? options.WindowTitle ?? options.ProductName);
         if (!IsWindowReady())
         {
             Fail("the windowing layer could not start (see raylib's warnings in the log)");
@@ -64,6 +65,7 @@ public sealed unsafe class DesktopHost : GameHost
         renderer = new RaylibRenderer { ScreenshotPath = window.ScreenshotPath };
         Renderer = renderer;
         TextMetrics.Measurer = renderer.MeasureText;
+        TextMetrics.MonospaceMeasurer = renderer.MeasureMonospaceText;
         App.LinkOpener = SystemBrowser.Open;
         Audio.Dispose();
         Audio = RaylibAudioDevice.Open();

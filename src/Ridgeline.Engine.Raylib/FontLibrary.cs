@@ -84,7 +84,20 @@ internal sealed unsafe class FontLibrary : IDisposable
     private const int MaxAtlases = 24;
     private const int LargestAtlas = 160;
 
-    private static readonly string[] Candidates =
+    /// <summary>Fixed-width faces, for labels whose columns are lined up with spaces (tables in tools).</summary>
+    public static readonly string[] MonospaceCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSansMono-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf",
+        "/usr/share/fonts/TTF/DejaVuSansMono.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSansMono.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationMono-Regular.ttf",
+        "/usr/share/fonts/truetype/liberation2/LiberationMono-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansMono-Regular.ttf",
+        "C:\\Windows\\Fonts\\consola.ttf",
+    ];
+
+    public static readonly string[] Candidates =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -109,10 +122,14 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly FontAtlas builtIn;
     private int frame;
 
-    public FontLibrary()
+    public FontLibrary() : this(Candidates, "DejaVu, Liberation and Noto Sans") { }
+
+    /// <param name="candidates">Font files tried in order; the first that loads is used.</param>
+    /// <param name="lookedFor">What the candidates are, for the warning when none loads.</param>
+    public FontLibrary(string[] candidates, string lookedFor)
     {
         builtIn = new FontAtlas(GetFontDefault(), isDefault: true);
-        foreach (var path in Candidates)
+        foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;
             try { ttf = File.ReadAllBytes(path); FontPath = path; break; }
@@ -120,7 +137,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             catch (UnauthorizedAccessException) { }
         }
         if (ttf != null && Load(32) == null) ttf = null;
-        if (ttf == null) Log.Warning("No TrueType font found (looked for DejaVu, Liberation and Noto Sans): the interface uses raylib's built-in font.");
+        if (ttf == null) Log.Warning($"No TrueType font found (looked for {lookedFor}): the interface uses raylib's built-in font.");
         else Log.Info($"Interface font: {FontPath}");
     }
 

@@ -18,6 +18,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly MeshCache meshes = new();
     private readonly TextureCache textures = new();
     private readonly FontLibrary fonts;
+    private readonly FontLibrary monospace;
     private readonly TextPainter text;
     private readonly WorldPass world;
     private readonly UiPainter ui;
@@ -30,7 +31,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         shader = new LitShader();
         if (!shader.Valid) Log.Warning("The lighting shader did not compile: the world is drawn unlit.");
         fonts = new FontLibrary();
-        text = new TextPainter(fonts);
+        monospace = new FontLibrary(FontLibrary.MonospaceCandidates, "DejaVu, Liberation and Noto Sans Mono");
+        text = new TextPainter(fonts, monospace);
         world = new WorldPass(shader, meshes);
         ui = new UiPainter(textures, text);
     }
@@ -52,6 +54,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Measures text with the interface font, for <see cref="TextMetrics.Measurer"/>.</summary>
     public Vector2 MeasureText(string value, float px) => fonts.Measure(value, px);
+
+    public Vector2 MeasureMonospaceText(string value, float px) => (monospace.HasTrueType ? monospace : fonts).Measure(value, px);
 
     public bool HasTrueTypeFont => fonts.HasTrueType;
 
@@ -85,6 +89,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         textures.EndFrame();
         text.EndFrame();
         fonts.EndFrame();
+        monospace.EndFrame();
     }
 
     /// <summary>
@@ -189,6 +194,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         meshes.Dispose();
         textures.Dispose();
         fonts.Dispose();
+        monospace.Dispose();
         shader.Dispose();
     }
 }

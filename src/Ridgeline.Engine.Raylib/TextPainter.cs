@@ -30,16 +30,18 @@ internal sealed unsafe class TextPainter
     }
 
     private readonly FontLibrary fonts;
+    private readonly FontLibrary? monospace;
     private readonly Dictionary<UIText, Layout> layouts = new();
     private readonly List<UIText> stale = new();
     private int frame;
 
-    public TextPainter(FontLibrary fonts) { this.fonts = fonts; }
+    public TextPainter(FontLibrary fonts, FontLibrary? monospace = null) { this.fonts = fonts; this.monospace = monospace; }
 
     public void Draw(UIText label, Rect r, float unitScale, Color color)
     {
         if (color.A <= 0.002f || label.Text.Length == 0) return;
-        var atlas = fonts.Get(label.FontSize * unitScale, out float px);
+        var library = label.Monospace && monospace is { HasTrueType: true } ? monospace : fonts;
+        var atlas = library.Get(label.FontSize * unitScale, out float px);
         if (!layouts.TryGetValue(label, out var lay)) layouts.Add(label, lay = new Layout());
         lay.LastUsed = frame;
         float width = MathF.Round(r.Width);

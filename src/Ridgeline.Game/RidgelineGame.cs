@@ -1,18 +1,64 @@
 using Ridgeline.Engine;
+using Ridgeline.Kits;
+using Ridgeline.Level;
+using Ridgeline.Mediation;
 using Ridgeline.Scenes;
+using Ridgeline.Scenes.Art;
 using Ridgeline.Session;
 
 namespace Ridgeline;
 
-/// <summary>Wires the game into a freshly created host: its scenes and its templates.</summary>
+/// <summary>Wires the game into a freshly created host: its identity, its scenes and its templates.</summary>
 public static class RidgelineGame
 {
     /// <summary>The scene a normal start opens.</summary>
     public const string FirstScene = "SplashScreen";
 
-    /// <summary>Registers every scene builder and template. Call once after creating a host.</summary>
+    /// <summary>Host options that carry the game's identity; the program and the tests start from these.</summary>
+    public static HostOptions Options(string? dataPath = null) => new()
+    {
+        Identifier = "com.fernhollow.ridgeline",
+        ProductName = "Ridgeline",
+        CompanyName = "Fernhollow",
+        DataFolderName = "Ridgeline",
+        WindowTitle = "Ridgeline",
+        DataPath = dataPath,
+    };
+
+    /// <summary>
+    /// Starts the game's own process-wide state afresh, as a new process would find it: the kits,
+    /// then every singleton and cache of the game, in one list. <see cref="Install"/> begins with it;
+    /// a test that builds parts of the game without installing it calls it itself.
+    /// </summary>
+    public static void ResetState()
+    {
+        KitsSetup.Install();
+        GameManager.ResetInstance();
+        SaveData.ResetInstance();
+        TLW_SaveLoad.Reset();
+        TLWSettings.ResetCache();
+        TLW_SFXController.ResetInstance();
+        CNSettings.ResetInstance();
+        Cindral.ResetStatics();
+        CrossPromo.PromotionServer.Reset();
+        CrossPromo.TesselAdsHandler.ResetStatics();
+        LevelLoader.Reset();
+        DirectStart.Reset();
+        PersistentSystemsRoot.Reset();
+        PlayerSelectionScene.Reset();
+        ClimberRagdoll.Reset();
+        LandingDust.Reset();
+        RemoteConfig.RemoteConfigReport.Reset();
+        Menus.TLW_StoreManager.ResetInstance();
+        Menus.StoreInventory.Reset();
+        StoreScene.Reset();
+        Notifications.TLW_NotificationManager.ResetInstance();
+    }
+
+    /// <summary>Resets the game's state and registers every scene builder and template. Call once after creating a host.</summary>
     public static void Install()
     {
+        ResetState();
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.SplashScreen), SplashScreenScene.Build);
         LoadingScreenScene.Register();
         MainMenuScene.Register();
@@ -24,5 +70,6 @@ public static class RidgelineGame
         GamePlayScene.Register();
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.LevelSelection), LevelSelectionScene.Build);
         PlayerSelectionScene.Register();
+        StoreScene.RegisterTemplate();
     }
 }

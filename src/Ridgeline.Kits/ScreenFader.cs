@@ -66,8 +66,10 @@ public sealed class ScreenFader : Behaviour
     private int loadsAwaited;
     private readonly Func<bool> loadDone;
 
+    private static readonly Color DefaultFadeColor = new(0.04f, 0.05f, 0.08f);
+
     /// <summary>Colour of the cover.</summary>
-    public static Color FadeColor { get; set; } = new(0.04f, 0.05f, 0.08f);
+    public static Color FadeColor { get; set; } = DefaultFadeColor;
 
     /// <summary>True while a chain runs.</summary>
     public static bool IsBusy => instance is { running: { IsDone: false } };
@@ -75,11 +77,10 @@ public sealed class ScreenFader : Behaviour
     /// <summary>How much of the screen is covered, 0 (clear) to 1 (covered).</summary>
     public static float Coverage => instance?.alpha ?? 0f;
 
-    [HostReset]
     internal static void ResetStatics()
     {
         instance = null;
-        FadeColor = new(0.04f, 0.05f, 0.08f);
+        FadeColor = DefaultFadeColor;
     }
 
     /// <summary>Covers over <paramref name="fadeSeconds"/>, loads <paramref name="sceneName"/>, uncovers over <paramref name="fadeSeconds"/>.</summary>

@@ -57,11 +57,13 @@ public sealed class PromoServerApp : IAsyncDisposable
     public static async Task<PromoServerApp> StartAsync(PromoServerOptions options, ListenTarget target, CancellationToken ct = default)
     {
         var store = OpenStore(options);
+        bool handedOver = false;
         try
         {
             bool empty = await store.InitializeAsync(ct);
             if (empty && options.SeedWhenEmpty) await SeedCatalogue.ApplyAsync(new AdminOps(store), ct);
             var app = Build(options, store, target);
+            handedOver = true;
             await app.StartAsync(ct);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             var baseUrl = addresses.First().TrimEnd('/');
@@ -72,6 +74,8 @@ public sealed class PromoServerApp : IAsyncDisposable
         }
         catch
         {
+            // A socket handed in but never given to Kestrel is closed here, so that waiting clients fail at once.
+            if (!handedOver && target.Handle is ulong h) CloseHandle(h);
             await store.DisposeAsync();
             throw;
         }

@@ -28,8 +28,14 @@ public sealed class LaunchOptions
     public GameMode Mode { get; set; } = GameMode.LevelMode;
     /// <summary>Cap on the window's frame rate; null runs as fast as the display allows.</summary>
     public int? MaxFps { get; set; }
+    /// <summary>Show the scheduled reminder and exit, as the reminder timer asks.</summary>
+    public bool Notify { get; set; }
+    /// <summary>The player started the game from its reminder.</summary>
+    public bool FromNotification { get; set; }
     /// <summary>The answer given to the privacy dialogue before it is asked: true accepts, false declines, null asks as usual.</summary>
     public bool? Consent { get; set; }
+    /// <summary>The promotion server to use: null for the one the program hosts, "off" for none, else its base address.</summary>
+    public string? PromoServer { get; set; }
 }
 
 /// <summary>The outcome of parsing: options, or the reason they could not be read.</summary>
@@ -78,6 +84,10 @@ public static class CommandLine
             }),
         new("--max-fps", "N", "cap the window's frame rate at N frames a second, 1 to 1000 (to try the game as a slow machine runs it)",
             (o, v) => InRange("--max-fps", v, 1, 1000, n => o.MaxFps = n)),
+        new("--notify", null, "show the scheduled reminder on the desktop and exit (the reminder timer runs this)",
+            (o, _) => { o.Notify = true; return null; }),
+        new("--from-notification", null, "the game was started from its reminder",
+            (o, _) => { o.FromNotification = true; return null; }),
         new("--consent", "ANSWER", "answer the privacy dialogue before it is asked: accept or decline (a --replay declines unless told)",
             (o, v) => v switch
             {
@@ -85,6 +95,8 @@ public static class CommandLine
                 "decline" => Set(() => o.Consent = false),
                 _ => $"--consent needs accept or decline, got '{v}'",
             }),
+        new("--promo-server", "URL", "promotion server to use instead of the built-in one (http or https), or off for none",
+            (o, v) => PromoServerAddress(v, a => o.PromoServer = a)),
         new("--help", null, "show this help and exit",
             (o, _) => { o.ShowHelp = true; return null; }),
     ];
@@ -159,6 +171,20 @@ public static class CommandLine
         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
             return $"{name} needs a whole number, got '{value}'";
         set(n);
+        return null;
+    }
+
+    private static string? PromoServerAddress(string value, Action<string> set)
+    {
+        if (value == "off")
+        {
+            set(value);
+            return null;
+        }
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Host.Length == 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            return $"--promo-server needs an http or https address (without query) or off, got '{value}'";
+        set(value.TrimEnd('/'));
         return null;
     }
 

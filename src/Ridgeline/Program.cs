@@ -1,5 +1,6 @@
 using Ridgeline.Engine;
 using Ridgeline.Engine.Raylib;
+using Ridgeline.CrossPromo;
 using Ridgeline.Mediation;
 
 namespace Ridgeline.Desktop;
@@ -37,9 +38,10 @@ public static class Program
         {
             return BadUsage($"--data-dir '{options.DataDir}' cannot be used as a folder: {e.Message}");
         }
-        if (dataDir == null && !App.TryPrepareDataFolder(App.DefaultDataPath(), out var defaultProblem))
+        var defaultDataDir = App.DefaultDataPath(RidgelineGame.Options().DataFolderName);
+        if (dataDir == null && !App.TryPrepareDataFolder(defaultDataDir, out var defaultProblem))
         {
-            Console.Error.WriteLine($"Ridgeline: the data folder {App.DefaultDataPath()} cannot be used ({defaultProblem}); --data-dir DIR names another.");
+            Console.Error.WriteLine($"Ridgeline: the data folder {defaultDataDir} cannot be used ({defaultProblem}); --data-dir DIR names another.");
             return ExitFailed;
         }
         try
@@ -75,10 +77,22 @@ public static class Program
         pendingReplay = replay;
         recordPath = record;
 
-        var hostOptions = new HostOptions { DataPath = dataDir, DeviceModel = options.DeviceModel };
+        if (options.Notify) return Reminders.Notify(dataDir);
+        var hostOptions = RidgelineGame.Options(dataDir);
+        hostOptions.DeviceModel = options.DeviceModel;
         if (options.Seed is int seed) hostOptions.Seed = seed;
-        return options.Headless ? RunHeadless(options, hostOptions) : RunWindow(options, hostOptions, screenshot);
+        try
+        {
+            return options.Headless ? RunHeadless(options, hostOptions) : RunWindow(options, hostOptions, screenshot);
+        }
+        finally
+        {
+            promoServer?.Dispose();
+            promoServer = null;
+        }
     }
+
+    private static EmbeddedPromoServer? promoServer;
 
     private static InputReplay? pendingReplay;
     private static string? recordPath;
@@ -97,6 +111,7 @@ public static class Program
         if (pendingReplay != null) host.FixedStep = HeadlessHost.Step;
         // A screenshot alone asks for a picture, not a session: the first frame drawn is it.
         host.Run(options.Frames ?? (screenshot != null ? 1 : null));
+        Reminders.Finish();
         if (!SaveRecording()) return ExitFailed;
         if (screenshot != null && !host.ScreenshotWritten)
         {
@@ -117,6 +132,7 @@ public static class Program
             frames++;
         }
         Log.Info($"Headless run ended after {frames} frames{(App.QuitRequested ? ", the game having quit" : "")}.");
+        Reminders.Finish();
         return SaveRecording() ? ExitOk : ExitFailed;
     }
 
@@ -125,9 +141,13 @@ public static class Program
     {
         string scene = options.Scene;
         RidgelineGame.Install();
-        // Set after the host is made (making one resets them), before the game scene is built.
+        ShowcaseController.Reset();
+        // Set after the game is installed (installing resets them), before the game scene is built.
+        Reminders.UseDesktop(options.DataDir == null ? null : App.DataPath);
+        if (options.FromNotification) Kits.Notifications.NotificationKit.MarkLaunchedFromNotification();
         Scenes.DirectStart.Level = options.Level;
         Scenes.DirectStart.Mode = options.Mode;
+        PromotionServer.BaseUrl = PromoServerAddress(options);
         if (!SceneManager.IsRegistered(Showcase.SceneName)) SceneManager.Register(Showcase.SceneName, Showcase.Build);
         AnswerConsent(options);
         host.Start(scene);
@@ -140,6 +160,15 @@ public static class Program
         var known = string.Join(", ", SceneManager.RegisteredNames.Order(StringComparer.Ordinal));
         Console.Error.WriteLine($"Ridgeline: there is no scene called '{scene}'. Known scenes: {known}.");
         return false;
+    }
+
+    /// <summary>The server the game's cross-promotion and remote configuration talk to; starts the built-in one on first use.</summary>
+    private static string? PromoServerAddress(LaunchOptions options)
+    {
+        if (options.PromoServer == "off") return null;
+        if (options.PromoServer != null) return options.PromoServer;
+        promoServer ??= EmbeddedPromoServer.Start(App.DataPath);
+        return promoServer?.BaseUrl;
     }
 
     /// <summary>

@@ -379,7 +379,7 @@ public sealed class WavingFlag : Behaviour
         if (mesh == null) return;
         var pos = mesh.Positions;
         var nrm = mesh.Normals;
-        float t = GameTime.Time;
+        float t = (float)GameTime.Time;
         int v = 0;
         for (int c = 0; c < Columns; c++)
             for (int r = 0; r < Rows; r++)
@@ -419,7 +419,7 @@ public sealed class Bob : Behaviour
     protected override void OnStart() => origin = Transform.LocalPosition;
 
     protected override void OnUpdate()
-        => Transform.LocalPosition = origin + new Vector3(0, MathF.Sin(GameTime.Time * Speed * MathF.Tau / 2) * Height, 0);
+        => Transform.LocalPosition = origin + new Vector3(0, (float)Math.Sin(GameTime.Time * Speed * Math.Tau / 2) * Height, 0);
 }
 
 /// <summary>Drives the showcase's animated interface and measures the frame's allocation once.</summary>
@@ -443,7 +443,6 @@ public sealed class ShowcaseController : Behaviour
     /// <summary>Bytes the game thread allocated per frame in the measured stretch; -1 until measured.</summary>
     public static double LastBytesPerFrame { get; private set; } = -1;
 
-    [HostReset]
     internal static void Reset() => LastBytesPerFrame = -1;
 
     public void TogglePause()
@@ -456,7 +455,7 @@ public sealed class ShowcaseController : Behaviour
     protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.Escape)) App.Quit();
-        float t = GameTime.Time;
+        float t = (float)GameTime.Time;
         if (Timer != null) Timer.FillAmount = t / 4f % 1f;
         if (Progress != null) Progress.FillAmount = 0.5f + 0.5f * MathF.Sin(t * 0.8f);
         if (Altitude != null) Altitude.FillAmount = 0.55f + 0.4f * MathF.Sin(t * 0.5f);

@@ -111,8 +111,12 @@ public sealed class AdminTests
         Assert.True(big.Length > 64 * 1024);
         using (var r = await server.Http.SendAsync(server.Admin(HttpMethod.Put, "/admin/creatives/grove_full.png",
             CreativeJson(Convert.ToBase64String(big), kind: "INTERSTITIAL")))) Assert.Equal(HttpStatusCode.OK, r.StatusCode);
-        using (var r = await server.Http.SendAsync(server.Admin(HttpMethod.Put, "/admin/creatives/grove_full2.png",
-            CreativeJson(Convert.ToBase64String(new byte[2 * 1024 * 1024]), kind: "INTERSTITIAL")))) Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
+        // The client waits for the server's word before sending the body: otherwise the refusal can
+        // close the connection while the body is still going out, and the client sees a broken pipe.
+        var tooBig = server.Admin(HttpMethod.Put, "/admin/creatives/grove_full2.png",
+            CreativeJson(Convert.ToBase64String(new byte[2 * 1024 * 1024]), kind: "INTERSTITIAL"));
+        tooBig.Headers.ExpectContinue = true;
+        using (var r = await server.Http.SendAsync(tooBig)) Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
     }
 
     [Fact]

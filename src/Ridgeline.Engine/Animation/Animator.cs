@@ -324,41 +324,42 @@ public sealed class Animator : Behaviour
 /// <summary>Advances every enabled animator once a frame, after the updates and routines.</summary>
 internal static class AnimatorSystem
 {
-    private static readonly List<Animator?> animators = new();
-    private static int live;
-
-    [HostReset]
-    internal static void Reset()
+    internal sealed class State
     {
-        animators.Clear();
-        live = 0;
+        public readonly List<Animator?> Animators = new();
+        public int Live;
     }
+
+    private static State S => EngineContext.Current.animators;
 
     public static void Add(Animator a)
     {
-        if (animators.Contains(a)) return;
-        animators.Add(a);
-        live++;
+        var s = S;
+        if (s.Animators.Contains(a)) return;
+        s.Animators.Add(a);
+        s.Live++;
     }
 
     public static void Remove(Animator a)
     {
-        int i = animators.IndexOf(a);
+        var s = S;
+        int i = s.Animators.IndexOf(a);
         if (i < 0) return;
-        animators[i] = null; // compacted after the pass, so a pass never skips or repeats one
-        live--;
+        s.Animators[i] = null; // compacted after the pass, so a pass never skips or repeats one
+        s.Live--;
     }
 
     public static void Step(float scaledDelta, float unscaledDelta)
     {
-        int n = animators.Count;
+        var s = S;
+        int n = s.Animators.Count;
         for (int i = 0; i < n; i++)
         {
-            var a = animators[i];
+            var a = s.Animators[i];
             if (a == null || !a.IsLive) continue;
             try { a.Advance(scaledDelta, unscaledDelta); }
             catch (Exception e) { Frame.LogFault(a, "animation", e); }
         }
-        if (animators.Count > live) animators.RemoveAll(static a => a == null);
+        if (s.Animators.Count > s.Live) s.Animators.RemoveAll(static a => a == null);
     }
 }

@@ -39,16 +39,29 @@ public sealed class NullAudioDevice : IAudioDevice
 public static class AudioSystem
 {
     public const int SampleRate = 44100;
-    private static readonly List<AudioSource> sources = new();
+    internal sealed class State
+    {
+        public readonly List<AudioSource> Sources = new();
+        /// <summary>Held by each mix and by every change to what a mix reads.</summary>
+        public readonly Lock Gate = new();
+    }
 
-    /// <summary>Held by each mix and by every change to what a mix reads.</summary>
-    internal static readonly Lock Gate = new();
+    private static List<AudioSource> sources => EngineContext.Current.audio.Sources;
 
-    [HostReset]
-    internal static void Reset() { lock (Gate) sources.Clear(); }
+    /// <summary>The gate of the calling host's mix (see the remarks above).</summary>
+    internal static Lock Gate => EngineContext.Current.audio.Gate;
 
-    internal static void Add(AudioSource s) { lock (Gate) if (!sources.Contains(s)) sources.Add(s); }
-    internal static void Remove(AudioSource s) { lock (Gate) sources.Remove(s); }
+    internal static void Add(AudioSource s)
+    {
+        var state = EngineContext.Current.audio;
+        lock (state.Gate) if (!state.Sources.Contains(s)) state.Sources.Add(s);
+    }
+
+    internal static void Remove(AudioSource s)
+    {
+        var state = EngineContext.Current.audio;
+        lock (state.Gate) state.Sources.Remove(s);
+    }
 
     public static int SourceCount => sources.Count;
 
@@ -57,8 +70,10 @@ public static class AudioSystem
     public static void Mix(Span<float> stereo, int frames)
     {
         if (!stereo.IsEmpty) stereo[..(frames * 2)].Clear();
-        lock (Gate)
+        var state = EngineContext.Current.audio;
+        lock (state.Gate)
         {
+            var sources = state.Sources;
             for (int i = sources.Count - 1; i >= 0; i--)
             {
                 if (i >= sources.Count) continue;

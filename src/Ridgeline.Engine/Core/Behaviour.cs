@@ -48,8 +48,9 @@ public abstract class Behaviour : Component
 
     internal bool OverridesUpdate, OverridesLateUpdate, OverridesFixedUpdate;
 
-    // Which per-frame steps a type overrides, worked out once per type rather than per instance.
-    private static readonly Dictionary<Type, (bool Update, bool Late, bool Fixed)> overridesByType = new();
+    // Which per-frame steps a type overrides, worked out once per type rather than per instance; a fact
+    // about the type, so hosts on other threads share it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late, bool Fixed)> overridesByType = new();
 
     internal override void Created()
     {

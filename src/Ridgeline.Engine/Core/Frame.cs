@@ -7,81 +7,78 @@ namespace Ridgeline.Engine;
 /// </summary>
 internal static class Frame
 {
-    private static readonly List<Behaviour?> behaviours = new();
-    private static int liveCount;
-    private static readonly List<Behaviour> startQueue = new();
-    private static readonly List<Component> creationQueue = new();
-    private static readonly List<SceneObject> destroyObjects = new();
-    private static readonly List<Component> destroyComponents = new();
-    private static int buildDepth;
+    internal sealed class State
+    {
+        public readonly List<Behaviour?> Behaviours = new();
+        public int LiveCount;
+        public readonly List<Behaviour> StartQueue = new();
+        public readonly List<Component> CreationQueue = new();
+        public readonly List<SceneObject> DestroyObjects = new();
+        public readonly List<Component> DestroyComponents = new();
+        public int BuildDepth;
+        public bool InFrame;
+        /// <summary>Bumped whenever a parent changes anywhere, so the physics world knows to look again.</summary>
+        public int HierarchyVersion;
+    }
 
-    public static bool Building => buildDepth > 0;
+    private static State S => EngineContext.Current.frame;
+
+    public static bool Building => S.BuildDepth > 0;
 
     /// <summary>True while a host runs a frame; input given between frames belongs to the next one.</summary>
-    public static bool InFrame;
+    public static bool InFrame { get => S.InFrame; set => S.InFrame = value; }
 
     /// <summary>The frame an input event belongs to.</summary>
     public static int InputFrame => InFrame ? GameTime.FrameCount : GameTime.FrameCount + 1;
 
-    [HostReset]
-    internal static void Reset()
-    {
-        behaviours.Clear();
-        liveCount = 0;
-        startQueue.Clear();
-        creationQueue.Clear();
-        destroyObjects.Clear();
-        destroyComponents.Clear();
-        buildDepth = 0;
-        InFrame = false;
-    }
-
-    public static int LiveBehaviours => liveCount;
+    public static int LiveBehaviours => S.LiveCount;
 
     public static void Register(Behaviour b)
     {
-        b.registryIndex = behaviours.Count;
-        behaviours.Add(b);
-        liveCount++;
+        var s = S;
+        b.registryIndex = s.Behaviours.Count;
+        s.Behaviours.Add(b);
+        s.LiveCount++;
     }
 
     public static void Unregister(Behaviour b)
     {
+        var s = S;
         if (b.registryIndex < 0) return;
-        behaviours[b.registryIndex] = null; // compacted at the end of the frame
+        s.Behaviours[b.registryIndex] = null; // compacted at the end of the frame
         b.registryIndex = -1;
-        liveCount--;
+        s.LiveCount--;
     }
 
-    public static void QueueStart(Behaviour b) => startQueue.Add(b);
+    public static void QueueStart(Behaviour b) => S.StartQueue.Add(b);
 
     public static void QueueCreation(Component c)
     {
         c.CreationQueued = true;
-        creationQueue.Add(c);
+        S.CreationQueue.Add(c);
     }
 
-    public static BuildScope BeginBuild() { buildDepth++; return new BuildScope(); }
+    public static BuildScope BeginBuild() { S.BuildDepth++; return new BuildScope(); }
 
     public readonly struct BuildScope : IDisposable
     {
         public void Dispose()
         {
-            if (--buildDepth > 0) return;
+            if (--S.BuildDepth > 0) return;
             // Creation in tree order, once everything a builder set up is in place.
-            for (int i = 0; i < creationQueue.Count; i++)
+            for (int i = 0; i < S.CreationQueue.Count; i++)
             {
-                var c = creationQueue[i];
+                var c = S.CreationQueue[i];
                 c.CreationQueued = false;
                 if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
                 c.HierarchyActiveChanged(true);
             }
-            creationQueue.Clear();
+            S.CreationQueue.Clear();
         }
     }
 
-    public static void QueueDestroy(SceneObject o) => destroyObjects.Add(o);
-    public static void QueueDestroy(Component c) => destroyComponents.Add(c);
+    public static void QueueDestroy(SceneObject o) => S.DestroyObjects.Add(o);
+    public static void QueueDestroy(Component c) => S.DestroyComponents.Add(c);
 
     /// <summary>Runs a lifecycle step, logging an exception with the object's name instead of letting it end the frame.</summary>
     public static void Guard(Behaviour b, string step, Action<Behaviour> call)
@@ -95,17 +92,19 @@ internal static class Frame
 
     public static void RunStarts()
     {
+        var s = S;
         // Starting may create more behaviours; those that are queued meanwhile start in this pass too.
-        for (int i = 0; i < startQueue.Count; i++) startQueue[i].RunStart();
-        startQueue.Clear();
+        for (int i = 0; i < s.StartQueue.Count; i++) s.StartQueue[i].RunStart();
+        s.StartQueue.Clear();
     }
 
     public static void RunFixedUpdates()
     {
-        int n = behaviours.Count;
+        var s = S;
+        int n = s.Behaviours.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = s.Behaviours[i];
             if (b == null || !b.OverridesFixedUpdate || !b.Started || !b.IsLive) continue;
             try { b.RunFixedUpdate(); } catch (Exception e) { LogFault(b, "OnFixedUpdate", e); }
         }
@@ -113,10 +112,11 @@ internal static class Frame
 
     public static void RunUpdates()
     {
-        int n = behaviours.Count;
+        var s = S;
+        int n = s.Behaviours.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = s.Behaviours[i];
             if (b == null || !b.OverridesUpdate || !b.Started || !b.IsLive) continue;
             try { b.RunUpdate(); } catch (Exception e) { LogFault(b, "OnUpdate", e); }
         }
@@ -124,10 +124,11 @@ internal static class Frame
 
     public static void RunLateUpdates()
     {
-        int n = behaviours.Count;
+        var s = S;
+        int n = s.Behaviours.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = s.Behaviours[i];
             if (b == null || !b.OverridesLateUpdate || !b.Started || !b.IsLive) continue;
             try { b.RunLateUpdate(); } catch (Exception e) { LogFault(b, "OnLateUpdate", e); }
         }
@@ -136,31 +137,33 @@ internal static class Frame
     /// <summary>Destroys what was marked during the frame, then compacts the behaviour list.</summary>
     public static void FlushDestroyed()
     {
+        var s = S;
         // Destroying may mark more (OnDestroy handlers); loop until the queues are empty.
-        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
+        while (s.DestroyObjects.Count > 0 || s.DestroyComponents.Count > 0)
         {
-            for (int i = 0; i < destroyComponents.Count; i++)
+            for (int i = 0; i < s.DestroyComponents.Count; i++)
             {
-                var c = destroyComponents[i];
+                var c = s.DestroyComponents[i];
                 if (!c.IsDestroyed && c.Attached) c.SceneObject.RemoveComponent(c);
             }
-            destroyComponents.Clear();
-            for (int i = 0; i < destroyObjects.Count; i++) destroyObjects[i].DestroyImmediate();
-            destroyObjects.Clear();
+            s.DestroyComponents.Clear();
+            for (int i = 0; i < s.DestroyObjects.Count; i++) s.DestroyObjects[i].DestroyImmediate();
+            s.DestroyObjects.Clear();
         }
-        if (behaviours.Count > liveCount * 2 + 64) Compact();
+        if (s.Behaviours.Count > s.LiveCount * 2 + 64) Compact();
     }
 
     private static void Compact()
     {
+        var s = S;
         int w = 0;
-        for (int r = 0; r < behaviours.Count; r++)
+        for (int r = 0; r < s.Behaviours.Count; r++)
         {
-            var b = behaviours[r];
+            var b = s.Behaviours[r];
             if (b == null) continue;
             b.registryIndex = w;
-            behaviours[w++] = b;
+            s.Behaviours[w++] = b;
         }
-        behaviours.RemoveRange(w, behaviours.Count - w);
+        s.Behaviours.RemoveRange(w, s.Behaviours.Count - w);
     }
 }

@@ -4,8 +4,17 @@ using Ridgeline.Engine.UI;
 
 namespace Ridgeline.Engine;
 
+/// <summary>What a program tells its host: the game's identity, where its data lives, how to log.</summary>
 public sealed class HostOptions
 {
+    /// <summary>The application identifier (reverse domain name).</summary>
+    public string Identifier { get; set; } = "app.unnamed";
+    public string ProductName { get; set; } = "Unnamed";
+    public string CompanyName { get; set; } = "";
+    /// <summary>Name of the per-user data folder used when <see cref="DataPath"/> is not given.</summary>
+    public string DataFolderName { get; set; } = "Unnamed";
+    /// <summary>The window's title; the product name when not given.</summary>
+    public string? WindowTitle { get; set; }
     public string? DataPath { get; set; }
     public string? DeviceModel { get; set; }
     public int Seed { get; set; } = 1;
@@ -14,36 +23,36 @@ public sealed class HostOptions
 }
 
 /// <summary>
-/// One running game, standing for one process: creating a host resets every static instance of the
-/// engine and the game. It runs the frame in a fixed order:
+/// One running game, standing for one process: it owns an <see cref="EngineContext"/>, created with
+/// it and dropped with it, which the static front doors reach on the host's thread. A new host on a
+/// thread replaces the one that was made there before. It runs the frame in a fixed order:
 /// input, scene loads, starts, physics steps, updates, routines, late updates, drawing,
 /// end-of-frame routines, destruction.
 /// </summary>
 public class GameHost : IDisposable
 {
-    private static GameHost? current;
+    private readonly int thread = Environment.CurrentManagedThreadId;
     private float fixedAccumulator;
     private readonly List<Action> overlays = new();
 
-    public static GameHost? Current => current;
+    /// <summary>The host the calling code runs under, if any.</summary>
+    public static GameHost? Current => EngineContext.Current is { IsDropped: false } c ? c.Host : null;
 
     public GameHost(HostOptions options, IRenderer renderer, IAudioDevice audio)
     {
-        current?.Dispose();
-        HostResetAttribute.ResetAll();
-        current = this;
+        // The host this thread ran before is over; a host that merely started this thread runs on.
+        if (EngineContext.Entered?.Host is { } previous && previous.thread == Environment.CurrentManagedThreadId) previous.Dispose();
         Options = options;
         Renderer = renderer;
         Audio = audio;
-        Log.ToConsole = options.LogToConsole;
-        if (options.DataPath != null) App.DataPath = options.DataPath;
-        if (options.DeviceModel != null) App.DeviceModel = options.DeviceModel;
+        Context = new EngineContext(options) { Host = this };
+        Context.MakeCurrent();
         if (options.LogToFile) Log.OpenFile(App.DataPath);
         AtomicFile.RemoveStaleTemporaries(App.DataFolder);
-        GameRandom.SetSeed(options.Seed);
     }
 
     public HostOptions Options { get; }
+    public EngineContext Context { get; }
     public IRenderer Renderer { get; protected set; }
     public IAudioDevice Audio { get; protected set; }
     public InputSnapshot PendingInput { get; } = new();
@@ -62,6 +71,7 @@ public class GameHost : IDisposable
     public void RunFrame(float unscaledDelta)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(GameHost));
+        EngineContext.Enter(Context);
         GameTime.BeginFrame(unscaledDelta);
         Frame.InFrame = true;
         PendingInput.ScreenWidth = Renderer.Width;
@@ -114,8 +124,7 @@ public class GameHost : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         Audio.Dispose();
-        Log.CloseFile();
-        if (current == this) current = null;
+        Context.Drop();
         GC.SuppressFinalize(this);
     }
 }

@@ -2,7 +2,8 @@ namespace Ridgeline.Engine;
 
 /// <summary>
 /// Game and real time. The time scale is the game's pause switch: scaled time (and everything that
-/// waits on it: routines, scheduled calls, physics) slows with it, real time does not.
+/// waits on it: routines, scheduled calls, physics) slows with it, real time does not. The running
+/// totals are doubles: a float total would lose half a frame after some 18 hours of play.
 /// </summary>
 public static class GameTime
 {
@@ -12,61 +13,64 @@ public static class GameTime
     /// <summary>Longest frame the game acts on; a longer pause (a dragged window) is cut to this.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
-    private static float timeScale = 1f;
+    internal sealed class State
+    {
+        public float TimeScale = 1f;
+        public float DeltaTime, UnscaledDeltaTime, SavedDelta;
+        public double Time, RealTime;
+        public int FrameCount;
+        public float FixedDeltaTime = DefaultFixedStep;
+        public bool InFixedStep;
+    }
 
-    public static float DeltaTime { get; private set; }
-    public static float UnscaledDeltaTime { get; private set; }
-    public static float Time { get; private set; }
-    public static float RealTime { get; private set; }
-    public static int FrameCount { get; private set; }
-    public static float FixedDeltaTime { get; set; } = DefaultFixedStep;
+    private static State S => EngineContext.Current.time;
+
+    public static float DeltaTime => S.DeltaTime;
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+    /// <summary>Seconds of scaled time since the host started.</summary>
+    public static double Time => S.Time;
+    /// <summary>Seconds of real time since the host started.</summary>
+    public static double RealTime => S.RealTime;
+    public static int FrameCount => S.FrameCount;
+    public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value; }
 
     /// <summary>True while the physics steps of a frame run; <see cref="DeltaTime"/> is the fixed step then.</summary>
-    public static bool InFixedStep { get; internal set; }
+    public static bool InFixedStep => S.InFixedStep;
 
     /// <summary>The scale the game's state asks for (whoever changes the state sets it). Overlays never
     /// write it; they only hold time below it while they are up (<see cref="EffectiveTimeScale"/>).</summary>
     public static float TimeScale
     {
-        get => timeScale;
-        set => timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+        get => S.TimeScale;
+        set => S.TimeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
 
     /// <summary>The scale time runs at: the game's, or slower while an overlay holds it.</summary>
-    public static float EffectiveTimeScale => Overlays.Scale(timeScale);
-
-    [HostReset]
-    internal static void Reset()
-    {
-        timeScale = 1f;
-        DeltaTime = UnscaledDeltaTime = Time = RealTime = 0;
-        FrameCount = 0;
-        FixedDeltaTime = DefaultFixedStep;
-        InFixedStep = false;
-    }
+    public static float EffectiveTimeScale => Overlays.Scale(S.TimeScale);
 
     internal static void BeginFrame(float unscaledDelta)
     {
+        var s = S;
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, MaxFrameSeconds);
-        FrameCount++;
-        UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * EffectiveTimeScale;
-        Time += DeltaTime;
-        RealTime += unscaledDelta;
+        s.FrameCount++;
+        s.UnscaledDeltaTime = unscaledDelta;
+        s.DeltaTime = unscaledDelta * Overlays.Scale(s.TimeScale);
+        s.Time += s.DeltaTime;
+        s.RealTime += unscaledDelta;
     }
-
-    private static float savedDelta;
 
     internal static void EnterFixed()
     {
-        savedDelta = DeltaTime;
-        DeltaTime = FixedDeltaTime;
-        InFixedStep = true;
+        var s = S;
+        s.SavedDelta = s.DeltaTime;
+        s.DeltaTime = s.FixedDeltaTime;
+        s.InFixedStep = true;
     }
 
     internal static void ExitFixed()
     {
-        DeltaTime = savedDelta;
-        InFixedStep = false;
+        var s = S;
+        s.DeltaTime = s.SavedDelta;
+        s.InFixedStep = false;
     }
 }

@@ -8,41 +8,42 @@ namespace Ridgeline.Engine;
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> queue = new();
-    private static int threadId = Environment.CurrentManagedThreadId;
+    internal sealed class State
+    {
+        public readonly ConcurrentQueue<Action> Queue = new();
+        public int ThreadId = Environment.CurrentManagedThreadId;
+
+        public void Discard()
+        {
+            while (Queue.TryDequeue(out _)) { }
+        }
+    }
+
+    private static State S => EngineContext.Current.mainThread;
 
     /// <summary>True on the thread that runs the frames.</summary>
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref threadId);
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref S.ThreadId);
 
     /// <summary>Actions posted and not yet run.</summary>
-    public static int Pending => queue.Count;
+    public static int Pending => S.Queue.Count;
 
     /// <summary>Queues <paramref name="action"/> for the game thread; safe from any thread.</summary>
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        queue.Enqueue(action);
+        S.Queue.Enqueue(action);
     }
 
     /// <summary>Drops everything posted and not yet run (work of a process that has ended).</summary>
-    public static void DiscardPending()
-    {
-        while (queue.TryDequeue(out _)) { }
-    }
-
-    [HostReset]
-    internal static void Reset()
-    {
-        DiscardPending();
-        Volatile.Write(ref threadId, Environment.CurrentManagedThreadId);
-    }
+    public static void DiscardPending() => S.Discard();
 
     /// <summary>Runs what was posted before this call; work posted meanwhile waits for the next frame.</summary>
     internal static void Drain()
     {
-        Volatile.Write(ref threadId, Environment.CurrentManagedThreadId);
-        int n = queue.Count;
-        for (int i = 0; i < n && queue.TryDequeue(out var action); i++)
+        var s = S;
+        Volatile.Write(ref s.ThreadId, Environment.CurrentManagedThreadId);
+        int n = s.Queue.Count;
+        for (int i = 0; i < n && s.Queue.TryDequeue(out var action); i++)
         {
             try { action(); }
             catch (Exception e) { Log.Error($"Main-thread work threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }

@@ -41,7 +41,7 @@ public sealed class Routine : IAwaitable
     internal readonly Behaviour Owner;
     internal readonly Stack<IEnumerator> Frames = new(2);
     internal WaitKind Kind;
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal Func<bool>? Condition;
     internal IAwaitable? Awaited;
     internal int ResumeFrame;
@@ -56,13 +56,15 @@ internal enum WaitKind { NextFrame, GameSeconds, RealSeconds, EndOfFrame, Condit
 /// <summary>Steps every routine once a frame, after the updates; end-of-frame waits after drawing.</summary>
 internal static class Routines
 {
-    private static readonly List<Routine> running = new();
-    private static readonly List<Routine> snapshot = new();
+    internal sealed class State
+    {
+        public readonly List<Routine> Running = new();
+        public readonly List<Routine> Snapshot = new();
+    }
 
-    [HostReset]
-    internal static void Reset() => running.Clear();
+    private static State S => EngineContext.Current.routines;
 
-    public static int Count => running.Count;
+    public static int Count => S.Running.Count;
 
     public static Routine Start(Behaviour owner, IEnumerator body)
     {
@@ -73,7 +75,7 @@ internal static class Routines
             r.IsDone = true;
             return r;
         }
-        running.Add(r);
+        S.Running.Add(r);
         Advance(r); // runs at once up to its first yield
         return r;
     }
@@ -82,16 +84,17 @@ internal static class Routines
     {
         if (r.IsDone) return;
         r.IsDone = true;
-        running.Remove(r);
+        S.Running.Remove(r);
     }
 
     public static void StopAll(Behaviour owner)
     {
-        for (int i = running.Count - 1; i >= 0; i--)
+        var s = S;
+        for (int i = s.Running.Count - 1; i >= 0; i--)
         {
-            if (running[i].Owner != owner) continue;
-            running[i].IsDone = true;
-            running.RemoveAt(i);
+            if (s.Running[i].Owner != owner) continue;
+            s.Running[i].IsDone = true;
+            s.Running.RemoveAt(i);
         }
     }
 
@@ -102,17 +105,18 @@ internal static class Routines
 
     private static void Step(bool endOfFrame)
     {
-        snapshot.Clear();
-        snapshot.AddRange(running);
-        for (int i = 0; i < snapshot.Count; i++)
+        var s = S;
+        s.Snapshot.Clear();
+        s.Snapshot.AddRange(s.Running);
+        for (int i = 0; i < s.Snapshot.Count; i++)
         {
-            var r = snapshot[i];
+            var r = s.Snapshot[i];
             if (r.IsDone) continue;
             if (endOfFrame != (r.Kind == WaitKind.EndOfFrame)) continue;
             if (!Ready(r)) continue;
             Advance(r);
         }
-        snapshot.Clear();
+        s.Snapshot.Clear();
     }
 
     private static bool Ready(Routine r) => r.Kind switch
@@ -184,6 +188,6 @@ internal static class Routines
     private static void Finish(Routine r)
     {
         r.IsDone = true;
-        running.Remove(r);
+        S.Running.Remove(r);
     }
 }

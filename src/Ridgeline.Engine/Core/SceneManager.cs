@@ -6,50 +6,44 @@ namespace Ridgeline.Engine;
 /// </summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
-    private static Scene persistent = new("Persistent", persistent: true);
-    private static Scene active = new("Empty");
-    private static Scene? building;
-    private static string? pendingLoad;
-    private static readonly List<SceneLoadOperation> backgroundLoads = new();
-
-    public static Scene ActiveScene => active;
-    public static Scene PersistentScene => persistent;
-    internal static Scene SceneForNewObjects => building ?? active;
-
-    /// <summary>Raised after a scene has been built and its objects created, with the new scene.</summary>
-    public static event Action<Scene>? SceneLoaded;
-
-    /// <summary>Raised just before the active scene is torn down, with that scene.</summary>
-    public static event Action<Scene>? SceneUnloading;
-
-    [HostReset]
-    internal static void Reset()
+    internal sealed class State
     {
-        builders.Clear();
-        persistent = new Scene("Persistent", persistent: true);
-        active = new Scene("Empty");
-        building = null;
-        pendingLoad = null;
-        backgroundLoads.Clear();
-        SceneLoaded = null;
-        SceneUnloading = null;
+        public readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+        public readonly Scene Persistent = new("Persistent", persistent: true);
+        public Scene Active = new("Empty");
+        public Scene? Building;
+        public string? PendingLoad;
+        public readonly List<SceneLoadOperation> BackgroundLoads = new();
+        public Action<Scene>? SceneLoaded, SceneUnloading;
     }
 
-    public static void Register(string name, Action<Scene> builder) => builders[name] = builder;
-    public static bool IsRegistered(string name) => builders.ContainsKey(name);
-    public static IEnumerable<string> RegisteredNames => builders.Keys;
+    private static State S => EngineContext.Current.scenes;
+
+    public static Scene ActiveScene => S.Active;
+    public static Scene PersistentScene => S.Persistent;
+    internal static Scene SceneForNewObjects => S.Building ?? S.Active;
+
+    /// <summary>Raised after a scene has been built and its objects created, with the new scene.</summary>
+    public static event Action<Scene>? SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
+
+    /// <summary>Raised just before the active scene is torn down, with that scene.</summary>
+    public static event Action<Scene>? SceneUnloading { add => S.SceneUnloading += value; remove => S.SceneUnloading -= value; }
+
+    public static void Register(string name, Action<Scene> builder) => S.Builders[name] = builder;
+    public static bool IsRegistered(string name) => S.Builders.ContainsKey(name);
+    public static IEnumerable<string> RegisteredNames => S.Builders.Keys;
 
     /// <summary>Asks for <paramref name="name"/> to replace the current scenes at the start of the next frame.
     /// An unregistered name is logged as an error and the current scene keeps running.</summary>
     public static bool Load(string name)
     {
-        if (!builders.ContainsKey(name))
+        var s = S;
+        if (!s.Builders.ContainsKey(name))
         {
             Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered.");
             return false;
         }
-        pendingLoad = name;
+        s.PendingLoad = name;
         return true;
     }
 
@@ -57,35 +51,37 @@ public static class SceneManager
     /// progress reaches 0.9 and <see cref="SceneLoadOperation.AllowActivation"/> is true.</summary>
     public static SceneLoadOperation? LoadInBackground(string name)
     {
-        if (!builders.ContainsKey(name))
+        var s = S;
+        if (!s.Builders.ContainsKey(name))
         {
             Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered.");
             return null;
         }
         var op = new SceneLoadOperation(name);
-        backgroundLoads.Add(op);
+        s.BackgroundLoads.Add(op);
         return op;
     }
 
     /// <summary>Carries out the pending loads; called at its place in the frame.</summary>
     internal static void ProcessLoads(float unscaledDelta)
     {
-        for (int i = 0; i < backgroundLoads.Count; i++)
+        var s = S;
+        for (int i = 0; i < s.BackgroundLoads.Count; i++)
         {
-            var op = backgroundLoads[i];
+            var op = s.BackgroundLoads[i];
             op.Advance(unscaledDelta);
             if (op.ReadyToActivate)
             {
-                backgroundLoads.RemoveAt(i);
+                s.BackgroundLoads.RemoveAt(i);
                 LoadNow(op.SceneName);
                 op.Complete();
                 return; // a load replaces the world; the rest wait for the next frame
             }
         }
-        if (pendingLoad != null)
+        if (s.PendingLoad != null)
         {
-            var name = pendingLoad;
-            pendingLoad = null;
+            var name = s.PendingLoad;
+            s.PendingLoad = null;
             LoadNow(name);
         }
     }
@@ -93,25 +89,27 @@ public static class SceneManager
     /// <summary>Replaces the active scene at once. Hosts use it for the first scene; game code uses <see cref="Load"/>.</summary>
     public static void LoadNow(string name)
     {
-        if (!builders.TryGetValue(name, out var builder))
+        var s = S;
+        if (!s.Builders.TryGetValue(name, out var builder))
         {
             Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered.");
             return;
         }
-        var old = active;
-        SceneUnloading?.Invoke(old);
+        var old = s.Active;
+        s.SceneUnloading?.Invoke(old);
         Frame.FlushDestroyed();
         old.DestroyAll();
         var scene = new Scene(name);
-        active = scene;
+        s.Active = scene;
         Build(scene, builder);
-        SceneLoaded?.Invoke(scene);
+        s.SceneLoaded?.Invoke(scene);
     }
 
     private static void Build(Scene scene, Action<Scene> builder)
     {
-        var outer = building;
-        building = scene;
+        var s = S;
+        var outer = s.Building;
+        s.Building = scene;
         try
         {
             using (Frame.BeginBuild()) builder(scene);
@@ -120,7 +118,7 @@ public static class SceneManager
         {
             Log.Error($"Building scene '{scene.Name}' failed: {e}");
         }
-        finally { building = outer; }
+        finally { s.Building = outer; }
     }
 
     // Finding across the loaded scenes (the active one first, then the persistent one). Plain loops,
@@ -130,8 +128,9 @@ public static class SceneManager
 
     internal static SceneObject? FindObject(string value, bool byTag)
     {
+        var s = S;
         var key = byTag ? Key.Tag : Key.Name;
-        return FindIn(active.Roots, key, value) ?? FindIn(persistent.Roots, key, value);
+        return FindIn(s.Active.Roots, key, value) ?? FindIn(s.Persistent.Roots, key, value);
     }
 
     private static SceneObject? FindIn(IReadOnlyList<SceneObject> objects, Key key, string value)
@@ -159,8 +158,9 @@ public static class SceneManager
 
     internal static void FindObjects(string tag, List<SceneObject> results)
     {
-        CollectTagged(active.Roots, tag, results);
-        CollectTagged(persistent.Roots, tag, results);
+        var s = S;
+        CollectTagged(s.Active.Roots, tag, results);
+        CollectTagged(s.Persistent.Roots, tag, results);
     }
 
     private static void CollectTagged(IReadOnlyList<SceneObject> objects, string tag, List<SceneObject> results)
@@ -177,7 +177,7 @@ public static class SceneManager
     }
 
     internal static T? FindComponent<T>() where T : class
-        => FindComponentIn<T>(active.Roots) ?? FindComponentIn<T>(persistent.Roots);
+        => FindComponentIn<T>(S.Active.Roots) ?? FindComponentIn<T>(S.Persistent.Roots);
 
     private static T? FindComponentIn<T>(IReadOnlyList<SceneObject> objects) where T : class
     {
@@ -205,8 +205,9 @@ public static class SceneManager
 
     internal static void FindComponents<T>(List<T> results) where T : class
     {
-        CollectComponents(active.Roots, results);
-        CollectComponents(persistent.Roots, results);
+        var s = S;
+        CollectComponents(s.Active.Roots, results);
+        CollectComponents(s.Persistent.Roots, results);
     }
 
     private static void CollectComponents<T>(IReadOnlyList<SceneObject> objects, List<T> results) where T : class

@@ -3,46 +3,52 @@ namespace Ridgeline.Engine;
 /// <summary>Delayed and repeating calls owned by a behaviour, timed in game time.</summary>
 internal static class Scheduler
 {
-    private sealed class Entry
+    internal sealed class Entry
     {
         public Behaviour Owner = null!;
         public Action Action = null!;
-        public float Due;
+        public double Due;
         public float Interval; // negative: once
         public bool Cancelled;
     }
 
-    private static readonly List<Entry> entries = new();
-    private static readonly Stack<Entry> pool = new();
+    internal sealed class State
+    {
+        public readonly List<Entry> Entries = new();
+        public readonly Stack<Entry> Pool = new();
+    }
+
+    private static State S => EngineContext.Current.scheduler;
 
     /// <summary>Catching up after a long frame runs a repeating call at most this often in one frame.</summary>
     private const int MaxCatchUp = 16;
 
-    [HostReset]
-    internal static void Reset() { entries.Clear(); pool.Clear(); }
-
     public static void Add(Behaviour owner, Action action, float delay, float interval)
     {
-        var e = pool.Count > 0 ? pool.Pop() : new Entry();
+        var s = S;
+        var e = s.Pool.Count > 0 ? s.Pool.Pop() : new Entry();
         e.Owner = owner; e.Action = action; e.Due = GameTime.Time + Math.Max(0, delay); e.Interval = interval; e.Cancelled = false;
-        entries.Add(e);
+        s.Entries.Add(e);
     }
 
     public static void CancelAll(Behaviour owner)
     {
-        for (int i = 0; i < entries.Count; i++) if (entries[i].Owner == owner) entries[i].Cancelled = true;
+        var s = S;
+        for (int i = 0; i < s.Entries.Count; i++) if (s.Entries[i].Owner == owner) s.Entries[i].Cancelled = true;
     }
 
     public static void Cancel(Behaviour owner, Action action)
     {
-        for (int i = 0; i < entries.Count; i++)
-            if (entries[i].Owner == owner && entries[i].Action.Equals(action)) entries[i].Cancelled = true;
+        var s = S;
+        for (int i = 0; i < s.Entries.Count; i++)
+            if (s.Entries[i].Owner == owner && s.Entries[i].Action.Equals(action)) s.Entries[i].Cancelled = true;
     }
 
     public static bool IsScheduled(Behaviour owner, Action action)
     {
-        for (int i = 0; i < entries.Count; i++)
-            if (!entries[i].Cancelled && entries[i].Owner == owner && entries[i].Action.Equals(action)) return true;
+        var s = S;
+        for (int i = 0; i < s.Entries.Count; i++)
+            if (!s.Entries[i].Cancelled && s.Entries[i].Owner == owner && s.Entries[i].Action.Equals(action)) return true;
         return false;
     }
 
@@ -50,10 +56,11 @@ internal static class Scheduler
     /// (its timer keeps running); a disabled behaviour still gets its calls.</summary>
     public static void Step()
     {
-        int n = entries.Count;
+        var s = S;
+        int n = s.Entries.Count;
         for (int i = 0; i < n; i++)
         {
-            var e = entries[i];
+            var e = s.Entries[i];
             int runs = 0;
             while (!e.Cancelled && GameTime.Time >= e.Due && runs < MaxCatchUp)
             {
@@ -66,13 +73,13 @@ internal static class Scheduler
             }
             if (runs == MaxCatchUp && !e.Cancelled && GameTime.Time >= e.Due) e.Due = GameTime.Time + e.Interval;
         }
-        for (int i = entries.Count - 1; i >= 0; i--)
+        for (int i = s.Entries.Count - 1; i >= 0; i--)
         {
-            if (!entries[i].Cancelled) continue;
-            var e = entries[i];
-            entries.RemoveAt(i);
+            if (!s.Entries[i].Cancelled) continue;
+            var e = s.Entries[i];
+            s.Entries.RemoveAt(i);
             e.Owner = null!; e.Action = null!;
-            pool.Push(e);
+            s.Pool.Push(e);
         }
     }
 }

@@ -8,10 +8,12 @@ namespace Ridgeline.Engine;
 /// </summary>
 public static class Templates
 {
-    private static readonly Dictionary<string, Func<SceneObject>> factories = new(StringComparer.Ordinal);
+    internal sealed class State
+    {
+        public readonly Dictionary<string, Func<SceneObject>> Factories = new(StringComparer.Ordinal);
+    }
 
-    [HostReset]
-    internal static void Reset() => factories.Clear();
+    private static Dictionary<string, Func<SceneObject>> factories => EngineContext.Current.templates.Factories;
 
     public static void Register(string path, Func<SceneObject> factory) => factories[path] = factory;
     public static bool Exists(string path) => factories.ContainsKey(path);

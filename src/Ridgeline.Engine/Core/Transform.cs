@@ -23,7 +23,7 @@ public sealed class Transform
     public int Version { get; private set; }
 
     /// <summary>Bumped by every re-parenting anywhere; physics re-checks which body a collider belongs to.</summary>
-    internal static int HierarchyVersion { get; private set; }
+    internal static int HierarchyVersion => EngineContext.Current.frame.HierarchyVersion;
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
@@ -104,7 +104,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
-        HierarchyVersion++;
+        EngineContext.Current.frame.HierarchyVersion++;
         if (keepWorldPose)
         {
             var ps = newParent?.WorldScale ?? Vector3.One;

@@ -38,59 +38,57 @@ public sealed class InputSnapshot
 /// <summary>Keys, mouse and touch as sampled at the start of the frame, with named axes.</summary>
 public static class Input
 {
-    private static readonly bool[] held = new bool[(int)Key.F12 + 1];
-    private static readonly bool[] wasHeld = new bool[(int)Key.F12 + 1];
-    private static readonly bool[] mouse = new bool[3];
-    private static readonly bool[] wasMouse = new bool[3];
-    private static readonly List<Touch> touches = new();
-    private static Vector2 lastMouse;
-    private static bool hasLastMouse;
-
-    public static Vector2 MousePosition { get; private set; }
-    public static Vector2 MouseDelta { get; private set; }
-    public static float MouseWheel { get; private set; }
-    public static int ScreenWidth { get; private set; } = 1280;
-    public static int ScreenHeight { get; private set; } = 720;
-    public static IReadOnlyList<Touch> Touches => touches;
-
-    /// <summary>Asks the window to hide the pointer and keep it in place (orbiting a camera by dragging).</summary>
-    public static bool CursorLocked { get; set; }
-    public static int TouchCount => touches.Count;
-
-    [HostReset]
-    internal static void Reset()
+    internal sealed class State
     {
-        Array.Clear(held); Array.Clear(wasHeld); Array.Clear(mouse); Array.Clear(wasMouse);
-        touches.Clear();
-        virtualAxes.Clear();
-        CursorLocked = false;
-        MousePosition = MouseDelta = Vector2.Zero;
-        MouseWheel = 0;
-        hasLastMouse = false;
-        ScreenWidth = 1280; ScreenHeight = 720;
+        public readonly bool[] Held = new bool[(int)Key.F12 + 1];
+        public readonly bool[] WasHeld = new bool[(int)Key.F12 + 1];
+        public readonly bool[] Mouse = new bool[3];
+        public readonly bool[] WasMouse = new bool[3];
+        public readonly List<Touch> Touches = new();
+        public readonly Dictionary<string, float> VirtualAxes = new(StringComparer.Ordinal);
+        public Vector2 LastMouse;
+        public bool HasLastMouse;
+        public Vector2 MousePosition, MouseDelta;
+        public float MouseWheel;
+        public int ScreenWidth = 1280, ScreenHeight = 720;
+        public bool CursorLocked;
     }
 
-    internal static void Sample(InputSnapshot s)
+    private static State S => EngineContext.Current.input;
+
+    public static Vector2 MousePosition => S.MousePosition;
+    public static Vector2 MouseDelta => S.MouseDelta;
+    public static float MouseWheel => S.MouseWheel;
+    public static int ScreenWidth => S.ScreenWidth;
+    public static int ScreenHeight => S.ScreenHeight;
+    public static IReadOnlyList<Touch> Touches => S.Touches;
+
+    /// <summary>Asks the window to hide the pointer and keep it in place (orbiting a camera by dragging).</summary>
+    public static bool CursorLocked { get => S.CursorLocked; set => S.CursorLocked = value; }
+    public static int TouchCount => S.Touches.Count;
+
+    internal static void Sample(InputSnapshot snapshot)
     {
-        Array.Copy(held, wasHeld, held.Length);
-        Array.Clear(held);
-        foreach (var k in s.KeysHeld) if ((int)k < held.Length) held[(int)k] = true;
-        Array.Copy(mouse, wasMouse, mouse.Length);
+        var s = S;
+        Array.Copy(s.Held, s.WasHeld, s.Held.Length);
+        Array.Clear(s.Held);
+        foreach (var k in snapshot.KeysHeld) if ((int)k < s.Held.Length) s.Held[(int)k] = true;
+        Array.Copy(s.Mouse, s.WasMouse, s.Mouse.Length);
         for (int i = 0; i < 3; i++)
         {
-            bool down = s.MouseButtons[i];
-            if (down) s.MouseTaps[i] = 0; // a press that is held now carries on from the tap before it
-            else if (s.MouseTaps[i] > 0 && !wasMouse[i]) { down = true; s.MouseTaps[i]--; }
-            mouse[i] = down;
+            bool down = snapshot.MouseButtons[i];
+            if (down) snapshot.MouseTaps[i] = 0; // a press that is held now carries on from the tap before it
+            else if (snapshot.MouseTaps[i] > 0 && !s.WasMouse[i]) { down = true; snapshot.MouseTaps[i]--; }
+            s.Mouse[i] = down;
         }
-        MousePosition = s.MousePosition;
-        MouseDelta = hasLastMouse ? s.MousePosition - lastMouse : Vector2.Zero;
-        lastMouse = s.MousePosition; hasLastMouse = true;
-        MouseWheel = s.Wheel;
-        touches.Clear();
-        touches.AddRange(s.Touches);
-        ScreenWidth = Math.Max(1, s.ScreenWidth);
-        ScreenHeight = Math.Max(1, s.ScreenHeight);
+        s.MousePosition = snapshot.MousePosition;
+        s.MouseDelta = s.HasLastMouse ? snapshot.MousePosition - s.LastMouse : Vector2.Zero;
+        s.LastMouse = snapshot.MousePosition; s.HasLastMouse = true;
+        s.MouseWheel = snapshot.Wheel;
+        s.Touches.Clear();
+        s.Touches.AddRange(snapshot.Touches);
+        s.ScreenWidth = Math.Max(1, snapshot.ScreenWidth);
+        s.ScreenHeight = Math.Max(1, snapshot.ScreenHeight);
     }
 
     // The scene's view of the keys and buttons: nothing while an overlay owns the input.
@@ -99,31 +97,29 @@ public static class Input
     public static bool GetKeyUp(Key k) => !Overlays.OwnsInput && RawKeyUp(k);
 
     public static bool GetMouseButton(int button) => !Overlays.OwnsInput && RawMouseButton(button);
-    public static bool GetMouseButtonDown(int button) => !Overlays.OwnsInput && (uint)button < 3 && mouse[button] && !wasMouse[button];
-    public static bool GetMouseButtonUp(int button) => !Overlays.OwnsInput && (uint)button < 3 && !mouse[button] && wasMouse[button];
+    public static bool GetMouseButtonDown(int button) => !Overlays.OwnsInput && (uint)button < 3 && S.Mouse[button] && !S.WasMouse[button];
+    public static bool GetMouseButtonUp(int button) => !Overlays.OwnsInput && (uint)button < 3 && !S.Mouse[button] && S.WasMouse[button];
 
     // The keyboard and mouse as they are, whoever owns the input: for overlays (through their
     // Overlay), the pointer router and tools that sit above every overlay (debuggers).
-    public static bool RawKey(Key k) => held[(int)k];
-    public static bool RawKeyDown(Key k) => held[(int)k] && !wasHeld[(int)k];
-    public static bool RawKeyUp(Key k) => !held[(int)k] && wasHeld[(int)k];
-    public static bool RawMouseButton(int button) => (uint)button < 3 && mouse[button];
+    public static bool RawKey(Key k) => S.Held[(int)k];
+    public static bool RawKeyDown(Key k) => S.Held[(int)k] && !S.WasHeld[(int)k];
+    public static bool RawKeyUp(Key k) => !S.Held[(int)k] && S.WasHeld[(int)k];
+    public static bool RawMouseButton(int button) => (uint)button < 3 && S.Mouse[button];
 
     /// <summary>Named axes: "Horizontal" and "Vertical" (arrow keys and A/D, W/S; -1..1), "Mouse X", "Mouse Y"
     /// (pointer movement this frame, in tenths of a pixel) and "Mouse ScrollWheel".</summary>
     public static float GetAxis(string name)
     {
         if (Overlays.OwnsInput) return 0f;
-        if (virtualAxes.TryGetValue(name, out var v)) return v;
+        if (S.VirtualAxes.TryGetValue(name, out var v)) return v;
         return BuiltInAxis(name);
     }
 
-    private static readonly Dictionary<string, float> virtualAxes = new(StringComparer.Ordinal);
-
     /// <summary>Sets a named axis by hand (on-screen sticks, tests); it replaces the built-in meaning until cleared.</summary>
-    public static void SetAxis(string name, float value) => virtualAxes[name] = value;
+    public static void SetAxis(string name, float value) => S.VirtualAxes[name] = value;
 
-    public static void ClearAxis(string name) => virtualAxes.Remove(name);
+    public static void ClearAxis(string name) => S.VirtualAxes.Remove(name);
 
     private static float BuiltInAxis(string name) => name switch
     {
@@ -135,5 +131,5 @@ public static class Input
         _ => 0f,
     };
 
-    private static float Axis(Key a, Key b) => held[(int)a] || held[(int)b] ? 1f : 0f;
+    private static float Axis(Key a, Key b) => S.Held[(int)a] || S.Held[(int)b] ? 1f : 0f;
 }

@@ -51,8 +51,9 @@ public sealed class Overlay
         set => holdsAudio = value;
     }
 
-    /// <summary>True when this overlay takes the keys this frame: it is on top, and the press that opened it is over.</summary>
-    public bool HasInput => IsOpen && Overlays.Top == this && OpenedFrame != GameTime.FrameCount;
+    /// <summary>True when this overlay takes the keys this frame: it is on top, the press that opened it
+    /// is over, and no overlay above it went this frame (the press that closed that one is not for this one).</summary>
+    public bool HasInput => IsOpen && Overlays.Top == this && OpenedFrame != GameTime.FrameCount && Overlays.LastCloseFrame != GameTime.FrameCount;
 
     public bool GetKeyDown(Key key) => HasInput && Input.RawKeyDown(key);
     public bool GetKey(Key key) => HasInput && Input.RawKey(key);
@@ -69,21 +70,23 @@ public sealed class Overlay
 /// </summary>
 public static class Overlays
 {
-    private static readonly List<Overlay> open = new();
-    private static int closedFrame = -1;
-
-    [HostReset]
-    internal static void Reset()
+    internal sealed class State
     {
-        open.Clear();
-        closedFrame = -1;
+        public readonly List<Overlay> Up = new();
+        public int ClosedFrame = -1;
+        public int LastCloseFrame = -1;
     }
 
-    public static int Count => open.Count;
+    /// <summary>The frame in which an overlay last went.</summary>
+    internal static int LastCloseFrame => S.LastCloseFrame;
+
+    private static State S => EngineContext.Current.overlays;
+
+    public static int Count => S.Up.Count;
 
     /// <summary>True while an overlay is up, and for the rest of the frame in which the last one went,
     /// so the press that closed it does not also act on the scene.</summary>
-    public static bool OwnsInput => open.Count > 0 || closedFrame == GameTime.FrameCount;
+    public static bool OwnsInput => S.Up.Count > 0 || S.ClosedFrame == GameTime.FrameCount;
 
     /// <summary>The overlay on top: the highest order, the latest opened among equals.</summary>
     public static Overlay? Top
@@ -91,8 +94,8 @@ public static class Overlays
         get
         {
             Overlay? top = null;
-            for (int i = 0; i < open.Count; i++)
-                if (top == null || open[i].Order >= top.Order) top = open[i];
+            for (int i = 0; i < S.Up.Count; i++)
+                if (top == null || S.Up[i].Order >= top.Order) top = S.Up[i];
             return top;
         }
     }
@@ -102,8 +105,8 @@ public static class Overlays
     {
         get
         {
-            for (int i = 0; i < open.Count; i++)
-                if (open[i].FullScreen) return open[i];
+            for (int i = 0; i < S.Up.Count; i++)
+                if (S.Up[i].FullScreen) return S.Up[i];
             return null;
         }
     }
@@ -115,8 +118,8 @@ public static class Overlays
     public static float Scale(float requested)
     {
         float s = requested;
-        for (int i = 0; i < open.Count; i++)
-            if (open[i].TimeHold is { } hold && hold < s) s = hold;
+        for (int i = 0; i < S.Up.Count; i++)
+            if (S.Up[i].TimeHold is { } hold && hold < s) s = hold;
         return s;
     }
 
@@ -124,8 +127,8 @@ public static class Overlays
     {
         get
         {
-            for (int i = 0; i < open.Count; i++)
-                if (open[i].HoldsAudio) return true;
+            for (int i = 0; i < S.Up.Count; i++)
+                if (S.Up[i].HoldsAudio) return true;
             return false;
         }
     }
@@ -150,16 +153,18 @@ public static class Overlays
     public static Overlay Open(string name, int order, bool fullScreen = false, float? timeHold = null, bool holdsAudio = false)
     {
         var o = new Overlay(name ?? "", order, fullScreen, timeHold, holdsAudio, GameTime.FrameCount);
-        open.Add(o);
+        S.Up.Add(o);
         VirtualInput.ReleaseAll();
         return o;
     }
 
     internal static void Close(Overlay o)
     {
+        var s = S;
         if (!o.IsOpen) return;
         o.IsOpen = false;
-        open.Remove(o);
-        if (open.Count == 0) closedFrame = GameTime.FrameCount;
+        s.Up.Remove(o);
+        s.LastCloseFrame = GameTime.FrameCount;
+        if (s.Up.Count == 0) s.ClosedFrame = GameTime.FrameCount;
     }
 }

@@ -7,57 +7,61 @@ namespace Ridgeline.Engine;
 /// </summary>
 public static class VirtualInput
 {
-    private sealed class ButtonState
+    internal sealed class ButtonState
     {
         public int Holders;
         public int DownFrame = -1;
         public int UpFrame = -1;
     }
 
-    private static readonly Dictionary<string, ButtonState> buttons = new(StringComparer.Ordinal);
-    private static readonly List<(Key Key, string Button)> bindings = new();
+    internal sealed class State
+    {
+        public readonly Dictionary<string, ButtonState> Buttons = new(StringComparer.Ordinal);
+        public readonly List<(Key Key, string Button)> Bindings = new();
+        public Action<string, bool>? Changed;
+    }
 
-    [HostReset]
-    internal static void Reset() { buttons.Clear(); bindings.Clear(); Changed = null; }
+    private static State S => EngineContext.Current.virtualInput;
 
     /// <summary>Raised when a button goes down (true) or up (false) as a whole; input recorders listen here.</summary>
-    public static event Action<string, bool>? Changed;
+    public static event Action<string, bool>? Changed { add => S.Changed += value; remove => S.Changed -= value; }
 
-    private static ButtonState State(string name)
+    private static ButtonState ButtonOf(string name)
     {
-        if (!buttons.TryGetValue(name, out var s)) buttons[name] = s = new ButtonState();
-        return s;
+        var buttons = S.Buttons;
+        if (!buttons.TryGetValue(name, out var b)) buttons[name] = b = new ButtonState();
+        return b;
     }
 
     /// <summary>Presses the button for one more source; the first press counts as pressed this frame.</summary>
     public static void SetButtonDown(string name)
     {
-        var s = State(name);
-        if (s.Holders++ == 0) { s.DownFrame = Frame.InputFrame; Changed?.Invoke(name, true); }
+        var s = ButtonOf(name);
+        if (s.Holders++ == 0) { s.DownFrame = Frame.InputFrame; S.Changed?.Invoke(name, true); }
     }
 
     /// <summary>Releases one source's hold; the last release counts as released this frame.</summary>
     public static void SetButtonUp(string name)
     {
-        var s = State(name);
+        var s = ButtonOf(name);
         if (s.Holders == 0) return;
-        if (--s.Holders == 0) { s.UpFrame = Frame.InputFrame; Changed?.Invoke(name, false); }
+        if (--s.Holders == 0) { s.UpFrame = Frame.InputFrame; S.Changed?.Invoke(name, false); }
     }
 
     // Nothing reaches the scene while an overlay owns the input.
-    public static bool IsHeld(string name) => !Overlays.OwnsInput && buttons.TryGetValue(name, out var s) && s.Holders > 0;
-    public static bool WasPressed(string name) => !Overlays.OwnsInput && buttons.TryGetValue(name, out var s) && s.DownFrame == GameTime.FrameCount;
-    public static bool WasReleased(string name) => !Overlays.OwnsInput && buttons.TryGetValue(name, out var s) && s.UpFrame == GameTime.FrameCount;
+    public static bool IsHeld(string name) => !Overlays.OwnsInput && S.Buttons.TryGetValue(name, out var s) && s.Holders > 0;
+    public static bool WasPressed(string name) => !Overlays.OwnsInput && S.Buttons.TryGetValue(name, out var s) && s.DownFrame == GameTime.FrameCount;
+    public static bool WasReleased(string name) => !Overlays.OwnsInput && S.Buttons.TryGetValue(name, out var s) && s.UpFrame == GameTime.FrameCount;
 
     /// <summary>Lets a key hold a button as one more source.</summary>
-    public static void BindKey(Key key, string button) => bindings.Add((key, button));
+    public static void BindKey(Key key, string button) => S.Bindings.Add((key, button));
 
-    public static void ClearBindings() => bindings.Clear();
+    public static void ClearBindings() => S.Bindings.Clear();
 
     /// <summary>Releases every button at once (a scene change lets go of everything).</summary>
     public static void ReleaseAll()
     {
-        foreach (var s in buttons.Values)
+        foreach (var s in S.Buttons.Values)
             if (s.Holders > 0) { s.Holders = 0; s.UpFrame = Frame.InputFrame; }
     }
 
@@ -65,9 +69,10 @@ public static class VirtualInput
     {
         // A key pressed under an overlay presses nothing; its release later finds no holder.
         if (Overlays.OwnsInput) return;
-        for (int i = 0; i < bindings.Count; i++)
+        var s = S;
+        for (int i = 0; i < s.Bindings.Count; i++)
         {
-            var (key, button) = bindings[i];
+            var (key, button) = s.Bindings[i];
             if (Input.GetKeyDown(key)) SetButtonDown(button);
             else if (Input.GetKeyUp(key)) SetButtonUp(button);
         }

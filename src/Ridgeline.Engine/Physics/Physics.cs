@@ -15,34 +15,35 @@ public static class Physics
     public const int NoQueryLayer = 2;
     public const int DefaultRaycastLayers = ~(1 << NoQueryLayer);
 
-    private static Vector3 gravity = DefaultGravity;
-    private static readonly uint[] ignoredLayers = new uint[32];
-
-    internal static PhysicsWorld World { get; private set; } = new();
-
-    [HostReset]
-    internal static void Reset()
+    internal sealed class State
     {
-        World.Dispose();
-        gravity = DefaultGravity;
-        Array.Clear(ignoredLayers);
-        QueriesHitTriggers = true;
-        World = new PhysicsWorld();
+        public Vector3 Gravity = DefaultGravity;
+        public readonly uint[] IgnoredLayers = new uint[32];
+        public bool QueriesHitTriggers = true;
+        // Made on first use: a host that never simulates anything does not pay for a world.
+        private PhysicsWorld? world;
+        public PhysicsWorld World => world ??= new PhysicsWorld();
+        public void Dispose() => world?.Dispose();
     }
+
+    private static State S => EngineContext.Current.physics;
+
+    internal static PhysicsWorld World => S.World;
 
     public static Vector3 Gravity
     {
-        get => gravity;
-        set { gravity = value; World.SetGravity(value); }
+        get => S.Gravity;
+        set { var s = S; s.Gravity = value; s.World.SetGravity(value); }
     }
 
     /// <summary>Whether queries that do not say otherwise see trigger colliders.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers { get => S.QueriesHitTriggers; set => S.QueriesHitTriggers = value; }
 
     /// <summary>Colliders on these two layers pass through each other and do not trigger each other.</summary>
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
         if ((uint)layerA >= 32 || (uint)layerB >= 32) throw new ArgumentOutOfRangeException(nameof(layerA), "layers are 0 to 31");
+        var ignoredLayers = S.IgnoredLayers;
         if (ignore) { ignoredLayers[layerA] |= 1u << layerB; ignoredLayers[layerB] |= 1u << layerA; }
         else { ignoredLayers[layerA] &= ~(1u << layerB); ignoredLayers[layerB] &= ~(1u << layerA); }
     }
@@ -50,7 +51,7 @@ public static class Physics
     public static bool GetIgnoreLayerCollision(int layerA, int layerB)
         => (uint)layerA < 32 && (uint)layerB < 32 && IgnoresLayers(layerA, layerB);
 
-    internal static bool IgnoresLayers(int a, int b) => (ignoredLayers[a] & (1u << b)) != 0;
+    internal static bool IgnoresLayers(int a, int b) => (S.IgnoredLayers[a] & (1u << b)) != 0;
 
     /// <summary>Advances the simulation by one fixed step and delivers its contact and trigger events.</summary>
     internal static void Step(float dt) => World.Step(dt);

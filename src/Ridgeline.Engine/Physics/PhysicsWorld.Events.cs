@@ -120,7 +120,7 @@ internal sealed partial class PhysicsWorld
         triggerEvents.Clear();
     }
 
-    private static readonly Dictionary<Type, bool> listensForCollisions = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> listensForCollisions = new();
 
     /// <summary>Whether the behaviour handles contacts at all, so that nobody's contact costs an allocation.</summary>
     private static bool ListensForCollisions(Behaviour b)

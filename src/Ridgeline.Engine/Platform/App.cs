@@ -3,13 +3,34 @@ using System.Runtime.InteropServices;
 
 namespace Ridgeline.Engine;
 
-/// <summary>What the program knows about itself and its machine, and what it may ask of the desktop.</summary>
+/// <summary>What the program knows about itself and its machine, and what it may ask of the desktop.
+/// The identity comes from the host's options, which the program fills in.</summary>
 public static class App
 {
-    public static string Identifier { get; set; } = "com.fernhollow.ridgeline";
-    public static string ProductName { get; set; } = "Ridgeline";
-    public static string Version { get; set; } = typeof(App).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
-    public static string CompanyName { get; set; } = "Fernhollow";
+    internal sealed class State(HostOptions options)
+    {
+        public string Identifier = options.Identifier;
+        public string ProductName = options.ProductName;
+        public string CompanyName = options.CompanyName;
+        public string Version = DefaultVersion;
+        public string DeviceModel = options.DeviceModel ?? DefaultDeviceModel();
+        public readonly string DataFolderName = options.DataFolderName;
+        public string? DataPath = options.DataPath == null ? null : Path.GetFullPath(options.DataPath);
+        public bool DataPathCreated;
+        public bool QuitRequested;
+        public Func<Uri, bool>? LinkOpener;
+        public readonly List<string> OpenedLinks = new();
+    }
+
+    private static readonly string DefaultVersion =
+        typeof(App).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
+
+    private static State S => EngineContext.Current.app;
+
+    public static string Identifier { get => S.Identifier; set => S.Identifier = value; }
+    public static string ProductName { get => S.ProductName; set => S.ProductName = value; }
+    public static string Version { get => S.Version; set => S.Version = value; }
+    public static string CompanyName { get => S.CompanyName; set => S.CompanyName = value; }
 
     /// <summary>The desktop system the engine runs on ("Linux", "Windows", "macOS").</summary>
     public static string PlatformName { get; } =
@@ -17,25 +38,23 @@ public static class App
         RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? "macOS" : "Linux";
 
     /// <summary>The device model; a command-line value replaces the machine's own description.</summary>
-    public static string DeviceModel { get; set; } = DefaultDeviceModel();
-
-    private static string? dataPath;
-    private static bool dataPathCreated;
+    public static string DeviceModel { get => S.DeviceModel; set => S.DeviceModel = value; }
 
     /// <summary>The per-user folder for saves, preferences and caches (created on first use).</summary>
     public static string DataPath
     {
         get
         {
-            var p = dataPath ??= DefaultDataPath();
-            if (!dataPathCreated) { Directory.CreateDirectory(p); dataPathCreated = true; }
+            var s = S;
+            var p = s.DataPath ??= DefaultDataPath(s.DataFolderName);
+            if (!s.DataPathCreated) { Directory.CreateDirectory(p); s.DataPathCreated = true; }
             return p;
         }
-        set { dataPath = Path.GetFullPath(value); dataPathCreated = false; }
+        set { var s = S; s.DataPath = Path.GetFullPath(value); s.DataPathCreated = false; }
     }
 
     /// <summary>The data folder's path, without creating it.</summary>
-    public static string DataFolder => dataPath ??= DefaultDataPath();
+    public static string DataFolder { get { var s = S; return s.DataPath ??= DefaultDataPath(s.DataFolderName); } }
 
     /// <summary>
     /// Creates the data folder when needed and proves it can hold the game's files; false with the
@@ -60,26 +79,15 @@ public static class App
     }
 
     /// <summary>Raised by <see cref="Quit"/>; the host ends its loop after the current frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => S.QuitRequested;
 
     /// <summary>Handles link opening; the desktop host starts the system browser, tests record it.</summary>
-    public static Func<Uri, bool>? LinkOpener { get; set; }
+    public static Func<Uri, bool>? LinkOpener { get => S.LinkOpener; set => S.LinkOpener = value; }
 
     /// <summary>Every link that was handed on to be opened, oldest first (for tests and the log).</summary>
-    public static List<string> OpenedLinks { get; } = new();
+    public static List<string> OpenedLinks => S.OpenedLinks;
 
-    [HostReset]
-    internal static void Reset()
-    {
-        QuitRequested = false;
-        LinkOpener = null;
-        OpenedLinks.Clear();
-        DeviceModel = DefaultDeviceModel();
-        dataPath = null;
-        dataPathCreated = false;
-    }
-
-    public static void Quit() => QuitRequested = true;
+    public static void Quit() => S.QuitRequested = true;
 
     /// <summary>Opens an http or https link in the system browser; anything else is refused and logged.</summary>
     public static bool OpenUrl(string? url)
@@ -96,12 +104,13 @@ public static class App
         catch (Exception e) { Log.Warning($"The link {uri.AbsoluteUri} could not be opened: {e.Message}"); return false; }
     }
 
-    public static string DefaultDataPath()
+    /// <summary>The per-user data folder of a game whose folder is called <paramref name="folderName"/>.</summary>
+    public static string DefaultDataPath(string folderName)
     {
         var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(root)) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "Ridgeline");
+        return Path.Combine(root, folderName);
     }
 
     private static string DefaultDeviceModel() => $"{PlatformName} desktop ({RuntimeInformation.OSArchitecture})";

@@ -28,10 +28,10 @@ public static class AtomicFile
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
     private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
-    private static bool folderSyncWarned;
-
-    [HostReset]
-    internal static void Reset() => folderSyncWarned = false;
+    internal sealed class State
+    {
+        public bool FolderSyncWarned;
+    }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
@@ -65,8 +65,8 @@ public static class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The new file is in place; only its survival of a power cut is in doubt.
-            if (!folderSyncWarned) Log.Warning($"The folder {dir} could not be flushed to disk after replacing {Path.GetFileName(full)}: {e.Message}");
-            folderSyncWarned = true;
+            if (!EngineContext.Current.atomicFile.FolderSyncWarned) Log.Warning($"The folder {dir} could not be flushed to disk after replacing {Path.GetFileName(full)}: {e.Message}");
+            EngineContext.Current.atomicFile.FolderSyncWarned = true;
         }
     }
 

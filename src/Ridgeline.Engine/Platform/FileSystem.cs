@@ -33,10 +33,13 @@ public interface IFileSystem
 /// <summary>The file system in use: the disk, unless a test has put another in.</summary>
 public static class FileSystem
 {
-    public static IFileSystem Current { get; set; } = DiskFileSystem.Instance;
+    internal sealed class State
+    {
+        public IFileSystem Current = DiskFileSystem.Instance;
+    }
 
-    [HostReset]
-    internal static void Reset() => Current = DiskFileSystem.Instance;
+    /// <summary>The file system of the host the caller runs under.</summary>
+    public static IFileSystem Current { get => EngineContext.Current.fileSystem.Current; set => EngineContext.Current.fileSystem.Current = value; }
 }
 
 /// <summary>The real disk. On Linux files are opened with O_NOFOLLOW and flushed with a checked fsync.</summary>

@@ -3,14 +3,17 @@ namespace Ridgeline.Engine;
 /// <summary>The game's random numbers: one seeded generator, so a run with the same seed repeats.</summary>
 public static class GameRandom
 {
-    private static Random rng = new(1);
+    internal sealed class State(int seed)
+    {
+        public int Seed = seed;
+        public Random Rng = new(seed);
+    }
 
-    public static int Seed { get; private set; } = 1;
+    private static Random rng => EngineContext.Current.random.Rng;
 
-    [HostReset]
-    internal static void Reset() => SetSeed(1);
+    public static int Seed => EngineContext.Current.random.Seed;
 
-    public static void SetSeed(int seed) { Seed = seed; rng = new Random(seed); }
+    public static void SetSeed(int seed) { var s = EngineContext.Current.random; s.Seed = seed; s.Rng = new Random(seed); }
 
     /// <summary>An integer in [min, max); min when the range is empty.</summary>
     public static int Range(int min, int max) => max <= min ? min : rng.Next(min, max);

@@ -39,14 +39,9 @@ public static class Images
     public const int MaxSide = ImageCheck.MaxSide;
     public const int MaxEncodedBytes = ImageCheck.MaxBytes;
 
-    private static readonly ConcurrentQueue<ImageJob> finished = new();
-    private static int generation;
-
-    [HostReset]
-    internal static void Reset()
+    internal sealed class State
     {
-        Interlocked.Increment(ref generation);
-        while (finished.TryDequeue(out _)) { }
+        public readonly ConcurrentQueue<ImageJob> Finished = new();
     }
 
     /// <summary>Decodes checked PNG or JPEG bytes to RGBA; null (with the reason) for anything else.</summary>
@@ -139,19 +134,20 @@ public static class Images
 
     private static void Run(ImageJob job, Action work)
     {
-        int gen = Volatile.Read(ref generation);
+        // The job is handed back to the host that started it; one that has gone drops it with its context.
+        var owner = EngineContext.Current.images;
         _ = Task.Run(() =>
         {
             try { work(); }
             catch (Exception e) { job.Error = e.Message; job.Png = null; }
-            // A job of a host that has gone is dropped with it.
-            if (gen == Volatile.Read(ref generation)) finished.Enqueue(job);
+            owner.Finished.Enqueue(job);
         });
     }
 
     /// <summary>Marks finished jobs done; called at the start of each frame.</summary>
     internal static void DeliverFinished()
     {
+        var finished = EngineContext.Current.images.Finished;
         while (finished.TryDequeue(out var job)) job.IsDone = true;
     }
 }

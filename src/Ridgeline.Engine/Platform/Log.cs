@@ -12,34 +12,37 @@ public readonly record struct LogEntry(LogLevel Level, string Message, int Frame
 /// </summary>
 public static class Log
 {
-    private static readonly object gate = new();
-    private static readonly List<LogEntry> entries = new();
-    private static StreamWriter? file;
     private const int MemoryLimit = 20000;
 
-    public static bool ToConsole { get; set; } = true;
+    internal sealed class State
+    {
+        public readonly object Gate = new();
+        public readonly List<LogEntry> Entries = new();
+        public StreamWriter? File;
+        public bool ToConsole = true;
+        public Action<LogEntry>? Logged;
+
+        public void CloseFile() { lock (Gate) { File?.Dispose(); File = null; } }
+    }
+
+    private static State S => EngineContext.Current.log;
+
+    public static bool ToConsole { get => S.ToConsole; set => S.ToConsole = value; }
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
-    public static event Action<LogEntry>? Logged;
-
-    [HostReset]
-    internal static void Reset()
+    public static event Action<LogEntry>? Logged
     {
-        lock (gate)
-        {
-            entries.Clear();
-            file?.Dispose();
-            file = null;
-            Logged = null;
-        }
+        add { var s = S; lock (s.Gate) s.Logged += value; }
+        remove { var s = S; lock (s.Gate) s.Logged -= value; }
     }
 
     /// <summary>Starts writing Player.log in <paramref name="folder"/>, replacing the previous run's file.</summary>
     public static void OpenFile(string folder)
     {
-        lock (gate)
+        var s = S;
+        lock (s.Gate)
         {
-            file?.Dispose();
+            s.File?.Dispose();
             try
             {
                 Directory.CreateDirectory(folder);
@@ -49,17 +52,17 @@ public static class Log
                 // the data folder never sends the log elsewhere.
                 var fs = FileSystem.Current;
                 if (fs.KindOf(path) != FileKind.Missing) fs.Move(path, prev, overwrite: true);
-                file = new StreamWriter(fs.CreateNew(path), new UTF8Encoding(false)) { AutoFlush = true };
+                s.File = new StreamWriter(fs.CreateNew(path), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e)
             {
-                file = null;
+                s.File = null;
                 Console.Error.WriteLine($"Log file could not be opened in {folder}: {e.Message}");
             }
         }
     }
 
-    public static void CloseFile() { lock (gate) { file?.Dispose(); file = null; } }
+    public static void CloseFile() => S.CloseFile();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -67,35 +70,38 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        var s = S;
         var entry = new LogEntry(level, message, GameTime.FrameCount);
         Action<LogEntry>? handlers;
-        lock (gate)
+        lock (s.Gate)
         {
-            if (entries.Count >= MemoryLimit) entries.RemoveRange(0, MemoryLimit / 2);
-            entries.Add(entry);
+            if (s.Entries.Count >= MemoryLimit) s.Entries.RemoveRange(0, MemoryLimit / 2);
+            s.Entries.Add(entry);
             var line = level switch { LogLevel.Warning => "[warning] " + message, LogLevel.Error => "[error] " + message, _ => message };
-            if (ToConsole) Console.Out.WriteLine(line);
-            try { file?.WriteLine(line); } catch (IOException) { file = null; }
-            handlers = Logged;
+            if (s.ToConsole) Console.Out.WriteLine(line);
+            try { s.File?.WriteLine(line); } catch (IOException) { s.File = null; }
+            handlers = s.Logged;
         }
         handlers?.Invoke(entry);
     }
 
     /// <summary>A copy of the lines logged since the host was created (or the memory limit cut them).</summary>
-    public static List<LogEntry> Snapshot() { lock (gate) return new List<LogEntry>(entries); }
+    public static List<LogEntry> Snapshot() { var s = S; lock (s.Gate) return new List<LogEntry>(s.Entries); }
 
     public static bool Contains(string text)
     {
-        lock (gate)
-            foreach (var e in entries) if (e.Message.Contains(text, StringComparison.Ordinal)) return true;
+        var s = S;
+        lock (s.Gate)
+            foreach (var e in s.Entries) if (e.Message.Contains(text, StringComparison.Ordinal)) return true;
         return false;
     }
 
     public static int Count(string text)
     {
         int n = 0;
-        lock (gate)
-            foreach (var e in entries) if (e.Message.Contains(text, StringComparison.Ordinal)) n++;
+        var s = S;
+        lock (s.Gate)
+            foreach (var e in s.Entries) if (e.Message.Contains(text, StringComparison.Ordinal)) n++;
         return n;
     }
 }

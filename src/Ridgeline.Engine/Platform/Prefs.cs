@@ -15,25 +15,23 @@ public static class Prefs
     public const string FileName = "prefs.json";
     public const int MaxFileBytes = 1 << 20;
     private const int MaxKeys = 10_000;
-    private static Dictionary<string, JsonNode?>? values;
-    /// <summary>The file on disk could not be read and may still be good: it is not replaced this run.</summary>
-    private static bool memoryOnly;
+    internal sealed class State
+    {
+        public Dictionary<string, JsonNode?>? Values;
+        /// <summary>The file on disk could not be read and may still be good: it is not replaced this run.</summary>
+        public bool MemoryOnly;
+    }
+
+    private static State S => EngineContext.Current.prefs;
 
     private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 32 };
 
-    [HostReset]
-    internal static void Reset()
-    {
-        values = null;
-        memoryOnly = false;
-    }
-
     private static string PathOf => Path.Combine(App.DataPath, FileName);
 
-    private static Dictionary<string, JsonNode?> Values => values ??= Read();
+    private static Dictionary<string, JsonNode?> Values => S.Values ??= Read();
 
     /// <summary>True when this run could not read prefs.json and keeps its preferences in memory only.</summary>
-    public static bool IsMemoryOnly { get { _ = Values; return memoryOnly; } }
+    public static bool IsMemoryOnly { get { _ = Values; return S.MemoryOnly; } }
 
     private static Dictionary<string, JsonNode?> Read()
     {
@@ -45,7 +43,7 @@ public static class Prefs
             case ReadStatus.Missing:
                 return new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
             case ReadStatus.Failed:
-                memoryOnly = true;
+                S.MemoryOnly = true;
                 Log.Warning($"Preferences file {FileName} could not be read ({problem}); it is left as it is and this run keeps fresh preferences in memory only.");
                 return new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
             case ReadStatus.Ok:
@@ -58,7 +56,7 @@ public static class Prefs
             Log.Warning($"Preferences file {FileName} is unreadable ({problem}); it is kept as {Path.GetFileName(kept)} and preferences start fresh.");
         else
         {
-            memoryOnly = true;
+            S.MemoryOnly = true;
             Log.Warning($"Preferences file {FileName} is unreadable ({problem}) and could not be kept aside ({moveProblem}); it is left as it is and this run keeps fresh preferences in memory only.");
         }
         return new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
@@ -92,7 +90,7 @@ public static class Prefs
 
     private static void Write()
     {
-        if (memoryOnly) return;
+        if (S.MemoryOnly) return;
         try
         {
             var obj = new JsonObject();

@@ -9,13 +9,16 @@ namespace Ridgeline.Engine;
 /// </summary>
 public static class Resources
 {
-    private static string? root;
+    internal sealed class State
+    {
+        public string? Root;
+    }
 
     /// <summary>Folder holding the Resources tree; defaults to Content/Resources beside the program.</summary>
     public static string Root
     {
-        get => root ??= Path.Combine(AppContext.BaseDirectory, "Content", "Resources");
-        set => root = value;
+        get => EngineContext.Current.resources.Root ??= Path.Combine(AppContext.BaseDirectory, "Content", "Resources");
+        set => EngineContext.Current.resources.Root = value;
     }
 
     public static readonly JsonSerializerOptions JsonOptions = new()
@@ -25,9 +28,6 @@ public static class Resources
         AllowTrailingCommas = true,
         Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
     };
-
-    [HostReset]
-    internal static void Reset() => root = null;
 
     public static string FilePath(string resourcePath) => Path.Combine(Root, resourcePath.Replace('\\', '/') + ".json");
 

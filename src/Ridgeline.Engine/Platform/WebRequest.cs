@@ -10,19 +10,34 @@ namespace Ridgeline.Engine;
 /// </summary>
 public sealed class WebRequest : IAwaitable
 {
+    internal sealed class State : IDisposable
+    {
+        public TimeSpan Timeout = TimeSpan.FromSeconds(20);
+        public readonly HttpClient Client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        public readonly ConcurrentQueue<(WebRequest Request, byte[]? Body, long Status, string? Error)> Completed = new();
+        public int InFlight;
+        public Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>>? Transport;
+
+        public void Dispose()
+        {
+            Client.Dispose();
+            while (Completed.TryDequeue(out _)) { }
+        }
+    }
+
+    private static State S => EngineContext.Current.web;
+
     /// <summary>Longest a reply may take before the request fails with a timeout.</summary>
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
+    public static TimeSpan Timeout { get => S.Timeout; set => S.Timeout = value; }
 
     /// <summary>Largest body accepted; a larger reply fails rather than filling memory.</summary>
     public const long MaxBodyBytes = 16 * 1024 * 1024;
 
-    private static HttpClient client = NewClient();
-    private static readonly ConcurrentQueue<(WebRequest Request, byte[]? Body, long Status, string? Error)> completed = new();
-    private static int inFlight;
-
     /// <summary>Replaces the transport, for tests that answer requests themselves.</summary>
-    public static Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>>? Transport { get; set; }
+    public static Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>>? Transport { get => S.Transport; set => S.Transport = value; }
 
+    // The host that sent the request gets its outcome, whichever thread finishes the transfer.
+    private readonly State owner = S;
     private readonly HttpMethod method;
     private readonly IReadOnlyList<KeyValuePair<string, string>>? form;
     private readonly long maxBytes;
@@ -44,19 +59,7 @@ public sealed class WebRequest : IAwaitable
     public byte[] Bytes => body ?? [];
     public string Text => body == null ? "" : Encoding.UTF8.GetString(body);
 
-    public static int InFlight => Volatile.Read(ref inFlight);
-
-    [HostReset]
-    internal static void Reset()
-    {
-        while (completed.TryDequeue(out _)) { }
-        Transport = null;
-        Timeout = TimeSpan.FromSeconds(20);
-        client.Dispose();
-        client = NewClient();
-    }
-
-    private static HttpClient NewClient() => new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    public static int InFlight => Volatile.Read(ref S.InFlight);
 
     /// <summary>A GET whose reply may hold at most <paramref name="maxBytes"/> (never more than <see cref="MaxBodyBytes"/>).</summary>
     public static WebRequest Get(string url, long maxBytes = MaxBodyBytes) => Send(new WebRequest(url, HttpMethod.Get, null, maxBytes));
@@ -72,7 +75,7 @@ public sealed class WebRequest : IAwaitable
             r.Error = $"Invalid URL '{r.Url}'";
             return r;
         }
-        Interlocked.Increment(ref inFlight);
+        Interlocked.Increment(ref r.owner.InFlight);
         _ = Task.Run(() => r.RunAsync(uri));
         return r;
     }
@@ -80,15 +83,15 @@ public sealed class WebRequest : IAwaitable
     private async Task RunAsync(Uri uri)
     {
         byte[]? bytes = null; long status = 0; string? error = null;
-        using var cts = new CancellationTokenSource(Timeout);
+        using var cts = new CancellationTokenSource(owner.Timeout);
         try
         {
             using var msg = new HttpRequestMessage(method, uri);
             if (form != null) msg.Content = new FormUrlEncodedContent(form);
-            var transport = Transport;
+            var transport = owner.Transport;
             using var resp = transport != null
                 ? await transport(msg, cts.Token).ConfigureAwait(false)
-                : await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                : await owner.Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             status = (long)resp.StatusCode;
             if (resp.Content.Headers.ContentLength > maxBytes) throw new HttpRequestException($"reply larger than {maxBytes} bytes");
             await using var stream = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
@@ -105,13 +108,14 @@ public sealed class WebRequest : IAwaitable
         }
         catch (OperationCanceledException) { error = "Request timeout"; }
         catch (Exception e) { error = e.InnerException?.Message ?? e.Message; }
-        completed.Enqueue((this, bytes, status, error));
-        Interlocked.Decrement(ref inFlight);
+        owner.Completed.Enqueue((this, bytes, status, error));
+        Interlocked.Decrement(ref owner.InFlight);
     }
 
     /// <summary>Hands finished transfers to the main thread; called at the start of each frame.</summary>
     internal static void DeliverCompleted()
     {
+        var completed = S.Completed;
         while (completed.TryDequeue(out var c))
         {
             c.Request.body = c.Body;

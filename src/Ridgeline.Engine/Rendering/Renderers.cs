@@ -12,13 +12,10 @@ public class MeshRenderer : Behaviour
     /// <summary>Drawn without lighting or fog (sky domes, markers).</summary>
     public bool Unlit { get; set; }
 
-    internal static readonly List<MeshRenderer> Active = new();
+    internal static List<MeshRenderer> Active => EngineContext.Current.rendering.Renderers;
 
     protected override void OnEnable() => Active.Add(this);
     protected override void OnDisable() => Active.Remove(this);
-
-    [HostReset]
-    internal static void ResetRegistry() => Active.Clear();
 
     /// <summary>Enabled renderers on active objects, in no particular order.</summary>
     public static IReadOnlyList<MeshRenderer> All => Active;
@@ -40,13 +37,10 @@ public class Camera : Behaviour
     /// <summary>Order among cameras drawn in one frame; higher draws later, on top.</summary>
     public float Depth { get; set; }
 
-    private static readonly List<Camera> active = new();
+    private static List<Camera> active => EngineContext.Current.rendering.Cameras;
 
     protected override void OnEnable() => active.Add(this);
     protected override void OnDisable() => active.Remove(this);
-
-    [HostReset]
-    internal static void ResetRegistry() => active.Clear();
 
     public static IReadOnlyList<Camera> AllActive => active;
 
@@ -54,6 +48,7 @@ public class Camera : Behaviour
     {
         get
         {
+            var active = Camera.active;
             for (int i = 0; i < active.Count; i++)
                 if (active[i].SceneObject.Tag == ViewCameraTag) return active[i];
             return null;
@@ -82,14 +77,11 @@ public class DirectionalLight : Behaviour
     public Color Color { get; set; } = new(1f, 0.96f, 0.88f);
     public float Intensity { get; set; } = 1f;
 
-    private static readonly List<DirectionalLight> active = new();
+    private static List<DirectionalLight> active => EngineContext.Current.rendering.Suns;
     protected override void OnEnable() => active.Add(this);
     protected override void OnDisable() => active.Remove(this);
 
-    [HostReset]
-    internal static void ResetRegistry() => active.Clear();
-
-    public static DirectionalLight? Sun => active.Count > 0 ? active[0] : null;
+    public static DirectionalLight? Sun { get { var a = active; return a.Count > 0 ? a[0] : null; } }
 }
 
 /// <summary>A small coloured light at the object's position (lava glow, summit flag).</summary>
@@ -99,12 +91,9 @@ public class PointLight : Behaviour
     public float Intensity { get; set; } = 1f;
     public float Range { get; set; } = 5f;
 
-    private static readonly List<PointLight> active = new();
+    private static List<PointLight> active => EngineContext.Current.rendering.PointLights;
     protected override void OnEnable() => active.Add(this);
     protected override void OnDisable() => active.Remove(this);
-
-    [HostReset]
-    internal static void ResetRegistry() => active.Clear();
 
     public static IReadOnlyList<PointLight> All => active;
 }
@@ -112,22 +101,27 @@ public class PointLight : Behaviour
 /// <summary>The look of the world as a whole: sky gradient, ambient light and fog.</summary>
 public static class RenderSettings
 {
-    public static Color SkyTop { get; set; } = new(0.33f, 0.55f, 0.85f);
-    public static Color SkyHorizon { get; set; } = new(0.85f, 0.9f, 0.95f);
-    public static Color Ambient { get; set; } = new(0.42f, 0.45f, 0.52f);
-    public static Color FogColor { get; set; } = new(0.8f, 0.86f, 0.93f);
-    /// <summary>Exponential fog density per world unit; 0 turns fog off.</summary>
-    public static float FogDensity { get; set; } = 0.008f;
-
-    [HostReset]
-    internal static void Reset()
+    internal sealed class State
     {
-        SkyTop = new(0.33f, 0.55f, 0.85f);
-        SkyHorizon = new(0.85f, 0.9f, 0.95f);
-        Ambient = new(0.42f, 0.45f, 0.52f);
-        FogColor = new(0.8f, 0.86f, 0.93f);
-        FogDensity = 0.008f;
+        public readonly List<MeshRenderer> Renderers = new();
+        public readonly List<Camera> Cameras = new();
+        public readonly List<DirectionalLight> Suns = new();
+        public readonly List<PointLight> PointLights = new();
+        public Color SkyTop = new(0.33f, 0.55f, 0.85f);
+        public Color SkyHorizon = new(0.85f, 0.9f, 0.95f);
+        public Color Ambient = new(0.42f, 0.45f, 0.52f);
+        public Color FogColor = new(0.8f, 0.86f, 0.93f);
+        public float FogDensity = 0.008f;
     }
+
+    private static State S => EngineContext.Current.rendering;
+
+    public static Color SkyTop { get => S.SkyTop; set => S.SkyTop = value; }
+    public static Color SkyHorizon { get => S.SkyHorizon; set => S.SkyHorizon = value; }
+    public static Color Ambient { get => S.Ambient; set => S.Ambient = value; }
+    public static Color FogColor { get => S.FogColor; set => S.FogColor = value; }
+    /// <summary>Exponential fog density per world unit; 0 turns fog off.</summary>
+    public static float FogDensity { get => S.FogDensity; set => S.FogDensity = value; }
 }
 
 /// <summary>Draws a frame. The headless host uses <see cref="NullRenderer"/>; the window, its own.</summary>

@@ -1,14 +1,26 @@
 namespace Ridgeline.Engine.UI;
 
+/// <summary>How a canvas's reference resolution is scaled to the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The whole reference area fits the window, whatever its shape: nothing laid out for the
+    /// reference resolution runs off the screen or into its neighbours; the spare room goes to the margins.</summary>
+    Expand,
+    /// <summary>Blends scaling by width and by height (<see cref="Canvas.HeightWeight"/>).</summary>
+    MatchWidthOrHeight,
+}
+
 /// <summary>
-/// The root of a screen user interface. Its reference resolution is scaled to the window, matching
-/// width and height halfway, so layouts keep their proportions at any window size.
+/// The root of a screen user interface. Its reference resolution is scaled to the window so that the
+/// whole reference area fits (or, on request, matching width and height by a blend), so layouts keep
+/// their proportions at any window size.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
     public float ReferenceWidth { get; set; } = 1280;
     public float ReferenceHeight { get; set; } = 720;
-    /// <summary>0 scales by width, 1 by height, between blends (logarithmically).</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
+    /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 scales by width, 1 by height, between blends (logarithmically).</summary>
     public float HeightWeight { get; set; } = 0.5f;
     private int sortOrder;
 
@@ -16,24 +28,27 @@ public sealed class Canvas : Behaviour
     public int SortOrder
     {
         get => sortOrder;
-        set { if (sortOrder == value) return; sortOrder = value; dirty = true; }
+        set { if (sortOrder == value) return; sortOrder = value; S.Dirty = true; }
     }
 
-    private static readonly List<Canvas> active = new();
-    private static readonly List<Canvas> sorted = new();
-    private static bool dirty;
+    internal sealed class State
+    {
+        public readonly List<Canvas> Active = new();
+        public readonly List<Canvas> Sorted = new();
+        public bool Dirty;
+    }
 
-    protected override void OnEnable() { active.Add(this); dirty = true; }
-    protected override void OnDisable() { active.Remove(this); dirty = true; }
+    private static State S => EngineContext.Current.canvases;
 
-    [HostReset]
-    internal static void ResetRegistry() { active.Clear(); sorted.Clear(); dirty = false; }
+    protected override void OnEnable() { S.Active.Add(this); S.Dirty = true; }
+    protected override void OnDisable() { S.Active.Remove(this); S.Dirty = true; }
 
     public float ScaleFactor
     {
         get
         {
             float w = Input.ScreenWidth, h = Input.ScreenHeight;
+            if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
             float lw = MathF.Log2(w / ReferenceWidth), lh = MathF.Log2(h / ReferenceHeight);
             return MathF.Pow(2, lw + (lh - lw) * HeightWeight);
         }
@@ -46,24 +61,24 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            if (dirty || sorted.Count != active.Count)
+            if (S.Dirty || S.Sorted.Count != S.Active.Count)
             {
-                sorted.Clear();
-                sorted.AddRange(active);
+                S.Sorted.Clear();
+                S.Sorted.AddRange(S.Active);
                 // insertion sort: stable and allocation-free for the few canvases a scene has
-                for (int i = 1; i < sorted.Count; i++)
+                for (int i = 1; i < S.Sorted.Count; i++)
                 {
-                    var c = sorted[i]; int j = i - 1;
-                    while (j >= 0 && sorted[j].SortOrder > c.SortOrder) { sorted[j + 1] = sorted[j]; j--; }
-                    sorted[j + 1] = c;
+                    var c = S.Sorted[i]; int j = i - 1;
+                    while (j >= 0 && S.Sorted[j].SortOrder > c.SortOrder) { S.Sorted[j + 1] = S.Sorted[j]; j--; }
+                    S.Sorted[j + 1] = c;
                 }
-                dirty = false;
+                S.Dirty = false;
             }
-            return sorted;
+            return S.Sorted;
         }
     }
 
-    internal static void MarkOrderDirty() => dirty = true;
+    internal static void MarkOrderDirty() => S.Dirty = true;
 }
 
 /// <summary>Opacity, interactivity and pointer blocking for an object and everything below it.</summary>

@@ -70,6 +70,8 @@ public sealed class UIText : Graphic
     public TextAlign Alignment { get; set; } = TextAlign.Center;
     public bool Shadow { get; set; } = true;
     public bool Wrap { get; set; } = true;
+    /// <summary>Drawn in a fixed-width face (where the system has one), so columns padded with spaces line up.</summary>
+    public bool Monospace { get; set; }
     /// <summary>Bumped when the text changes, so a backend re-encodes it only then.</summary>
     public int Version { get; private set; }
 }
@@ -77,12 +79,99 @@ public sealed class UIText : Graphic
 /// <summary>Measures text; the window installs its font's metrics, headless runs use fixed ones.</summary>
 public static class TextMetrics
 {
-    public static Func<string, float, Vector2>? Measurer { get; set; }
+    internal sealed class State
+    {
+        public Func<string, float, Vector2>? Measurer;
+        public Func<string, float, Vector2>? MonospaceMeasurer;
+    }
 
-    [HostReset]
-    internal static void Reset() => Measurer = null;
+    public static Func<string, float, Vector2>? Measurer { get => EngineContext.Current.text.Measurer; set => EngineContext.Current.text.Measurer = value; }
+    /// <summary>The fixed-width face's measure (<see cref="UIText.Monospace"/> labels).</summary>
+    public static Func<string, float, Vector2>? MonospaceMeasurer { get => EngineContext.Current.text.MonospaceMeasurer; set => EngineContext.Current.text.MonospaceMeasurer = value; }
 
     /// <summary>Size in pixels of one line of <paramref name="text"/> at <paramref name="fontSize"/> pixels.</summary>
     public static Vector2 Measure(string text, float fontSize)
         => Measurer?.Invoke(text, fontSize) ?? new Vector2(text.Length * fontSize * 0.5f, fontSize);
+
+    /// <summary>As <see cref="Measure(string, float)"/>, in the fixed-width face when <paramref name="monospace"/>.</summary>
+    public static Vector2 Measure(string text, float fontSize, bool monospace)
+        => monospace ? MonospaceMeasurer?.Invoke(text, fontSize) ?? new Vector2(text.Length * fontSize * 0.6f, fontSize) : Measure(text, fontSize);
+
+    /// <summary>Distance between baselines of wrapped lines, in line heights (the window's text painter uses the same).</summary>
+    public const float LineSpacing = 1.15f;
+
+    /// <summary>Lines <paramref name="text"/> takes at <paramref name="fontSize"/> pixels when it wraps at
+    /// spaces to fit <paramref name="width"/> pixels (a word longer than a line gets a line of its own).
+    /// Measures substrings, so call it when the text or the size changes, not every frame.</summary>
+    public static int LineCount(string text, float fontSize, float width, bool monospace = false)
+    {
+        int lines = 0, start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            lines += ParagraphLines(text, start, end, fontSize, width, monospace);
+            start = end + 1;
+        }
+        return Math.Max(1, lines);
+    }
+
+    private static int ParagraphLines(string text, int start, int end, float fontSize, float width, bool monospace)
+    {
+        int lines = 1, lineStart = start;
+        int i = start;
+        while (i < end)
+        {
+            int space = text.IndexOf(' ', i, end - i);
+            int wordEnd = space < 0 ? end : space;
+            if (wordEnd > lineStart && i > lineStart && Measure(text.Substring(lineStart, wordEnd - lineStart), fontSize, monospace).X > width)
+            {
+                lines++;
+                lineStart = i;
+            }
+            i = wordEnd + 1;
+        }
+        return lines;
+    }
+
+    /// <summary>Height in pixels of <paramref name="lines"/> lines at <paramref name="fontSize"/> pixels.</summary>
+    public static float BlockHeight(int lines, float fontSize) => fontSize + (Math.Max(1, lines) - 1) * MathF.Round(fontSize * LineSpacing);
+}
+
+/// <summary>
+/// Sizes a panel to a label's wrapped text: the label's box takes the height its lines need, and the
+/// panel grows or shrinks by the same amount, so what is anchored to the panel's bottom (its buttons)
+/// sits right below the text instead of under a gap or over the words. Recomputed only when the text,
+/// the window's scale or the label's width changes.
+/// </summary>
+public sealed class FitPanelToText : Behaviour
+{
+    public UIText? Label;
+    public UIRect? Panel;
+    /// <summary>The label's box never gets shorter than this many lines.</summary>
+    public int MinLines = 1;
+
+    private int version = -1;
+    private float scale = -1, width = -1;
+
+    protected override void OnLateUpdate() => Fit();
+
+    protected override void OnEnable() => Fit();
+
+    public void Fit()
+    {
+        if (Label == null || Panel == null) return;
+        var rect = Label.Rect;
+        float unit = rect.UnitScale;
+        float px = rect.ScreenRect.Width;
+        if (unit <= 0 || px <= 0) return;
+        if (Label.Version == version && unit == scale && px == width) return;
+        version = Label.Version; scale = unit; width = px;
+        int lines = Math.Max(MinLines, Label.Text.Length == 0 ? 1 : TextMetrics.LineCount(Label.Text, Label.FontSize * unit, px, Label.Monospace));
+        float wanted = TextMetrics.BlockHeight(lines, Label.FontSize * unit) / unit + 4f;
+        float change = wanted - rect.Size.Y;
+        if (MathF.Abs(change) < 0.5f) return;
+        rect.Size += new Vector2(0, change);
+        Panel.Size += new Vector2(0, change);
+    }
 }

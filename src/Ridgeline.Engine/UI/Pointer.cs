@@ -27,7 +27,7 @@ public interface IDragHandler { void OnDrag(PointerEvent e); }
 /// </summary>
 public static class EventSystem
 {
-    private sealed class PointerState
+    internal sealed class PointerState
     {
         public readonly PointerEvent Event = new();
         public bool Down;
@@ -37,20 +37,23 @@ public static class EventSystem
     }
 
     public const int MousePointerId = -1;
-    private static readonly Dictionary<int, PointerState> pointers = new();
-    private static readonly List<Graphic> drawOrder = new();
-    private static readonly List<int> gone = new();
+    internal sealed class State
+    {
+        public readonly Dictionary<int, PointerState> Pointers = new();
+        public readonly List<Graphic> DrawOrder = new();
+        public readonly List<int> Gone = new();
+    }
 
-    [HostReset]
-    internal static void Reset() { pointers.Clear(); drawOrder.Clear(); }
+    private static State S => EngineContext.Current.pointer;
 
     /// <summary>True when the pointer with that id is over something that catches it (the game then ignores it).</summary>
     public static bool IsPointerOverUI(int pointerId = MousePointerId)
-        => pointers.TryGetValue(pointerId, out var p) && p.Hover != null;
+        => S.Pointers.TryGetValue(pointerId, out var p) && p.Hover != null;
 
     internal static void Process()
     {
-        foreach (var p in pointers.Values) p.Seen = false;
+        var s = S;
+        foreach (var p in s.Pointers.Values) p.Seen = false;
         if (Input.TouchCount > 0)
         {
             var touches = Input.Touches;
@@ -61,21 +64,22 @@ public static class EventSystem
             }
         }
         else Feed(MousePointerId, Input.MousePosition, Input.RawMouseButton(0));
-        gone.Clear();
-        foreach (var (id, p) in pointers)
-            if (!p.Seen) gone.Add(id);
-        foreach (var id in gone)
+        s.Gone.Clear();
+        foreach (var (id, p) in s.Pointers)
+            if (!p.Seen) s.Gone.Add(id);
+        foreach (var id in s.Gone)
         {
-            var p = pointers[id];
+            var p = s.Pointers[id];
             if (p.Down) Release(p, null);
             SetHover(p, null);
-            pointers.Remove(id);
+            s.Pointers.Remove(id);
         }
     }
 
     private static void Feed(int id, Vector2 position, bool down)
     {
-        if (!pointers.TryGetValue(id, out var p)) pointers[id] = p = new PointerState();
+        var s = S;
+        if (!s.Pointers.TryGetValue(id, out var p)) s.Pointers[id] = p = new PointerState();
         p.Seen = true;
         var e = p.Event;
         e.PointerId = id;
@@ -152,16 +156,17 @@ public static class EventSystem
     /// overlay is up, canvases below it are out of reach.</summary>
     public static Graphic? Raycast(Vector2 position)
     {
+        var s = S;
         int floor = Overlays.PointerFloor;
         var canvases = Canvas.Sorted;
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             if (canvases[c].SortOrder < floor) break;
-            drawOrder.Clear();
-            Collect(canvases[c].SceneObject, drawOrder);
-            for (int i = drawOrder.Count - 1; i >= 0; i--)
+            s.DrawOrder.Clear();
+            Collect(canvases[c].SceneObject, s.DrawOrder);
+            for (int i = s.DrawOrder.Count - 1; i >= 0; i--)
             {
-                var g = drawOrder[i];
+                var g = s.DrawOrder[i];
                 if (!g.TakesPointer) continue;
                 if (!g.Rect.ScreenRect.Contains(position)) continue;
                 if (!UIGroup.BlocksOf(g.SceneObject)) continue;

@@ -13,6 +13,5 @@ public static class PromotionServer
     /// <summary>Base address without a trailing slash, for example "http://127.0.0.1:40123"; null for none.</summary>
     public static string? BaseUrl { get; set; }
 
-    [HostReset]
     internal static void Reset() => BaseUrl = null;
 }

@@ -74,7 +74,6 @@ public sealed partial class TesselAdsHandler : Behaviour
     /// <summary>Bumped on every change the debugger shows.</summary>
     public int Version { get; private set; }
 
-    [HostReset]
     internal static void ResetStatics() => Instance = null;
 
     protected override void OnCreate()

@@ -6,25 +6,63 @@ using Ridgeline.Engine.UI;
 
 namespace Ridgeline.Gameplay;
 
-/// <summary>Keeps a camera at a fixed world offset from the climber. The top view (type 1) starts 20
-/// units up each time it is enabled and offers zoom buttons; the normal view hides them.</summary>
+/// <summary>Keeps a camera at a world offset from the climber. The top view (type 1) starts 20 units
+/// up each time it is enabled and offers zoom buttons; the normal view hides them. With
+/// <see cref="Smoothing"/> the camera eases after the climber instead of being bolted to it, looks a
+/// little ahead of a leap and can be nudged by a hard landing; it only ever moves itself, so the
+/// climb plays out the same whatever it does.</summary>
 public sealed class CamFollow : Behaviour
 {
     public const int TopView = 1;
     public const float TopViewHeight = 20f;
     public const float MinTopViewHeight = 8f;
+    public const float MinFollowZoom = 0.7f, MaxFollowZoom = 1.4f, FollowZoomStep = 0.1f;
 
     public Transform? Player;
     public Vector3 OffsetPosition;
     public int CamType;
     public UIGroup? CameraControlls;
 
+    /// <summary>How fast the camera closes on the climber, per second; 0 keeps it rigidly at the offset.</summary>
+    public float Smoothing;
+    /// <summary>Most the camera looks ahead of a leap, in world units along the leap.</summary>
+    public float LeadDistance;
+    /// <summary>Seconds of sideways travel the look-ahead covers (lead = sideways speed x this, capped).</summary>
+    public float LeadTime = 0.3f;
+    /// <summary>The follow view's distance as a share of its authored offset (the follow view's zoom).</summary>
+    public float FollowZoom = 1f;
+
+    private RigidBody? playerBody;
+    private PlayerJumpControl? playerControl;
+    private Vector3 focus;
+    private float lead;
+    private bool placed;
+    private float nudge, nudgeAge = float.MaxValue;
+
+    /// <summary>Downward kick of the camera right now (it rings out over a third of a second).</summary>
+    public float NudgeOffset => nudgeAge >= NudgeSeconds ? 0f : -nudge * MathF.Exp(-nudgeAge * 9f) * MathF.Cos(nudgeAge * 38f);
+    private const float NudgeSeconds = 0.35f;
+
+    public float Lead => lead;
+
     protected override void OnEnable()
     {
         if (CamType == TopView) OffsetPosition.Y = TopViewHeight;
+        placed = false;
     }
 
-    protected override void OnStart() => Player = SceneObject.FindWithTag("Player")?.Transform;
+    protected override void OnStart()
+    {
+        Player = SceneObject.FindWithTag("Player")?.Transform;
+        playerBody = Player?.SceneObject.GetComponent<RigidBody>();
+        playerControl = Player?.SceneObject.GetComponent<PlayerJumpControl>();
+        if (playerControl != null) playerControl.Landed += OnLanded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (playerControl != null) playerControl.Landed -= OnLanded;
+    }
 
     protected override void OnLateUpdate()
     {
@@ -34,11 +72,65 @@ public sealed class CamFollow : Behaviour
             CameraControlls.Alpha = top ? 1f : 0f;
             CameraControlls.Interactable = top;
         }
-        if (Player != null && !Player.SceneObject.IsDestroyed) Transform.Position = Player.Position + OffsetPosition;
+        if (Player == null || Player.SceneObject.IsDestroyed) return;
+        var target = Player.Position;
+        var offset = CamType == TopView ? OffsetPosition : OffsetPosition * FollowZoom;
+        if (Smoothing <= 0)
+        {
+            Transform.Position = target + offset;
+            return;
+        }
+        float dt = GameTime.DeltaTime;
+        float wantLead = 0f;
+        if (LeadDistance > 0 && playerBody != null && !playerBody.IsKinematic && Player.SceneObject.ActiveInHierarchy)
+            wantLead = Math.Clamp(playerBody.Velocity.X * LeadTime, -LeadDistance, LeadDistance);
+        if (!placed)
+        {
+            focus = target; lead = wantLead; placed = true;
+        }
+        else
+        {
+            focus = Vector3.Lerp(focus, target, 1f - MathF.Exp(-Smoothing * dt));
+            lead = GameMath.Lerp(lead, wantLead, 1f - MathF.Exp(-Smoothing * 0.5f * dt));
+        }
+        if (nudgeAge < NudgeSeconds) nudgeAge += dt;
+        Transform.Position = focus + offset + new Vector3(lead, NudgeOffset, 0);
     }
 
     public void ZoomIn() { if (OffsetPosition.Y < TopViewHeight) OffsetPosition.Y += 2; }
     public void ZoomOut() { if (OffsetPosition.Y > MinTopViewHeight) OffsetPosition.Y -= 2; }
+
+    /// <summary>Brings the view closer (the "+" control): the top view comes down a step (<see cref="ZoomOut"/>
+    /// lowers it), the follow view shortens its offset.</summary>
+    public void Closer()
+    {
+        if (CamType == TopView) ZoomOut();
+        else FollowZoom = MathF.Max(MinFollowZoom, MathF.Round((FollowZoom - FollowZoomStep) * 100f) / 100f);
+    }
+
+    /// <summary>Takes the view further away (the "-" control).</summary>
+    public void Farther()
+    {
+        if (CamType == TopView) ZoomIn();
+        else FollowZoom = MathF.Min(MaxFollowZoom, MathF.Round((FollowZoom + FollowZoomStep) * 100f) / 100f);
+    }
+
+    /// <summary>Kicks the camera down by up to <paramref name="strength"/> units; it rings out by itself.</summary>
+    public void Nudge(float strength)
+    {
+        if (strength <= 0) return;
+        nudge = MathF.Min(strength, 0.6f);
+        nudgeAge = 0f;
+    }
+
+    /// <summary>Landings faster than this (units per second) shake the view: more than a hop back onto
+    /// the same ground (about 12), as after a double jump or a drop from a ledge.</summary>
+    public const float HardLanding = 13f;
+
+    private void OnLanded(Vector3 at, float impactSpeed)
+    {
+        if (Smoothing > 0 && impactSpeed > HardLanding) Nudge((impactSpeed - HardLanding) * 0.05f + 0.12f);
+    }
 }
 
 /// <summary>An orbit camera around a target: distance, yaw and tilt, clamped and smoothly approached,

@@ -55,6 +55,6 @@ public sealed class TriggerEnterFail : Behaviour
     {
         if (!other.SceneObject.CompareTag("Player") || !OneTimeCheck) return;
         OneTimeCheck = false;
-        Session.GameManager.Instance.GameLoose(0);
+        Session.GameManager.Instance.GameLoose(Level.GameOverReason.Fell);
     }
 }

@@ -35,10 +35,14 @@ public class PlayerJumpControl : Behaviour
     public AudioClip? ClimbSound;
     public bool playAudio;
 
-    /// <summary>Raised when the climber lands on the ground (dust, camera shake); not part of the rules.</summary>
-    public event Action<Vector3>? Landed;
+    /// <summary>Raised when the climber lands on the ground, with where and how fast it came down (dust,
+    /// squash, camera nudge); not part of the rules.</summary>
+    public event Action<Vector3, float>? Landed;
 
     private static readonly WaitSeconds JumpFlagWait = new(0.1f);
+    /// <summary>How fast the body was coming down at the last frame: the contact itself reports the
+    /// velocity the solver has already stopped.</summary>
+    private float descentSpeed;
 
     protected override void OnStart() => JumpSource = GetComponent<AudioSource>();
 
@@ -52,6 +56,7 @@ public class PlayerJumpControl : Behaviour
         if (PlayerRigidBody != null && !PlayerRigidBody.IsKinematic)
         {
             var v = PlayerRigidBody.Velocity;
+            descentSpeed = MathF.Max(0f, -v.Y);
             if (v.Y < 0)
                 PlayerRigidBody.Velocity = v + Vector3.UnitY * (Physics.Gravity.Y * (FallMultiplier - 1) * GameTime.DeltaTime);
         }
@@ -67,8 +72,13 @@ public class PlayerJumpControl : Behaviour
         }
     }
 
+    /// <summary>Below this game speed the climb is held (a tutorial card, the pause, a result): a card or
+    /// screen owns the keys then, so a press neither leaps nor waits to leap when the game runs on.</summary>
+    public const float HeldTimeScale = 0.01f;
+
     private void Jump(float yaw, Vector3 velocity)
     {
+        if (GameTime.TimeScale < HeldTimeScale) return;
         var main = Camera.Main;
         if (main != null && main.SceneObject.Name == TopViewCameraName)
         {
@@ -139,13 +149,13 @@ public class PlayerJumpControl : Behaviour
             JumpCount = 0;
             SetFlag("jump", false);
             SetFlag("stand", true);
-            Landed?.Invoke(Transform.Position);
+            Landed?.Invoke(Transform.Position, descentSpeed);
         }
         else if (other.CompareTag("rockup"))
         {
             if (!string.IsNullOrEmpty(PlayerRagDoll)) Templates.Instantiate(PlayerRagDoll, Transform.Position, Transform.Rotation);
             SceneObject.SetActive(false);
-            GameManager.Instance.GameLoose(0);
+            GameManager.Instance.GameLoose(Level.GameOverReason.DeadlyRock);
         }
     }
 

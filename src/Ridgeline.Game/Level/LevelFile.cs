@@ -190,4 +190,8 @@ public sealed class FailZoneEntry
     public float Rise { get; set; }
     /// <summary>Seconds before it starts to rise.</summary>
     public float Delay { get; set; }
+    /// <summary>How far below the climber it may fall behind before it hurries (0: it never hurries).</summary>
+    public float Reach { get; set; }
+    /// <summary>Extra units per second it gains for each unit it is further behind than <see cref="Reach"/>.</summary>
+    public float CatchUp { get; set; }
 }

@@ -30,11 +30,12 @@ public static class LevelLoader
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Folder of the level files beside the program.</summary>
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
+    private static readonly string DefaultFolder = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
 
-    [HostReset]
-    internal static void Reset() => Folder = Path.Combine(AppContext.BaseDirectory, "Content", "Levels");
+    /// <summary>Folder of the level files beside the program.</summary>
+    public static string Folder { get; set; } = DefaultFolder;
+
+    internal static void Reset() => Folder = DefaultFolder;
 
     public static string DesignedFileName(int level) => string.Create(CultureInfo.InvariantCulture, $"level{level:00}.json");
 
@@ -203,6 +204,8 @@ public static class LevelLoader
         {
             c.Check("failZone.rise", fz.Rise >= 0 && float.IsFinite(fz.Rise), "must not be negative");
             c.Check("failZone.delay", fz.Delay >= 0, "must not be negative");
+            c.Check("failZone.reach", fz.Reach >= 0 && fz.Reach <= 100, "must be 0 to 100");
+            c.Check("failZone.catchUp", fz.CatchUp >= 0 && fz.CatchUp <= 10, "must be 0 to 10");
         }
 
         // Every objective needs something that reports it: a reach, the final grip (reported once) or the tutorial.

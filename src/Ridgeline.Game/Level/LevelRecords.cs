@@ -73,6 +73,9 @@ public sealed class ItemSpawner
 /// <summary>Shown on the failure panel when a loss names this reason.</summary>
 public sealed class GameOverReason
 {
+    /// <summary>Which reason a loss names: a fall into a fail zone, a deadly rock, the countdown.</summary>
+    public const int Fell = 0, DeadlyRock = 1, TimeUp = 2;
+
     public ImageData? Icon;
     public string Reason = "";
 }

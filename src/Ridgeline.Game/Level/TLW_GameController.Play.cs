@@ -53,7 +53,7 @@ public sealed partial class TLW_GameController
         if (LevelTime == 0 && gm.CurrentGameState != GameState.GameLoose && gm.Objectives > 0)
         {
             if (IsSurvivalMode()) gm.ObjectiveComplete();
-            else gm.GameLoose(0);
+            else gm.GameLoose(GameOverReason.TimeUp);
         }
         else if (LevelTime >= 1 && LevelTime <= CountDownFrom)
         {

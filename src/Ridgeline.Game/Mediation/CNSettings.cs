@@ -221,7 +221,6 @@ public sealed class CNSettings
     public VelorAdsIDs? VelorAdsGooglePlay, VelorAdsAmazonStore, VelorAdsAppleStore;
     public VungleIDs? VungleGooglePlay, VungleAmazonStore, VungleAppleStore;
 
-    [HostReset]
     internal static void ResetInstance() => instance = null;
 
     /// <summary>The loaded record: the authored asset on first use, or a fresh one when none can be read.</summary>

@@ -52,7 +52,6 @@ public sealed class Cindral : Behaviour
     /// <summary>Bumped whenever the core decides something, so views can tell when to refresh.</summary>
     public int Version { get; private set; }
 
-    [HostReset]
     internal static void ResetStatics()
     {
         Instance = null;

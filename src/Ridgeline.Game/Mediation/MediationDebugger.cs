@@ -59,11 +59,13 @@ public sealed class MediationDebugger : Behaviour
         overlay.AddComponent(new Canvas { SortOrder = 2000 });
         overlay.AddComponent(new UIGroup { BlocksPointer = false, Interactable = false });
         var panelObj = new SceneObject("Mediation Debugger Panel", overlay.Transform);
-        panelObj.AddComponent<UIRect>().At(Vector2.Zero, new Vector2(12, 12), new Vector2(760, 696));
+        // The whole window but a margin: the sections below are tables and long lines.
+        panelObj.AddComponent<UIRect>().Fill(12);
         panelObj.AddComponent(new UIImage { Color = new Color(0, 0, 0, 0.78f), TakesPointer = false, Shape = ImageShape.Rectangle });
         var textObj = new SceneObject("Mediation Debugger Text", panelObj.Transform);
         textObj.AddComponent<UIRect>().Fill(10);
-        label = textObj.AddComponent(new UIText { FontSize = 14, Alignment = TextAlign.TopLeft, Wrap = false, Color = new Color(0.85f, 1f, 0.85f) });
+        // Fixed-width, so the sections' space-padded columns line up; a line too long for the panel wraps.
+        label = textObj.AddComponent(new UIText { FontSize = 14, Alignment = TextAlign.TopLeft, Wrap = true, Monospace = true, Shadow = false, Color = new Color(0.85f, 1f, 0.85f) });
         overlay.SetActive(false);
     }
 
@@ -107,7 +109,9 @@ public sealed class MediationDebugger : Behaviour
         sb.Append("   Consent: ").Append(CN_PrivacyConsent.DescribeStoredAnswer());
         sb.Append("   Test mode: ").Append(CNSettings.IsTestModeEnabled() ? "on" : "off").Append('\n');
         MediationPacing.Describe(sb);
-        sb.Append("\nADAPTERS        Banner     Interstitial  Rewarded   Native\n");
+        sb.Append("\nADAPTERS".PadRight(NameColumn + 3));
+        for (int f = 0; f < FormatHeadings.Length; f++) sb.Append(FormatHeadings[f].PadRight(StateColumn));
+        sb.Append('\n');
         Row(sb, "AdMob", core?._AdMob == null ? null : core._AdMob.StateOf);
         Row(sb, "AdColony", core?._AdColony == null ? null : core._AdColony.StateOf);
         Row(sb, "FacebookAds", core?._FacebookAds == null ? null : core._FacebookAds.StateOf);
@@ -140,7 +144,7 @@ public sealed class MediationDebugger : Behaviour
         var report = RemoteConfigReport.Current;
         h.Add(report.Version);
         // The retry countdown moves once a second.
-        if (report.RetryAt is float at) h.Add((int)MathF.Ceiling(at - GameTime.RealTime));
+        if (report.RetryAt is double at) h.Add((int)Math.Ceiling(at - GameTime.RealTime));
     }
 
     private static void RemoteConfigSection(StringBuilder sb)
@@ -155,21 +159,25 @@ public sealed class MediationDebugger : Behaviour
             RemoteConfigPhase.Done => "done: all three replies applied",
             _ => "stopped with what was applied so far",
         });
-        if (report.RetryAt is float at)
-            sb.Append(", next try in ").Append(Math.Max(0, (int)MathF.Ceiling(at - GameTime.RealTime))).Append(" s");
+        if (report.RetryAt is double at)
+            sb.Append(", next try in ").Append(Math.Max(0, (int)Math.Ceiling(at - GameTime.RealTime))).Append(" s");
         sb.Append("   (").Append(report.Attempts).Append(" request(s))\n");
         if (report.Applied.Count == 0) sb.Append("  applied: nothing yet\n");
         for (int i = 0; i < report.Applied.Count; i++) sb.Append("  applied ").Append(report.Applied[i]).Append('\n');
         if (report.LastError != null) sb.Append("  last error: ").Append(report.LastError).Append('\n');
     }
 
+    // Column widths of the adapter table, in characters of the fixed-width face the overlay is drawn in.
+    private const int NameColumn = 14, StateColumn = 14;
+    private static readonly string[] FormatHeadings = ["Banner", "Interstitial", "Rewarded", "Native"];
+
     private static void Row(StringBuilder sb, string network, Func<NetworkAdType, KitAdState>? state)
     {
-        sb.Append("  ").Append(network.PadRight(14));
+        sb.Append("  ").Append(network.PadRight(NameColumn));
         for (int f = 0; f < Formats.Length; f++)
         {
             var s = state == null ? "-" : StateName(state(Formats[f]));
-            sb.Append(s.PadRight(12));
+            sb.Append(s.PadRight(StateColumn));
         }
         sb.Append('\n');
     }

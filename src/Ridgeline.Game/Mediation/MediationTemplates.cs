@@ -37,12 +37,14 @@ public static class MediationTemplates
         root.AddComponent(new Canvas { SortOrder = 950 });
         var dialogue = root.AddComponent(new ConsentDialogue());
         Image("Consent Backdrop", root.Transform, new Color(0, 0, 0, 0.6f), r => r.Fill());
-        var panel = Image("Consent Panel", root.Transform, Panel, r => r.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 460)));
+        var panel = Image("Consent Panel", root.Transform, Panel, r => r.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 440)));
         panel.Shape = ImageShape.Rounded;
         panel.CornerRadius = 18;
         Text("Consent Title", panel.Transform, "Your privacy", 40, Light, r => r.At(new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(700, 50), new Vector2(0.5f, 0f)));
-        var body = Text("Consent Text", panel.Transform, ConsentText, 24, Light, r => r.At(new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(700, 200), new Vector2(0.5f, 0f)));
+        var body = Text("Consent Text", panel.Transform, ConsentText, 24, Light, r => r.At(new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(700, 180), new Vector2(0.5f, 0f)));
         body.Alignment = TextAlign.TopLeft;
+        // The panel takes the text's height, so the link and the buttons follow the last line.
+        root.AddComponent(new FitPanelToText { Label = body, Panel = panel.Rect, MinLines = 2 });
         Button(DeclineButton, panel.Transform, "Decline", Muted, r => r.At(new Vector2(0.5f, 1f), new Vector2(-130, -36), new Vector2(220, 64), new Vector2(0.5f, 1f)),
             () => dialogue.ConsentOptions(0));
         Button(AcceptButton, panel.Transform, "Accept", Accent, r => r.At(new Vector2(0.5f, 1f), new Vector2(130, -36), new Vector2(220, 64), new Vector2(0.5f, 1f)),

@@ -28,7 +28,6 @@ public sealed class RemoteConfigReport
 
     public static RemoteConfigReport Current { get; private set; } = new();
 
-    [HostReset]
     internal static void Reset() => Current = new RemoteConfigReport();
 
     private readonly List<string> applied = new(MaxApplied);
@@ -37,7 +36,7 @@ public sealed class RemoteConfigReport
     /// <summary>The latest failure or refusal, as logged; null while there was none.</summary>
     public string? LastError { get; internal set; }
     /// <summary>Real time at which the next attempt is due while a retry waits; null otherwise.</summary>
-    public float? RetryAt { get; internal set; }
+    public double? RetryAt { get; internal set; }
     public int Attempts { get; internal set; }
     public IReadOnlyList<string> Applied => applied;
     /// <summary>Changes whenever anything above changes; the debugger redraws on it.</summary>
@@ -246,7 +245,7 @@ public sealed class TLW_Initializer : Behaviour
         };
         if (withVersion) form.Add(new("version", App.Version));
         form.Add(new("platform", Platform));
-        return WebRequest.PostForm(url, form);
+        return WebRequest.PostForm(url, form, RemoteReplies.MaxReplyChars);
     }
 
     /// <summary>True, with the failure logged, when the request did not bring a reply; otherwise the reply text.</summary>

@@ -33,7 +33,6 @@ public static class ClimberRagdoll
     /// <summary>The look the template paints the next ragdoll in; the game sets it to the character in play.</summary>
     public static RagdollLook Look { get; set; } = RagdollLook.Default;
 
-    [HostReset]
     internal static void Reset() => Look = RagdollLook.Default;
 
     public static void Register() => Templates.Register(TemplatePath, () => Build());

@@ -42,14 +42,17 @@ public static class ClimberRig
     /// <summary>Each character tumbles in its own colours: the template path is this plus its number.</summary>
     public const string RagdollTemplate = "Gameplay/ClimberRagdoll";
 
-    /// <summary>Registers the three characters' ragdolls; the ragdoll never collides with a climber.</summary>
+    /// <summary>Registers the three characters' ragdolls, in the outfit worn when they fall; the ragdoll never collides with a climber.</summary>
     public static void RegisterTemplates()
     {
         for (int character = 1; character <= ClimberTuning.Characters.Length; character++)
         {
-            var l = ClimberLook.ForCharacter(character - 1);
-            var look = new RagdollLook(l.Jacket, l.Harness, l.Trousers, l.Skin, l.Helmet, l.Boots, l.Backpack);
-            Templates.Register(RagdollTemplate + character, () => ClimberRagdoll.Build(look));
+            int index = character - 1;
+            Templates.Register(RagdollTemplate + character, () =>
+            {
+                var l = Wardrobe.LookFor(index);
+                return ClimberRagdoll.Build(new RagdollLook(l.Jacket, l.Harness, l.Trousers, l.Skin, l.Helmet, l.Boots, l.Backpack));
+            });
         }
         Physics.IgnoreLayerCollision(Layers.Ragdoll, Layers.Player);
     }
@@ -59,12 +62,14 @@ public static class ClimberRig
     public static PlayerJumpControl Build(int character, Vector3 position, float yaw, UIGroup? moveControls, string? name = null)
     {
         var tuning = ClimberTuning.For(character);
-        var look = ClimberLook.ForCharacter(character - 1);
+        var look = Wardrobe.LookFor(character - 1);
         var root = new SceneObject(name ?? $"Climber{character}") { Tag = "Player", Layer = Layers.Player };
         root.Transform.SetPositionAndRotation(position, GameMath.Euler(0, yaw, 0));
 
         var model = ClimberModel.Build("Model", look);
         model.Transform.SetParent(root.Transform, keepWorldPose: false);
+        // An outfit chosen in the store from the pause screen is worn as soon as it is chosen.
+        root.AddComponent(new WardrobeModel { Character = character - 1, Model = model });
 
         var body = root.AddComponent(new RigidBody { Mass = 1f, FreezeRotation = true, UseGravity = true, ContinuousCollision = true });
         root.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.7f, Center = new Vector3(0, 0.86f, 0), Friction = 0f });
@@ -98,14 +103,23 @@ public static class ClimberRig
     }
 }
 
-/// <summary>Dust where the climber lands and where it grips.</summary>
+/// <summary>What a landing looks like: dust where the climber comes down and a short squash of the
+/// model (wider and shorter, springing back), both sized by how hard it came down. Only the model's
+/// scale changes; the body and its collider are untouched.</summary>
 public sealed class LandingEffects : Behaviour
 {
+    public const float SquashSeconds = 0.22f;
     private PlayerJumpControl? control;
+    private Transform? model;
+    private float squash, age = float.MaxValue;
+
+    /// <summary>How much the model is squashed right now (0: standing tall, below 0: the rebound's stretch).</summary>
+    public float Squash => age >= SquashSeconds ? 0f : squash * MathF.Cos(MathF.PI * 1.5f * age / SquashSeconds) * (1f - age / SquashSeconds);
 
     protected override void OnStart()
     {
         control = GetComponent<PlayerJumpControl>();
+        model = Transform.Find("Model");
         if (control != null) control.Landed += OnLanded;
     }
 
@@ -114,5 +128,19 @@ public sealed class LandingEffects : Behaviour
         if (control != null) control.Landed -= OnLanded;
     }
 
-    private void OnLanded(Vector3 at) => LandingDust.Spawn(at, 1f);
+    protected override void OnUpdate()
+    {
+        if (age >= SquashSeconds) return;
+        age += GameTime.DeltaTime;
+        float a = Squash;
+        if (model != null) model.LocalScale = new Vector3(1f + a * 0.6f, 1f - a, 1f + a * 0.6f);
+    }
+
+    private void OnLanded(Vector3 at, float impactSpeed)
+    {
+        float hardness = Math.Clamp(impactSpeed / 12f, 0.25f, 1f);
+        LandingDust.Spawn(at, 0.6f + 0.6f * hardness);
+        squash = 0.08f + 0.14f * hardness;
+        age = 0f;
+    }
 }

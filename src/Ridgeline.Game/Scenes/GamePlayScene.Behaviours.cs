@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
+using Ridgeline.Gameplay;
 using Ridgeline.Level;
 using Ridgeline.Session;
 
@@ -43,11 +44,28 @@ public sealed class GamePlayKeys : Behaviour
 {
     public TLW_GameController? Controller;
     public TLW_GameSettings? Settings;
+    /// <summary>The views the zoom keys act on: whichever of them is live.</summary>
+    public CamFollow?[] Cameras = [];
 
     protected override void OnUpdate()
     {
         if (VirtualInput.WasPressed(GamePlayScene.PauseButton)) Escape();
+        bool closer = VirtualInput.WasPressed(GamePlayScene.ZoomInButton), farther = VirtualInput.WasPressed(GamePlayScene.ZoomOutButton);
+        if ((closer || farther) && Controller != null && !PanelUp(Controller)) Zoom(closer);
     }
+
+    private void Zoom(bool closer)
+    {
+        for (int i = 0; i < Cameras.Length; i++)
+        {
+            var cam = Cameras[i];
+            if (cam == null || !cam.IsLive) continue;
+            if (closer) cam.Closer(); else cam.Farther();
+        }
+    }
+
+    private static bool PanelUp(TLW_GameController c)
+        => Shown(c.Interface.PauseScreen) || Shown(c.Interface.SettingsScreen) || Shown(c.Interface.LevelBrief) || LevelEnded(c);
 
     public void Escape()
     {
@@ -112,18 +130,37 @@ public sealed class BriefOnStart : Behaviour
     }
 }
 
-/// <summary>Fills a result card with the level's name and the coins this level paid.</summary>
+/// <summary>Fills a result card with the level's name, the coins this level paid and the round's
+/// record line: the time taken and the best time after a win, the height reached and the best height
+/// in survival.</summary>
 public sealed class ResultSummary : Behaviour
 {
     public UIText? LevelName;
     public UIText? Coins;
+    public UIText? Stats;
 
     protected override void OnEnable()
     {
         if (GameManager.Instance.GC is not TLW_GameController c) return;
         if (LevelName != null) LevelName.Text = c.PlayedLevel?.LevelName ?? "";
         if (Coins != null) Coins.Text = "+" + c.CoinsEarned.ToString(CultureInfo.InvariantCulture);
+        if (Stats != null) Stats.Text = StatsLine(c, SceneObject.FindOfType<ClimbStats>());
     }
+
+    public static string StatsLine(TLW_GameController c, ClimbStats? stats)
+    {
+        if (stats == null) return "";
+        stats.Finish();
+        if (!stats.Finished) return "";
+        if (c.IsSurvivalMode())
+            return (stats.Won ? "Height " : "The mist caught you at ") + Metres(stats.Height) + "  ·  "
+                + (stats.NewBestHeight ? "New best!" : "Best " + Metres(stats.BestHeight));
+        if (!stats.Won) return "";
+        string line = "Time " + PersonalBests.FormatTime(stats.Elapsed) + "  ·  ";
+        return line + (stats.NewBestTime ? "New best!" : "Best " + PersonalBests.FormatTime(stats.BestTime ?? stats.Elapsed));
+    }
+
+    private static string Metres(float m) => ((int)MathF.Floor(m)).ToString(CultureInfo.InvariantCulture) + " m";
 }
 
 /// <summary>Shows one reward chip per reward of the level played, with its currency's icon.</summary>
@@ -154,7 +191,7 @@ public sealed class RewardChips : Behaviour
 public sealed class AutoHide : Behaviour
 {
     public float Seconds = 2.5f;
-    private float shownAt;
+    private double shownAt;
 
     protected override void OnEnable() => shownAt = GameTime.RealTime;
 

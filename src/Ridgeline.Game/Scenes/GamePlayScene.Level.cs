@@ -139,7 +139,7 @@ public static partial class GamePlayScene
         switch (kind)
         {
             case "flag":
-                return SummitFlag.Build("Flag");
+                return SummitFlag.Build("Flag", pattern: Wardrobe.Flag);
             case "lantern":
             {
                 var o = new SceneObject("Lantern");
@@ -182,8 +182,8 @@ public sealed class MarkerSpin : Behaviour
 
     protected override void OnUpdate()
     {
-        Transform.LocalRotation = GameMath.Euler(0, GameTime.Time * 90f, 0);
-        Transform.LocalPosition = home + new Vector3(0, MathF.Sin(GameTime.Time * 2.2f) * 0.12f, 0);
+        Transform.LocalRotation = GameMath.Euler(0, (float)(GameTime.Time * 90 % 360), 0);
+        Transform.LocalPosition = home + new Vector3(0, (float)Math.Sin(GameTime.Time * 2.2) * 0.12f, 0);
     }
 }
 
@@ -225,7 +225,8 @@ internal sealed class LevelContent : Behaviour
         {
             // The valley drops far below a sea of cloud that is the fail zone; the climb starts on a ledge.
             scenery.Transform.LocalPosition = new Vector3(0, -16f, 0);
-            FailZone(root, zone, file, Scenery.Describe(preset).FogColor);
+            var fail = FailZone(root, zone, file, Scenery.Describe(preset).FogColor);
+            if (fail.GetComponent<RisingZone>() is { } rising) MistGauge.Build(Context!.Hud.HudCanvas, rising);
         }
         else
         {
@@ -298,7 +299,7 @@ internal sealed class LevelContent : Behaviour
         return plan;
     }
 
-    private static void FailZone(Transform root, FailZoneEntry zone, LevelFile file, Color fog)
+    private static SceneObject FailZone(Transform root, FailZoneEntry zone, LevelFile file, Color fog)
     {
         // Ground only where the climb starts; everything else drops into the zone.
         var pad = PlatformFactory.Build(file.Seed, PlatformStyle.Stone, length: 6f, depth: 4f, name: "StartPad");
@@ -309,18 +310,23 @@ internal sealed class LevelContent : Behaviour
 
         var o = new SceneObject("FailZone", root);
         o.Transform.LocalPosition = new Vector3(0, zone.Height, 0);
-        var surface = new SceneObject("Surface", o.Transform);
-        surface.AddComponent(new MeshRenderer
+        if (zone.Rise > 0) RisingMist.Build(o.Transform, file.Seed);
+        else
         {
-            Mesh = MeshBuilder.Box(new Vector3(400f, 0.1f, 400f)),
-            Color = Color.Lerp(fog, Color.White, 0.25f),
-            Emission = 0.35f,
-        });
+            var surface = new SceneObject("Surface", o.Transform);
+            surface.AddComponent(new MeshRenderer
+            {
+                Mesh = MeshBuilder.Box(new Vector3(400f, 0.1f, 400f)),
+                Color = Color.Lerp(fog, Color.White, 0.25f),
+                Emission = 0.35f,
+            });
+        }
         var volume = new SceneObject("Volume", o.Transform);
         volume.Transform.LocalPosition = new Vector3(0, -1.5f, 0);
         volume.AddComponent(new BoxCollider { Size = new Vector3(90f, 3f, 70f), IsTrigger = true });
         volume.AddComponent(new TriggerEnterFail());
-        if (zone.Rise > 0) o.AddComponent(new RisingZone { Speed = zone.Rise, Delay = zone.Delay });
+        if (zone.Rise > 0) o.AddComponent(new RisingZone { Speed = zone.Rise, Delay = zone.Delay, Reach = zone.Reach, CatchUp = zone.CatchUp });
+        return o;
     }
 
     /// <summary>The first level's rock hints: labels the rocks show in turn as the climber gets on them
@@ -354,17 +360,27 @@ internal sealed class LevelContent : Behaviour
         hud.CameraButton.OnClick.AddListener(relay.CameraPressed);
     }
 
-    /// <summary>The tutorial's instruction cards on the tutorial panel, each lifting one control of the played character.</summary>
+    /// <summary>The tutorial's instruction cards on the tutorial panel, each lifting one control of the played
+    /// character. They come on the first play, until the last card has been acknowledged, and again when the
+    /// player asks for them; otherwise the tutorial has no cards and its objective is met at once.</summary>
     private void Tutorial(TutorialEntry entry)
     {
         var hud = Context!.Hud;
         var panel = hud.TutorialPanel;
         string suffix = Context.Controller.currentPlayer.ToString(CultureInfo.InvariantCulture);
         var tutorial = new GameTutorial { InstructionDelay = entry.Delay, TimeScale = entry.TimeScale, TutorialPanel = panel };
+        var holder = new SceneObject("GameTutorial", Transform);
+        if (TutorialProgress.Seen)
+        {
+            holder.AddComponent(tutorial);
+            hud.GuideButton.SceneObject.SetActive(true);
+            return;
+        }
         for (int i = 0; i < entry.Steps.Count; i++)
         {
             var step = entry.Steps[i];
-            var card = Widgets.Rect("Instruction" + (i + 1), panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(620, 200), new Vector2(0.5f, 0.5f));
+            // High on the screen, under the objective, so the climber stays in sight below it.
+            var card = Widgets.Rect("Instruction" + (i + 1), panel.Transform, new Vector2(0.5f, 0), new Vector2(0, 108), new Vector2(620, 200), new Vector2(0.5f, 0));
             Widgets.Panel(card, S.Card, 28f);
             Widgets.Label("InstructionStep" + (i + 1), card.Transform, $"STEP {i + 1} OF {entry.Steps.Count}", 16f, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(560, 22), TextAlign.Center, new Vector2(0.5f, 0));
             Widgets.Label("InstructionText" + (i + 1), card.Transform, step.Text, S.Body, S.Text, new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(560, 70), TextAlign.Center, new Vector2(0.5f, 0));
@@ -375,7 +391,8 @@ internal sealed class LevelContent : Behaviour
             if (step.Target != null && target == null) Log.Error($"Tutorial step {i + 1}: no on-screen element '{step.Target}' to show.");
             tutorial.Instructions.Add(new GameTutorial.Tutorial { QueueID = i + 1, Instruction = card, TargetObject = target });
         }
-        new SceneObject("GameTutorial", Transform).AddComponent(tutorial);
+        holder.AddComponent(tutorial);
+        holder.AddComponent(new TutorialProgress { Tutorial = tutorial });
     }
 
     private static void Generator(Transform root, GeneratorEntry g, int index)

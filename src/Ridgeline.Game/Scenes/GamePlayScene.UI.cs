@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
+using Ridgeline.Gameplay;
 using Ridgeline.Level;
 using Ridgeline.Session;
 
@@ -20,6 +21,8 @@ internal sealed class GamePlayHud
     public required UIGroup ZoomControls { get; init; }
     public required UIButton ZoomIn { get; init; }
     public required UIButton ZoomOut { get; init; }
+    /// <summary>On the level brief: plays the level again with the tutorial's cards (shown where they were seen before).</summary>
+    public required UIButton GuideButton { get; init; }
     public required SceneObject ViewChangePanal { get; init; }
     public required GamePlayKeys Keys { get; init; }
 }
@@ -29,6 +32,7 @@ public static partial class GamePlayScene
     public const string ConfirmButton = "confirm";
     public const string CameraSwitchButton = "camswitch";
     public const string PauseButton = "pause";
+    public const string ZoomInButton = "zoomin", ZoomOutButton = "zoomout";
     public const int ControlsSortOrder = 5, HudSortOrder = 10, TutorialSortOrder = 20, ModalSortOrder = 30;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -70,16 +74,17 @@ public static partial class GamePlayScene
         camera.SceneObject.AddComponent(new VirtualButtonClick { Button = CameraSwitchButton });
         Widgets.Label("CameraSwitchKey", camera.SceneObject.Transform, "C", S.Small, S.TextDim, new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(84, 24), TextAlign.Center, new Vector2(0.5f, 0));
 
-        var zoom = Widgets.Rect("ZoomControls", hud, new Vector2(1, 0.5f), new Vector2(-36, 60), new Vector2(68, 150), new Vector2(1, 0));
+        // Under the camera switch and its key hint, above the right jump button.
+        var zoom = Widgets.Rect("ZoomControls", hud, new Vector2(1, 0.5f), new Vector2(-38, 12), new Vector2(64, 140), new Vector2(1, 0));
         var zoomGroup = zoom.AddComponent(new UIGroup { Alpha = 0f, Interactable = false });
         var zoomIn = Widgets.RoundButton("ZoomInButton", zoom.Transform, new Vector2(0.5f, 0), Vector2.Zero, 64, GamePlayIcons.Plus, S.Chip, new Vector2(0.5f, 0));
         var zoomOut = Widgets.RoundButton("ZoomOutButton", zoom.Transform, new Vector2(0.5f, 1), Vector2.Zero, 64, GamePlayIcons.Minus, S.Chip, new Vector2(0.5f, 1));
 
-        var viewChange = Widgets.Rect("ViewChangePanal", hud, new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(620, 96), new Vector2(0.5f, 0));
+        var viewChange = Widgets.Rect("ViewChangePanal", hud, new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(720, 96), new Vector2(0.5f, 0));
         Widgets.Panel(viewChange, S.Card, 24f);
         Widgets.Icon("ViewChangeIcon", viewChange.Transform, GamePlayIcons.Camera, S.Sky, new Vector2(0, 0.5f), new Vector2(48, 0), 44);
-        Widgets.Label("ViewChangeText", viewChange.Transform, "Jumps need the follow view.", S.Body, S.Text, new Vector2(0, 0.5f), new Vector2(88, -14), new Vector2(320, 34), TextAlign.Left, new Vector2(0, 0.5f));
-        Widgets.Label("ViewChangeHint", viewChange.Transform, "Switch back to climb on.", S.Small, S.TextDim, new Vector2(0, 0.5f), new Vector2(88, 16), new Vector2(320, 28), TextAlign.Left, new Vector2(0, 0.5f));
+        Widgets.Label("ViewChangeText", viewChange.Transform, "Jumps need the follow view.", S.Body, S.Text, new Vector2(0, 0.5f), new Vector2(88, -14), new Vector2(420, 34), TextAlign.Left, new Vector2(0, 0.5f));
+        Widgets.Label("ViewChangeHint", viewChange.Transform, "Switch back to climb on.", S.Small, S.TextDim, new Vector2(0, 0.5f), new Vector2(88, 16), new Vector2(420, 28), TextAlign.Left, new Vector2(0, 0.5f));
         var follow = Widgets.Button("FollowViewButton", viewChange.Transform, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(180, 56), "Follow", GamePlayIcons.Camera, S.Sky, new Vector2(1, 0.5f));
         follow.OnClick.AddListener(() => { viewChange.SetActive(false); c.CameraSwitching(); });
         viewChange.AddComponent(new AutoHide { Seconds = 3f });
@@ -91,7 +96,7 @@ public static partial class GamePlayScene
         tutorialPanel.SetActive(false);
 
         // Screens -------------------------------------------------------------------------------
-        BuildBrief(modal, c, ui);
+        var guide = BuildBrief(modal, c, ui);
         BuildPause(modal, c, ui, keys);
         keys.Settings = BuildSettings(modal, c, ui);
         BuildResults(modal, c, ui);
@@ -107,12 +112,13 @@ public static partial class GamePlayScene
             ZoomControls = zoomGroup,
             ZoomIn = zoomIn,
             ZoomOut = zoomOut,
+            GuideButton = guide,
             ViewChangePanal = viewChange,
             Keys = keys,
         };
     }
 
-    private static void BuildBrief(Transform modal, TLW_GameController c, GamePlayUI ui)
+    private static UIButton BuildBrief(Transform modal, TLW_GameController c, GamePlayUI ui)
     {
         var (screen, card) = Widgets.Modal("LevelBrief", modal, new Vector2(680, 420));
         ui.LevelBrief = screen;
@@ -120,12 +126,17 @@ public static partial class GamePlayScene
         Widgets.Icon("BriefIcon", t, GamePlayIcons.Flag, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 58), 56);
         var title = Widgets.Label("BriefTitle", t, "", S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(620, 56), TextAlign.Center, new Vector2(0.5f, 0));
         ui.BriefingText = Widgets.Label("BriefingText", t, "", S.Body, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 162), new Vector2(580, 140), TextAlign.Top, new Vector2(0.5f, 0));
+        screen.AddComponent(new FitPanelToText { Label = ui.BriefingText, Panel = card.GetComponent<UIRect>(), MinLines = 2 });
         var go = Widgets.Button("BriefStartButton", t, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(300, 68), "Start climbing", GamePlayIcons.Check, S.Ember, new Vector2(0.5f, 1));
         go.OnClick.AddListener(c.HideLevelBrief);
         go.SceneObject.AddComponent(new VirtualButtonClick { Button = ConfirmButton });
         var close = Widgets.RoundButton("BriefCloseButton", t, new Vector2(1, 0), new Vector2(-18, 18), 52, GamePlayIcons.Close, S.Neutral, new Vector2(1, 0));
         close.OnClick.AddListener(c.HideLevelBrief);
         new SceneObject("BriefOnStart").AddComponent(new BriefOnStart { Controller = c, Title = title });
+        var guide = Widgets.Button("BriefGuideButton", t, new Vector2(0, 0), new Vector2(22, 22), new Vector2(170, 52), "Guide", GamePlayIcons.Replay, S.Neutral, new Vector2(0, 0));
+        guide.OnClick.AddListener(() => { TutorialProgress.Forget(); c.LoadCurrentLevel(); });
+        guide.SceneObject.SetActive(false);
+        return guide;
     }
 
     private static void BuildPause(Transform modal, TLW_GameController c, GamePlayUI ui, GamePlayKeys keys)
@@ -140,6 +151,9 @@ public static partial class GamePlayScene
         Widgets.Button("ReplayButton", t, new Vector2(0.5f, 0), new Vector2(0, 264), size, "Replay", GamePlayIcons.Replay, S.Sky).OnClick.AddListener(c.LoadCurrentLevel);
         Widgets.Button("SettingsButton", t, new Vector2(0.5f, 0), new Vector2(0, 340), size, "Settings", GamePlayIcons.Gear, S.Neutral).OnClick.AddListener(keys.OpenSettingsFromPause);
         Widgets.Button("BackButton", t, new Vector2(0.5f, 0), new Vector2(0, 416), size, "Back to menu", GamePlayIcons.Home, S.Neutral).OnClick.AddListener(c.LoadPreviousLevel);
+        // The store, with the game held until it closes; the pause screen stays under it.
+        Widgets.RoundButton(StoreScene.OpenButtonName, t, new Vector2(1, 0), new Vector2(-20, 20), 60, StoreScene.Bag, S.Ember, new Vector2(1, 0))
+            .OnClick.AddListener(static () => Ridgeline.Menus.TLW_StoreManager.Instance?.OpenStore(true));
     }
 
     private static TLW_GameSettings BuildSettings(Transform modal, TLW_GameController c, GamePlayUI ui)
@@ -217,7 +231,9 @@ public static partial class GamePlayScene
             Widgets.Icon(name + "CoinIcon", row.Transform, GamePlayIcons.Coin, S.Gold, new Vector2(0, 0.5f), new Vector2(44, 0), 46);
             coinText = Widgets.Label(name + "CoinText", row.Transform, "+0", 40f, S.Gold, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(170, 56), TextAlign.Right, new Vector2(1, 0.5f));
         }
-        screen.AddComponent(new ResultSummary { LevelName = levelName, Coins = coinText });
+        // The round's record line: under the coins on a win, under the level's name above the reason on a loss.
+        var stats = Widgets.Label(name + "Stats", t, "", S.Small, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, coins ? 276 : 176), new Vector2(580, 32), TextAlign.Center, new Vector2(0.5f, 0));
+        screen.AddComponent(new ResultSummary { LevelName = levelName, Coins = coinText, Stats = stats });
 
         var size = new Vector2(176, 64);
         float y = -30;

@@ -8,7 +8,7 @@ namespace Ridgeline.Scenes;
 internal static class GamePlayStyle
 {
     public static readonly Color Ink = new(0.06f, 0.08f, 0.13f);
-    public static readonly Color Card = new(0.10f, 0.13f, 0.20f, 0.96f);
+    public static readonly Color Card = new(0.10f, 0.13f, 0.20f);
     public static readonly Color CardEdge = new(1f, 1f, 1f, 0.14f);
     public static readonly Color Chip = new(0.06f, 0.08f, 0.13f, 0.78f);
     public static readonly Color Backdrop = new(0.03f, 0.04f, 0.07f, 0.62f);
@@ -58,8 +58,9 @@ internal static class Widgets
         var screen = Fill(name, canvas);
         screen.AddComponent(new UIImage { Color = GamePlayStyle.Backdrop, Shape = ImageShape.Rectangle });
         var card = Rect(name + "Card", screen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, cardY), cardSize, new Vector2(0.5f, 0.5f));
+        // Opaque, so nothing behind (a tutorial card, the climb) shows through the words.
         var image = Panel(card, GamePlayStyle.Card, 28f);
-        image.GradientBottom = new Color(0.07f, 0.09f, 0.15f, 0.97f);
+        image.GradientBottom = new Color(0.07f, 0.09f, 0.15f);
         return (screen, card);
     }
 

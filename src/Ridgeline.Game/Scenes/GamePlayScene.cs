@@ -17,12 +17,7 @@ public static class DirectStart
     public static int Level { get; set; } = 1;
     public static GameMode Mode { get; set; } = GameMode.LevelMode;
 
-    [HostReset]
-    internal static void Reset()
-    {
-        Level = 1;
-        Mode = GameMode.LevelMode;
-    }
+    internal static void Reset() => (Level, Mode) = (1, GameMode.LevelMode);
 }
 
 /// <summary>
@@ -37,7 +32,7 @@ public static partial class GamePlayScene
     public const int Characters = 3;
     public const float GameWinDelay = 1.5f;
     public const float GameLooseDelay = 1.5f;
-    public const string FailReason = "The mountain won this time. Catch your breath and try again.";
+    public const string FellReason = "You fell", DeadlyRockReason = "Deadly rock", TimeUpReason = "Time is up";
 
     public static void Register()
     {
@@ -49,6 +44,7 @@ public static partial class GamePlayScene
     {
         _ = scene;
         PersistentSystems.Add();
+        StoreScene.Add();
         LandingDust.WarmUp();
         BindKeys();
 
@@ -66,11 +62,18 @@ public static partial class GamePlayScene
             EnableBriefing = true,
             EnableSurvivalBriefing = true,
             EnableReason = true,
-            Reasons = [new GameOverReason { Icon = GamePlayIcons.Warning, Reason = FailReason }],
+            // In the order of GameOverReason's numbers.
+            Reasons =
+            [
+                new GameOverReason { Icon = GamePlayIcons.Warning, Reason = FellReason },
+                new GameOverReason { Icon = GamePlayIcons.Warning, Reason = DeadlyRockReason },
+                new GameOverReason { Icon = GamePlayIcons.Clock, Reason = TimeUpReason },
+            ],
             GameWinDelay = GameWinDelay,
             GameLooseDelay = GameLooseDelay,
         });
 
+        holder.AddComponent(new ClimbStats { Controller = c });
         var hud = BuildInterface(c);
         c.Interface = hud.Interface;
         c.ViewChangePanal = hud.ViewChangePanal;
@@ -86,11 +89,13 @@ public static partial class GamePlayScene
         c.Players = players;
 
         var follow = AddCamera("FollowCam", new Vector3(0, 3.4f, -10.5f), GameMath.Euler(12f, 0, 0), 0, hud.ZoomControls);
+        follow.LeadDistance = FollowLead;
         var top = AddCamera(PlayerJumpControl.TopViewCameraName, Vector3.Zero, GameMath.Euler(90f, 0, 0), CamFollow.TopView, hud.ZoomControls);
         top.SceneObject.SetActive(false);
-        hud.ZoomIn.OnClick.AddListener(top.ZoomIn);
-        hud.ZoomOut.OnClick.AddListener(top.ZoomOut);
+        hud.ZoomIn.OnClick.AddListener(top.Closer);
+        hud.ZoomOut.OnClick.AddListener(top.Farther);
         c.CamerasToSwitch = [follow.SceneObject, top.SceneObject];
+        hud.Keys.Cameras = [follow, top];
 
         var context = new LevelContext(c, hud);
         var levels = new LevelData[LevelLoader.DesignedLevelCount];
@@ -107,13 +112,20 @@ public static partial class GamePlayScene
         VirtualInput.BindKey(Key.Space, ConfirmButton);
         VirtualInput.BindKey(Key.C, CameraSwitchButton);
         VirtualInput.BindKey(Key.Escape, PauseButton);
+        VirtualInput.BindKey(Key.Equal, ZoomInButton);
+        VirtualInput.BindKey(Key.KeypadAdd, ZoomInButton);
+        VirtualInput.BindKey(Key.Minus, ZoomOutButton);
+        VirtualInput.BindKey(Key.KeypadSubtract, ZoomOutButton);
     }
+
+    /// <summary>How far the follow view looks ahead of a leap, and how fast it eases after the climber.</summary>
+    public const float FollowLead = 1.4f, FollowSmoothing = 7f;
 
     private static CamFollow AddCamera(string name, Vector3 offset, Quaternion rotation, int type, UIGroup zoom)
     {
         var o = new SceneObject(name) { Tag = Camera.ViewCameraTag };
         o.Transform.Rotation = rotation;
         o.AddComponent(new Camera { FieldOfView = 55f, FarClip = 900f });
-        return o.AddComponent(new CamFollow { OffsetPosition = offset, CamType = type, CameraControlls = zoom });
+        return o.AddComponent(new CamFollow { OffsetPosition = offset, CamType = type, CameraControlls = zoom, Smoothing = FollowSmoothing });
     }
 }

@@ -60,7 +60,8 @@ public static class LevelSelectionScene
         accent.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 3f, TakesPointer = false });
 
         float gridWidth = Columns * CardSize.X + (Columns - 1) * Gap;
-        var grid = Widgets.Rect("LevelGrid", canvas, new Vector2(0, 0), new Vector2(48, 170), new Vector2(gridWidth, 2 * CardSize.Y + Gap), Vector2.Zero);
+        // The cards and the description ride the middle of the screen, so a taller window spreads its room evenly.
+        var grid = Widgets.Rect("LevelGrid", canvas, new Vector2(0, 0.5f), new Vector2(48, -190), new Vector2(gridWidth, 2 * CardSize.Y + Gap), Vector2.Zero);
         var panel1 = Widgets.Rect("LevelsPanel1", grid.Transform, Vector2.Zero, Vector2.Zero, new Vector2(gridWidth, CardSize.Y), Vector2.Zero);
         var panel2 = Widgets.Rect("LevelsPanel2", grid.Transform, Vector2.Zero, new Vector2(0, CardSize.Y + Gap), new Vector2(gridWidth, CardSize.Y), Vector2.Zero);
         for (int n = 1; n <= names.Length; n++)
@@ -74,7 +75,7 @@ public static class LevelSelectionScene
         highlight.AddComponent<UIRect>().Fill();
         highlight.AddComponent(new UIImage { Color = S.Ember.WithAlpha(0.12f), CornerRadius = 24f, Outline = 5f, OutlineColor = S.Ember, TakesPointer = false });
 
-        var info = Widgets.Rect("InfoPanel", canvas, new Vector2(1, 0), new Vector2(-48, 170), new Vector2(340, 2 * CardSize.Y + Gap), new Vector2(1, 0));
+        var info = Widgets.Rect("InfoPanel", canvas, new Vector2(1, 0.5f), new Vector2(-48, -190), new Vector2(340, 2 * CardSize.Y + Gap), new Vector2(1, 0));
         Widgets.Panel(info, S.Card, 26f).GradientBottom = new Color(0.07f, 0.09f, 0.15f, 0.97f);
         Widgets.Icon("InfoIcon", info.Transform, GamePlayIcons.Flag, S.Ember, new Vector2(0, 0), new Vector2(46, 46), 40);
         var number = Widgets.Label("InfoNumber", info.Transform, "", 18f, S.Ember, new Vector2(0, 0), new Vector2(80, 26), new Vector2(240, 24), TextAlign.Left, Vector2.Zero);
@@ -115,7 +116,9 @@ public static class LevelSelectionScene
         var button = card.AddComponent(new UIButton { TargetGraphic = face });
         var t = card.Transform;
         Widgets.Label("Number", t, "", 60f, S.Text, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(140, 70), TextAlign.Center, new Vector2(0.5f, 0));
-        var title = Widgets.Label("Name", t, name, 17f, S.TextDim, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(136, 44), TextAlign.Center, new Vector2(0.5f, 1));
+        // One line under the number or padlock, never wrapping up into them.
+        var title = Widgets.Label("Name", t, name, 16f, S.TextDim, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(142, 24), TextAlign.Center, new Vector2(0.5f, 1));
+        title.Wrap = false;
 
         // The padlock: a shackle ring half hidden behind a rounded body with a keyhole.
         var padlock = Widgets.Rect("Padlock", t, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(60, 70), new Vector2(0.5f, 0));

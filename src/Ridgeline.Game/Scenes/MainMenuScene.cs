@@ -21,6 +21,10 @@ public static class MainMenuScene
 {
     public const string ShareMessage = "Climb with me: jump, grip and reach the summit!";
     public const int UiSortOrder = 10, ModalSortOrder = 30;
+    public const string ResetTitle = "Reset all progress?";
+    public const string ResetMessage = "Levels, coins, climbers and store items start again.";
+    public const string ResetCaption = "Reset";
+    public const string CancelCaption = "Cancel";
 
     public static void Register() => SceneManager.Register(SceneTransition.NameOf(Scenes.MainMenu), Build);
 
@@ -28,6 +32,7 @@ public static class MainMenuScene
     {
         _ = scene;
         PersistentSystems.Add();
+        StoreScene.Add();
         MenuBackdrop.Build(AtmospherePreset.Morning, 2031);
 
         var controller = new SceneObject("MainMenu");
@@ -76,6 +81,14 @@ public static class MainMenuScene
             Widgets.Label(items[i].Name + "Caption", links.Transform, items[i].Label, 18f, S.TextDim, new Vector2(0, 0), x + new Vector2(0, 84), new Vector2(110, 24), TextAlign.Center, new Vector2(0.5f, 0));
         }
 
+        // The coin balance and the store, top right.
+        var coins = Widgets.Rect("CoinsPanel", ui, new Vector2(1, 0), new Vector2(-24, 22), new Vector2(200, 70), new Vector2(1, 0));
+        Widgets.Panel(coins, S.Chip, 35f);
+        Widgets.Icon("CoinsIcon", coins.Transform, I.Coin, S.Gold, new Vector2(0, 0.5f), new Vector2(40, 0), 40);
+        var amount = Widgets.Label("CoinsAmount", coins.Transform, "0", 34f, S.Text, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(120, 50), TextAlign.Right, new Vector2(1, 0.5f));
+        coins.AddComponent(new CoinBalance { Text = amount });
+        StoreScene.OpenButton(ui, new Vector2(1, 0), new Vector2(-240, 22), new Vector2(190, 70));
+
         menu.SettingsScreen = BuildSettings(modal.Transform, menu);
         menu.ExitScreen = BuildExit(modal.Transform, menu);
         controller.AddComponent(new MainMenuKeys { Menu = menu });
@@ -83,7 +96,7 @@ public static class MainMenuScene
 
     private static SceneObject BuildSettings(Transform modal, TLW_MainMenu menu)
     {
-        var (screen, card) = Widgets.Modal("SettingsScreen", modal, new Vector2(600, 500));
+        var (screen, card) = Widgets.Modal("SettingsScreen", modal, new Vector2(600, 600));
         var t = card.Transform;
         Widgets.Icon("SettingsIcon", t, I.Gear, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 52), 48);
         Widgets.Label("SettingsTitle", t, "Settings", S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(500, 56), TextAlign.Center, new Vector2(0.5f, 0));
@@ -96,13 +109,19 @@ public static class MainMenuScene
         var reset = Widgets.Button("ResetProgressButton", t, new Vector2(0.5f, 0), new Vector2(0, 322), new Vector2(300, 56), "Reset progress", I.Replay, S.Bad, new Vector2(0.5f, 0));
         var done = Widgets.Label("ResetProgressDone", t, "Progress reset.", S.Small, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 382), new Vector2(300, 24), TextAlign.Center, new Vector2(0.5f, 0));
         done.SceneObject.SetActive(false);
-        reset.OnClick.AddListener(() =>
+        // Nothing is dropped on one click: the player confirms first.
+        reset.OnClick.AddListener(() => AlertDialog.Show(ResetTitle, ResetMessage, [ResetCaption, CancelCaption], answer =>
         {
+            if (answer != ResetCaption) return;
             menu.ResetGame();
+            AfterReset();
             // The sliders follow the new record, so cancelling or saving keeps its volumes.
             settings.LoadStoredValues();
             done.SceneObject.SetActive(true);
-        });
+        }));
+
+        var reminders = Widgets.Button("RemindersSwitch", t, new Vector2(0.5f, 0), new Vector2(0, 414), new Vector2(300, 56), Notifications.RemindersSwitch.OnText, I.Clock, S.Neutral, new Vector2(0.5f, 0));
+        screen.AddComponent(new Notifications.RemindersSwitch { Button = reminders, Label = reminders.SceneObject.Transform.Find("RemindersSwitchLabel")?.SceneObject.GetComponent<UIText>() });
 
         var size = new Vector2(220, 64);
         Widgets.Button("SettingsCancelButton", t, new Vector2(0.5f, 1), new Vector2(-120, -30), size, "Cancel", I.Close, S.Neutral, new Vector2(0.5f, 1))
@@ -110,6 +129,20 @@ public static class MainMenuScene
         Widgets.Button("SettingsSaveButton", t, new Vector2(0.5f, 1), new Vector2(120, -30), size, "Save", I.Check, S.Good, new Vector2(0.5f, 1))
             .OnClick.AddListener(() => { settings.SaveSettings(); done.SceneObject.SetActive(false); menu.CloseSettingsScreen(); });
         return screen;
+    }
+
+    /// <summary>What a reset of all progress also starts again: the unlock list, sized at once with the
+    /// first climber open (as a first start does), and the store's inventory.</summary>
+    internal static void AfterReset()
+    {
+        var unlocked = SaveData.Instance.isPlayerUnlocked;
+        if (unlocked.Count == 0)
+        {
+            int total = Math.Max(1, TLWSettings.GetTotalPlayers());
+            for (int i = 0; i < total; i++) unlocked.Add(i == 0);
+            TLW_SaveLoad.SaveProgress();
+        }
+        Ridgeline.Menus.StoreInventory.Clear(StoreCatalogue.Slots);
     }
 
     private static SceneObject BuildExit(Transform modal, TLW_MainMenu menu)
@@ -162,10 +195,9 @@ internal static class MenuBackdrop
         back.Transform.Position = new Vector3(6.2f, 4.5f, 9.5f);
         back.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.35f);
 
-        var climber = ClimberModel.Build("MenuClimber", ClimberLook.Red);
+        var climber = WardrobeModel.Build("MenuClimber", 0, static model => model.GetComponent<ClimberPose>()!.Flag = static flag => flag == ClimberPose.StandFlag).SceneObject;
         climber.Transform.Position = new Vector3(3.1f, ledgeSize.Y, 4.1f);
         climber.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.82f);
-        climber.GetComponent<ClimberPose>()!.Flag = static flag => flag == ClimberPose.StandFlag;
     }
 
     /// <summary>The title card in the upper left, over a soft shade that keeps the buttons readable.</summary>

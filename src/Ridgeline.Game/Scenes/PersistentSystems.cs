@@ -34,7 +34,6 @@ public sealed class PersistentSystemsRoot : Behaviour
 {
     public static PersistentSystemsRoot? First { get; private set; }
 
-    [HostReset]
     internal static void Reset() => First = null;
 
     protected override void OnCreate()

@@ -92,6 +92,7 @@ public static class PlayerSelectionScene
         camera.Transform.LookAt(new Vector3(1.25f, 2.35f, 0f));
         camera.AddComponent(new Camera { FieldOfView = 44f, FarClip = 900f });
 
+        StoreScene.Add();
         var models = BuildLedge();
         var controller = new SceneObject("PlayerSelection").AddComponent(new TLW_PlayerSelection
         {
@@ -121,7 +122,8 @@ public static class PlayerSelectionScene
         for (int i = 0; i < n; i++)
         {
             var look = ClimberLook.ForCharacter(i);
-            var model = ClimberModel.Build("Climber" + look.Name, look);
+            // The climber in the outfit worn, rebuilt when another is chosen in the store.
+            var model = WardrobeModel.Build("Climber" + look.Name, i).SceneObject;
             model.Transform.SetParent(turntable.Transform, false);
             model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             models[i] = model;
@@ -146,6 +148,8 @@ public static class PlayerSelectionScene
         ui.CoinsAmount = Widgets.Label("CoinsAmount", coins.Transform, "0", 34f, S.Text, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(120, 50), TextAlign.Right, new Vector2(1, 0.5f));
         var video = Widgets.Button("WatchVideoButton", canvas, new Vector2(1, 0), new Vector2(-240, 22), new Vector2(250, 70), "Watch  +" + TLW_PlayerSelection.RewardedVideoCoins, GamePlayIcons.Play, S.Sky, new Vector2(1, 0));
         video.OnClick.AddListener(c.WatchVideo);
+        coins.AddComponent(new CoinBalance { Text = ui.CoinsAmount });
+        StoreScene.OpenButton(canvas, new Vector2(1, 0), new Vector2(-24, 104), new Vector2(200, 60));
 
         // Browsing arrows either side of the climber.
         ui.PreviousPlayer = Widgets.RoundButton("PreviousPlayer", canvas, new Vector2(0, 0.5f), new Vector2(150, 20), 84, GamePlayIcons.Back, S.Chip, new Vector2(0.5f, 0.5f));
@@ -209,7 +213,6 @@ public static class PlayerSelectionScene
 
     private static ImageData? lockIcon;
 
-    [HostReset]
     internal static void Reset() => lockIcon = null;
 }
 

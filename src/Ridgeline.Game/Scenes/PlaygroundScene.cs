@@ -90,8 +90,8 @@ public static class PlaygroundScene
             new Color(0.2f, 0.22f, 0.3f, 0.85f), Key.Equal, Key.KeypadAdd, new Vector2(1, 0));
         var zoomOut = ClimberControls.TextButton("ZoomOut", zoom.Transform, new Vector2(1, 0), new Vector2(-30, 184), new Vector2(64, 64), "-",
             new Color(0.2f, 0.22f, 0.3f, 0.85f), Key.Minus, Key.KeypadSubtract, new Vector2(1, 0));
-        zoomIn.OnClick.AddListener(top.ZoomIn);
-        zoomOut.OnClick.AddListener(top.ZoomOut);
+        zoomIn.OnClick.AddListener(top.Closer);
+        zoomOut.OnClick.AddListener(top.Farther);
         var switchButton = ClimberControls.TextButton("CameraSwitch", canvasObject.Transform, new Vector2(1, 0), new Vector2(-30, 30), new Vector2(150, 64), "VIEW (C)",
             new Color(0.2f, 0.22f, 0.3f, 0.85f), Key.C, Key.None, new Vector2(1, 0));
         var cameras = new[] { follow.SceneObject, top.SceneObject };

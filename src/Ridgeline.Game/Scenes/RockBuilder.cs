@@ -137,12 +137,12 @@ public static class RockBuilder
         var o = new SceneObject(path.Name, rock.Transform) { Tag = RockStuck.ClimbPathTag, Layer = Layers.ClimbPath };
         o.Transform.LocalPosition = new Vector3(path.Along, path.Height, -plan.Size.Z / 2 - 0.12f);
         o.AddComponent(new BoxCollider { Size = new Vector3(path.Width, 1.0f, 0.3f), IsTrigger = true });
-        var grips = GripFactory.Build(path.Width, plan.Seed * 31 + (int)(path.Along * 10));
+        var grips = GripFactory.Build(path.Width, plan.Seed * 31 + (int)(path.Along * 10), rope: Wardrobe.Rope);
         grips.Transform.SetParent(o.Transform, keepWorldPose: false);
         grips.Transform.LocalPosition = new Vector3(0, 0, 0.1f);
         if (path.Name == RockStuck.FinalPathName)
         {
-            var flag = SummitFlag.Build();
+            var flag = SummitFlag.Build(pattern: Wardrobe.Flag);
             flag.Transform.SetParent(o.Transform, keepWorldPose: false);
             flag.Transform.LocalPosition = new Vector3(path.Width / 2 - 0.2f, plan.Size.Y / 2 - path.Height + 0.05f, 0.3f);
         }

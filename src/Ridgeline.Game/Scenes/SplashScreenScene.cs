@@ -216,7 +216,8 @@ internal sealed class SplashCameraDrift : Behaviour
 
     protected override void OnUpdate()
     {
-        float phase = MathF.Tau * GameTime.RealTime / Period;
+        // Both swings repeat every two periods; the phase wraps there so it keeps its precision.
+        float phase = (float)(Math.Tau * (GameTime.RealTime / Period % 2.0));
         Transform.Position = origin + new Vector3(MathF.Sin(phase) * Amplitude, MathF.Sin(phase * 0.5f) * Amplitude * 0.25f, 0);
         Transform.Rotation = rotation * Quaternion.CreateFromYawPitchRoll(MathF.Sin(phase) * -0.012f, 0, 0);
     }

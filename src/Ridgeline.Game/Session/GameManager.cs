@@ -15,7 +15,6 @@ public sealed class GameManager
 
     public static GameManager Instance => instance ??= new GameManager();
 
-    [HostReset]
     internal static void ResetInstance() => instance = null;
 
     public bool GameInitialized = false;

@@ -12,7 +12,6 @@ public sealed class SaveData
     /// so holders reach it through here every time. Before the first load it is a new record.</summary>
     public static SaveData Instance { get; set; } = new();
 
-    [HostReset]
     internal static void ResetInstance() => Instance = new SaveData();
 
     public float MusicVolume = 1f;

@@ -23,7 +23,6 @@ public sealed class TLWSettings
 
     public static TLWSettings Instance => instance ??= Load();
 
-    [HostReset]
     internal static void ResetCache() => instance = null;
 
     public string? UserSignature;

@@ -13,7 +13,6 @@ public sealed class TLW_SFXController : Behaviour
 {
     public static TLW_SFXController? Instance;
 
-    [HostReset]
     internal static void ResetInstance() => Instance = null;
 
     public float SoundFadeDuration = 0.5f;

@@ -40,7 +40,6 @@ public static class TLW_SaveLoad
     /// </summary>
     public static bool IsMemoryOnly { get; private set; }
 
-    [HostReset]
     internal static void Reset() => IsMemoryOnly = false;
 
     /// <summary>Stamps the digest on the live record and replaces the file with it; false (logged) when it could not be written.</summary>

@@ -70,7 +70,6 @@ public static class AdColonyKit
         + (AdOpened?.GetInvocationList().Length ?? 0) + (AdExpiring?.GetInvocationList().Length ?? 0)
         + (CustomMessageReceived?.GetInvocationList().Length ?? 0);
 
-    [HostReset]
     internal static void Reset()
     {
         lock (gate) configuredZones.Clear();

@@ -35,7 +35,6 @@ public static class AdMobKit
     public static string? AppId { get; private set; }
     public static bool IsInitialized { get; private set; }
 
-    [HostReset]
     internal static void Reset()
     {
         AppId = null;

@@ -82,7 +82,6 @@ public static class AdSimulation
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
-    [HostReset]
     internal static void Reset()
     {
         lock (gate)

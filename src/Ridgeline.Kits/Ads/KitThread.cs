@@ -15,6 +15,7 @@ public static class KitThread
         public long Due;
         public Action Action = null!;
         public int Generation;
+        public EngineContext Context = null!;
     }
 
     private static readonly object gate = new();
@@ -34,7 +35,7 @@ public static class KitThread
         long due = Stopwatch.GetTimestamp() + (long)(Math.Max(0, delaySeconds) * Stopwatch.Frequency);
         lock (gate)
         {
-            var item = new Item { Due = due, Action = action, Generation = generation };
+            var item = new Item { Due = due, Action = action, Generation = generation, Context = EngineContext.Current };
             int at = items.Count;
             while (at > 0 && items[at - 1].Due > due) at--;
             items.Insert(at, item);
@@ -69,8 +70,8 @@ public static class KitThread
         }
     }
 
-    /// <summary>A new process starts with no kit work: what was queued is dropped, and what is running finishes first.</summary>
-    [HostReset]
+    /// <summary>A new process starts with no kit work: what was queued is dropped, and what is running finishes
+    /// first. What that last item hands to the game thread goes to the host it was posted for, which is gone.</summary>
     internal static void Reset()
     {
         lock (runGate)
@@ -80,8 +81,6 @@ public static class KitThread
                 items.Clear();
                 generation++;
             }
-            // Anything the last item handed to the game thread belongs to the old process too.
-            MainThread.DiscardPending();
         }
     }
 
@@ -110,8 +109,11 @@ public static class KitThread
             {
                 if (item.Generation == Volatile.Read(ref generation))
                 {
+                    // The work runs for the host that posted it: its log, and its queue for the game thread.
+                    var outer = EngineContext.Enter(item.Context);
                     try { item.Action(); }
                     catch (Exception e) { Log.Error($"Ad kit work threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+                    finally { EngineContext.Enter(outer); }
                 }
             }
             lock (gate)

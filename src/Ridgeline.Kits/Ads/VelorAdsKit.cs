@@ -37,7 +37,6 @@ public static class VelorAdsKit
     public static string? AppId { get; private set; }
     public static bool TestMode { get; private set; }
 
-    [HostReset]
     internal static void Reset()
     {
         lock (gate)

@@ -29,7 +29,6 @@ public static class VungleKit
     internal static int InitializedListeners => Initialized?.GetInvocationList().Length ?? 0;
     internal static int AdFinishedListeners => AdFinished?.GetInvocationList().Length ?? 0;
 
-    [HostReset]
     internal static void Reset()
     {
         lock (gate) placements.Clear();

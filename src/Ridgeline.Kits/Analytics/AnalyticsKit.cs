@@ -36,7 +36,6 @@ public static class AnalyticsKit
     public static IReadOnlyList<AnalyticsEvent> Events => events;
     public static string FilePath => Path.Combine(App.DataPath, fileName);
 
-    [HostReset]
     internal static void Reset()
     {
         events.Clear();

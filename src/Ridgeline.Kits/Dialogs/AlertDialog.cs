@@ -41,7 +41,6 @@ public sealed class AlertDialog : Behaviour
     private float shown;
     private int openedFrame;
 
-    [HostReset]
     internal static void ResetStatics()
     {
         waiting.Clear();
@@ -83,6 +82,8 @@ public sealed class AlertDialog : Behaviour
                 if (!string.IsNullOrEmpty(b) && captions.Count < 3) captions.Add(b);
         if (captions.Count == 0) captions.Add("OK");
         var r = new Request(title ?? "", message ?? "", captions.ToArray(), completed);
+        // Headless runs read what the player is told here.
+        Log.Info("Alert: " + r.Title + " | " + r.Message);
         if (!IsShowing) { Open(r); return; }
         if (waiting.Count >= MaxWaiting)
         {

@@ -18,7 +18,6 @@ public sealed class ModalDialog : Behaviour
     /// <summary>How many dialogues are showing; screens use it to keep their own keys quiet meanwhile.</summary>
     public static int OpenCount => open;
 
-    [HostReset]
     internal static void Reset() => open = 0;
 
     private bool counted;

@@ -83,13 +83,23 @@ public sealed class AdminOps(IPromoStore store)
     }
 
     /// <summary>Adds or replaces a creative from a PNG or JPEG; the stored image is always a PNG re-encoded here.</summary>
-    public async Task<AdminResult> SaveCreativeAsync(string name, string appId, string platform, string kind, string storeLink,
-        string appName, byte[] image, CancellationToken ct = default)
+    public Task<AdminResult> SaveCreativeAsync(string name, string appId, string platform, string kind, string storeLink,
+        string appName, byte[] image, CancellationToken ct = default) =>
+        SaveCreativeAsync(name, appId, platform, kind, storeLink, appName, image, reencode: true, ct);
+
+    /// <summary>
+    /// <paramref name="reencode"/> false is for PNGs this server drew itself (the seed): they are still
+    /// structure-checked, but not decoded and written again.
+    /// </summary>
+    internal async Task<AdminResult> SaveCreativeAsync(string name, string appId, string platform, string kind, string storeLink,
+        string appName, byte[] image, bool reencode, CancellationToken ct = default)
     {
         var error = Validation.CreativeName(name, kind) ?? Validation.Id("appId", appId) ?? Validation.Id("platform", platform)
             ?? Validation.StoreLink(storeLink) ?? Validation.Text("appName", appName);
         if (error != null) return AdminResult.Refused(error);
-        var png = CreativeImages.Prepare(image, out var imageError);
+        string? imageError = null;
+        var png = reencode ? CreativeImages.Prepare(image, out imageError)
+            : (imageError = CreativeImages.CheckPng(image, out _, out _)) == null ? image : null;
         if (png == null) return AdminResult.Refused(imageError!);
         await store.SaveCreativeAsync(new CreativeInfo(name, appId, platform, kind, storeLink, appName, CreativeImages.ETagOf(png), png.Length), png, ct);
         return AdminResult.Done;

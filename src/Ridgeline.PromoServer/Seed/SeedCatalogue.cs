@@ -35,17 +35,21 @@ public static class SeedCatalogue
 
     public static async Task ApplyAsync(AdminOps ops, CancellationToken ct = default)
     {
+        // The pictures are drawn side by side while the project is written.
+        var art = Games.Select(g => Task.Run(() => (Icon: SeedArt.Icon(g.Scene), Full: SeedArt.FullScreen(g.Scene)))).ToArray();
         var p = ReadProject();
         await Check(ops.SaveProjectAsync(p.BundleId, Platform, p.Brand, p.Version, p.Signatures, ct));
         await Check(ops.SetStatusAsync(p.BundleId, Platform, ProjectStatus.AllOn, ct));
         await Check(ops.SetAppsAsync(p.BundleId, Platform, Games.Select(g => g.AppId).ToList(), ct));
         await Check(ops.SetScenesAsync(p.BundleId, Platform, p.Scenes, ct));
         await Check(ops.SetSequencesAsync(p.BundleId, Platform, p.Sequences, ct));
-        foreach (var g in Games)
+        for (int i = 0; i < Games.Length; i++)
         {
-            await Check(ops.SaveCreativeAsync(g.IconName, g.AppId, Platform, CreativeKinds.Icon, g.StoreLink, g.Name, SeedArt.Icon(g.Scene), ct));
-            await Check(ops.SaveCreativeAsync(g.FullScreenName, g.AppId, Platform, CreativeKinds.Interstitial, g.StoreLink, g.Name,
-                SeedArt.FullScreen(g.Scene), ct));
+            var g = Games[i];
+            var (icon, full) = await art[i];
+            await Check(ops.SaveCreativeAsync(g.IconName, g.AppId, Platform, CreativeKinds.Icon, g.StoreLink, g.Name, icon, reencode: false, ct));
+            await Check(ops.SaveCreativeAsync(g.FullScreenName, g.AppId, Platform, CreativeKinds.Interstitial, g.StoreLink, g.Name, full,
+                reencode: false, ct));
         }
     }
 

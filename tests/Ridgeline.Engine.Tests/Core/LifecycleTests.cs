@@ -94,6 +94,7 @@ public class LifecycleTests
     public void Persistent_object_survives_loads_and_a_second_copy_removes_itself()
     {
         using var host = Hosts.New();
+        SingletonProbe.Instance = null;
         void Build(Scene _)
         {
             var o = new SceneObject("Systems");
@@ -140,9 +141,6 @@ public class LifecycleTests
     private sealed class SingletonProbe : Behaviour
     {
         public static SingletonProbe? Instance;
-
-        [HostReset]
-        private static void Reset() => Instance = null;
 
         protected override void OnCreate()
         {

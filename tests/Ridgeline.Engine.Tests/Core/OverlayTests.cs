@@ -123,7 +123,7 @@ public class OverlayTests
         house.TimeHold = 0.00001f; // a hold may start late, as a dismiss button appears
         GameTime.TimeScale = 0.001f; // the game's state changes under the ads
 
-        float before = GameTime.Time;
+        double before = GameTime.Time;
         host.StepSeconds(1f);
         Assert.Equal(before, GameTime.Time);
         Assert.True(AudioListener.IsHeld);

@@ -10,7 +10,8 @@ internal static class ArtHost
     public static HeadlessHost With(Action build)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
-        var host = new HeadlessHost(new HostOptions { DataPath = dir, LogToConsole = false, LogToFile = false });
+        var host = new HeadlessHost(Ridgeline.Game.Tests.TestOptions.For(dir));
+        RidgelineGame.ResetState();
         SceneManager.Register("Art", _ => build());
         host.Start("Art");
         return host;

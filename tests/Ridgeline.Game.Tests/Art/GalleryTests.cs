@@ -9,7 +9,8 @@ public class GalleryTests
     public void Every_gallery_view_builds_and_runs_without_errors_within_the_draw_budget()
     {
         var dir = Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(new HostOptions { DataPath = dir, LogToConsole = false, LogToFile = false });
+        using var host = new HeadlessHost(Ridgeline.Game.Tests.TestOptions.For(dir));
+        RidgelineGame.ResetState();
         ArtGallery.Register();
         var names = SceneManager.RegisteredNames.Where(n => n.StartsWith(ArtGallery.SceneName, StringComparison.Ordinal)).ToList();
         Assert.Equal(ArtGallery.Shots.Length + Enum.GetValues<AtmospherePreset>().Length, names.Count);

@@ -11,7 +11,7 @@ namespace Ridgeline.Game.Tests.Desktop;
 /// The real window: the Showcase drawn by the raylib backend and read back as a screenshot. Runs
 /// under the display it finds, or under an Xvfb it starts itself.
 /// </summary>
-public sealed class WindowTests : IDisposable
+public sealed partial class WindowTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "ridgeline-window-" + Guid.NewGuid().ToString("N"));
     private readonly Process? xvfb;
@@ -44,7 +44,7 @@ public sealed class WindowTests : IDisposable
     public void The_showcase_is_drawn_lit_the_right_way_round_and_written_out()
     {
         var shot = Path.Combine(folder, "shots", "showcase.png");
-        using var host = new DesktopHost(new HostOptions { DataPath = folder, LogToConsole = false }, new WindowOptions { ScreenshotPath = shot });
+        using var host = new DesktopHost(TestOptions.For(folder, logToFile: true), new WindowOptions { ScreenshotPath = shot });
         Assert.True(host.WindowOpen, "no window: " + string.Join(" | ", HeadlessHost.LogLines.Select(l => l.Message)));
         SceneManager.Register(Showcase.SceneName, Showcase.Build);
         host.Start(Showcase.SceneName);
@@ -75,7 +75,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void A_click_shorter_than_a_frame_reaches_the_button_under_it()
     {
-        using var host = new DesktopHost(new HostOptions { DataPath = folder, LogToConsole = false }, new WindowOptions { VSync = false, Antialias = false });
+        using var host = new DesktopHost(TestOptions.For(folder, logToFile: true), new WindowOptions { VSync = false, Antialias = false });
         Assert.True(host.WindowOpen);
         int clicks = 0;
         SceneManager.Register("Click", _ =>
@@ -179,7 +179,7 @@ public sealed class WindowTests : IDisposable
     private Process StartXvfb(out string display)
     {
         var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-terminate" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2560x1440x24", "-nolisten", "tcp", "-terminate" }) start.ArgumentList.Add(a);
         Process process;
         try { process = Process.Start(start)!; }
         catch (System.ComponentModel.Win32Exception e)

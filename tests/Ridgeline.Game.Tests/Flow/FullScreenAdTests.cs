@@ -14,7 +14,7 @@ internal sealed class AdGame : IDisposable
     public AdGame(float videoSeconds = 0)
     {
         DataPath = Directory.CreateTempSubdirectory("ridgeline-ads-").FullName;
-        Host = new HeadlessHost(new HostOptions { DataPath = DataPath, LogToConsole = false, LogToFile = false });
+        Host = new HeadlessHost(TestOptions.For(DataPath));
         RidgelineGame.Install();
         var simulation = AdSimulationSettings.Immediate();
         simulation.VideoSeconds = videoSeconds;

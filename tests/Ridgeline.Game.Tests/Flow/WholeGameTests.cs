@@ -11,7 +11,7 @@ public class WholeGameTests
     public void From_the_splash_through_the_menus_into_the_first_level()
     {
         var dir = Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(new HostOptions { DataPath = dir, LogToConsole = false, LogToFile = false });
+        using var host = new HeadlessHost(TestOptions.For(dir));
         Prefs.SetInt("ConsentGiven", 1);
         RidgelineGame.Install();
         host.Start(RidgelineGame.FirstScene);

@@ -136,7 +136,7 @@ public class JumpControlTests
     }
 
     [Fact]
-    public void A_deadly_rock_loses_the_level_once_with_reason_zero()
+    public void A_deadly_rock_loses_the_level_once_with_its_own_reason()
     {
         using var w = new ClimbWorld(world => RockBuilder.Build(new RockPlan
         {
@@ -146,7 +146,7 @@ public class JumpControlTests
         w.Host.StepSeconds(1);
         Assert.False(w.Climber.SceneObject.ActiveSelf);
         Assert.NotNull(SceneObject.FindOfType<Ragdoll>()); // tumbling in the climber's place
-        Assert.Equal([0], w.Reports.Checks);
+        Assert.Equal([Ridgeline.Level.GameOverReason.DeadlyRock], w.Reports.Checks);
         Assert.Equal(GameState.GameLoose, GameManager.Instance.CurrentGameState);
     }
 }

@@ -8,7 +8,7 @@ internal static class GameplayWorld
     public static HeadlessHost NewHost()
     {
         var dir = Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
-        var host = new HeadlessHost(new HostOptions { DataPath = dir, LogToConsole = false, LogToFile = false });
+        var host = new HeadlessHost(TestOptions.For(dir));
         RidgelineGame.Install();
         return host;
     }

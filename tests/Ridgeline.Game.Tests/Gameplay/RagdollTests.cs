@@ -14,6 +14,7 @@ public sealed class RagdollTests : IDisposable
 
     public RagdollTests()
     {
+        RidgelineGame.ResetState();
         ClimberRagdoll.Register();
         Static("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
     }

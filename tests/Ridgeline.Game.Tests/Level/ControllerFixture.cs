@@ -135,7 +135,7 @@ internal sealed class ControllerFixture : IDisposable
             SurvivalLevel = survival,
             EnableBriefing = true,
             EnableReason = true,
-            Reasons = [new GameOverReason { Reason = "Time is up" }],
+            Reasons = [new GameOverReason { Reason = "You fell" }, new GameOverReason { Reason = "Deadly rock" }, new GameOverReason { Reason = "Time is up" }],
             GameWinDelay = 1.5f,
             GameLooseDelay = 1.5f,
             CamerasToSwitch = [new SceneObject("FollowCam"), new SceneObject("TopViewCam")],

@@ -30,7 +30,7 @@ public class GamePlaySceneTests
         var broken = Path.Combine(folder, "level03.json");
         File.WriteAllText(broken, File.ReadAllText(broken).Replace("\"atmosphere\": \"Dusk\"", "\"atmosphere\": \"Twilight\""));
 
-        using var host = new HeadlessHost(new HostOptions { DataPath = folder, LogToConsole = false, LogToFile = false });
+        using var host = new HeadlessHost(TestOptions.For(folder));
         RidgelineGame.Install();
         LevelLoader.Folder = folder;
         DirectStart.Level = 3;

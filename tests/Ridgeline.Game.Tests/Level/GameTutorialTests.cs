@@ -76,7 +76,7 @@ public class GameTutorialTests
         Assert.Equal(home, jumpRect.ScreenRect);
         Assert.Equal(new Vector3(3, 4, 5), rockHint.Transform.Position);
 
-        float frozenAt = GameTime.Time;
+        double frozenAt = GameTime.Time;
         f.Host.StepSeconds(2f);
         Assert.Equal(frozenAt, GameTime.Time);
         Assert.Equal(0f, GameTime.TimeScale);

@@ -52,7 +52,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void TheCountdownRunningOutLosesWithReasonZeroAfterTheDelay()
+    public void TheCountdownRunningOutLosesWithTheTimeReasonAfterTheDelay()
     {
         using var f = new ControllerFixture(c => { c.Levels[0].EnableTimer = true; c.Levels[0].Seconds = 3; });
         var ui = f.UI;

@@ -17,8 +17,9 @@ internal sealed class LevelDriver : IDisposable
 {
     public LevelDriver(int level, GameMode mode = GameMode.LevelMode, bool record = true, string? dataPath = null)
     {
+        ownsData = dataPath == null;
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("ridgeline-level-").FullName;
-        Host = new HeadlessHost(new HostOptions { DataPath = DataPath, LogToConsole = false, LogToFile = false });
+        Host = new HeadlessHost(TestOptions.For(DataPath));
         RidgelineGame.Install();
         DirectStart.Level = level;
         DirectStart.Mode = mode;
@@ -167,6 +168,9 @@ internal sealed class LevelDriver : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (!ownsData) return; // a folder handed in outlives the run (a second run reads what the first kept)
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
     }
+
+    private readonly bool ownsData;
 }

@@ -91,13 +91,9 @@ public class ConsentTests
         var settings = MediationFixture.Settings();
         settings.Brand = brand;
         using var f = new MediationFixture(settings, consent: null);
-        App.Identifier = identifier;
-        try
-        {
-            Assert.True(f.Host.Click(MediationTemplates.PrivacyButton));
-            Assert.Equal([page], App.OpenedLinks);
-            Assert.NotNull(SceneObject.Find(Dialogue));
-        }
-        finally { App.Identifier = "com.fernhollow.ridgeline"; }
+        App.Identifier = identifier; // the next host starts from the game's own identity again
+        Assert.True(f.Host.Click(MediationTemplates.PrivacyButton));
+        Assert.Equal([page], App.OpenedLinks);
+        Assert.NotNull(SceneObject.Find(Dialogue));
     }
 }

@@ -28,6 +28,18 @@ public class DebuggerTests
         Assert.Contains("Vungle        ", text);
         Assert.Contains("Interstitial #0: VUNGLEVIDEOINTERSTITIAL -> ADMOBSTATICNTERSTITIAL   alternating, next request swapped", text);
         Assert.Contains("] Displaying Primary network (VUNGLEVIDEOINTERSTITIAL)", text);
+        // The adapter table's columns start at the same character in the headings and in every row
+        // (the overlay is drawn in a fixed-width face).
+        var lines = text.Split('\n');
+        var heading = lines.Single(l => l.StartsWith("ADAPTERS"));
+        var rows = lines.Where(l => l.StartsWith("  AdMob") || l.StartsWith("  Vungle")).ToList();
+        Assert.Equal(2, rows.Count);
+        foreach (var column in new[] { "Banner", "Interstitial", "Rewarded", "Native" })
+            foreach (var row in rows)
+            {
+                int at = heading.IndexOf(column, StringComparison.Ordinal);
+                Assert.True(at > 0 && row[at - 1] == ' ' && row[at] != ' ', $"'{column}' at {at}: \"{heading}\" over \"{row}\"");
+            }
 
         f.Host.PressKey(MediationDebugger.ToggleKey);
         Assert.False(Debugger.IsShown);

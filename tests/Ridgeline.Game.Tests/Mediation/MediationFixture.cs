@@ -20,7 +20,7 @@ internal sealed class MediationFixture : IDisposable
         string? deviceModel = null, string? dataPath = null, bool start = true)
     {
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("ridgeline-mediation-").FullName;
-        Host = new HeadlessHost(new HostOptions { DataPath = DataPath, DeviceModel = deviceModel, LogToConsole = false, LogToFile = false });
+        Host = new HeadlessHost(TestOptions.For(DataPath, deviceModel: deviceModel));
         RidgelineGame.Install();
         if (settings != null) CNSettings.Use(settings);
         AdSimulation.Use(simulation ?? AdSimulationSettings.Immediate());

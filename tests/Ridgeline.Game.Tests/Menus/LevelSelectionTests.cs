@@ -15,7 +15,7 @@ internal sealed class LevelSelectionFixture : IDisposable
     public LevelSelectionFixture(int progress = 1, bool lockLevels = true, int playable = 10)
     {
         DataPath = Directory.CreateTempSubdirectory("ridgeline-levelselect-").FullName;
-        Host = new HeadlessHost(new HostOptions { DataPath = DataPath, LogToConsole = false, LogToFile = false });
+        Host = new HeadlessHost(TestOptions.For(DataPath));
         RidgelineGame.Install();
         // Consent already given, so no dialogue covers the cards.
         Prefs.SetInt(Ridgeline.Mediation.CN_PrivacyConsent.ConsentKey, 1);

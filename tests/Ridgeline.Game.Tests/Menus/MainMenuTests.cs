@@ -117,7 +117,7 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void ResetDropsTheProgressAndWritesANewSaveThatVerifies()
+    public void ResetAsksFirstThenDropsTheProgressAndWritesANewSaveThatVerifies()
     {
         using var f = new MenuFixture();
         f.Open("MainMenu");
@@ -130,12 +130,20 @@ public class MainMenuTests
 
         Assert.True(f.Host.Click("SettingsButton"));
         Assert.True(f.Host.Click("ResetProgressButton"));
+        Assert.Equal("Reset all progress?", AlertDialog.CurrentTitle);
+        Assert.Equal(["Reset", "Cancel"], AlertDialog.CurrentButtons);
+        Assert.True(f.Host.Click(AlertDialog.ButtonName + "2")); // Cancel
+        Assert.Same(kept, SaveData.Instance);
+        Assert.Equal(750, SaveData.Instance.Coins);
 
+        Assert.True(f.Host.Click("ResetProgressButton"));
+        Assert.True(f.Host.Click(AlertDialog.ButtonName)); // Reset
         Assert.NotSame(kept, SaveData.Instance);
         var save = (JsonObject)JsonNode.Parse(File.ReadAllText(TLW_SaveLoad.GetSavePath()))!;
         Assert.Equal(0, (int)save["Coins"]!);
         Assert.Equal(1, (int)save["Level"]!);
-        Assert.Empty(save["isPlayerUnlocked"]!.AsArray());
+        // Sized again at once, the first climber open, as a first start leaves it.
+        Assert.Equal([true, false, false], save["isPlayerUnlocked"]!.AsArray().Select(n => (bool)n!));
         Assert.True(Log.Contains("Tallow: New Game Creation Successful --> " + TLW_SaveLoad.GetSavePath()));
         Assert.Equal(1f, MenuFixture.Find<UISlider>("MusicSlider").Value);
 

@@ -14,7 +14,7 @@ internal sealed class MenuFixture : IDisposable
     public MenuFixture(string? deviceModel = null, bool advertisements = true)
     {
         DataPath = Directory.CreateTempSubdirectory("ridgeline-menus-").FullName;
-        Host = new HeadlessHost(new HostOptions { DataPath = DataPath, DeviceModel = deviceModel, LogToConsole = false, LogToFile = false });
+        Host = new HeadlessHost(TestOptions.For(DataPath, deviceModel: deviceModel));
         RidgelineGame.Install();
         AdSimulation.Use(AdSimulationSettings.Immediate());
         TLWSettings.Instance.EnableLogs = true;

@@ -25,7 +25,7 @@ internal sealed class RemoteConfigFixture : IDisposable
 
     public RemoteConfigFixture(bool withServer = true)
     {
-        Host = new HeadlessHost(new HostOptions { DataPath = dataPath, LogToConsole = false, LogToFile = false });
+        Host = new HeadlessHost(TestOptions.For(dataPath));
         RidgelineGame.Install();
         TLWSettings.Instance.EnableLogs = true;
         if (withServer)
@@ -379,5 +379,22 @@ public class RemoteConfigTests
         Assert.Contains("waiting for the per-scene settings, next try in", debugger.Text);
         Assert.Contains("applied status: network ads on, cross-promotion on, test mode off", debugger.Text);
         Assert.Contains("last error: " + TLW_Initializer.FetchFailed + "HTTP/1.1 500 Error", debugger.Text);
+    }
+
+    [Fact]
+    public void Without_a_server_a_run_from_the_splash_shows_network_ads_and_no_cross_promotion()
+    {
+        using var f = new RemoteConfigFixture(withServer: false);
+        Prefs.SetInt(CN_PrivacyConsent.ConsentKey, 1);
+        f.Host.Start(RidgelineGame.FirstScene);
+        Assert.True(f.Host.StepUntil(() => SceneManager.ActiveScene.Name == "MainMenu", 6f));
+        f.Host.StepSeconds(1f);
+        Assert.True(f.Host.Click("PlayLevelsButton"));
+        Assert.True(f.Host.StepUntil(() => SceneManager.ActiveScene.Name == "LevelSelection", 4f));
+        f.Host.StepSeconds(1f);
+
+        Assert.Contains(TLW_Initializer.FetchFailed + TLW_Initializer.NoServer, RemoteConfigFixture.TallowLines());
+        Assert.Contains("Show Advertisement Called ----------> Sequence ID : 0 | Scene : LevelSelection", RemoteConfigFixture.TallowLines());
+        Assert.DoesNotContain(RemoteConfigFixture.TallowLines(), l => l.Contains("Show Icon Called", StringComparison.Ordinal) || l.Contains("House Advertisement", StringComparison.Ordinal));
     }
 }

@@ -21,7 +21,8 @@ public class ScreenFaderTests
         f.StubScene("To");
         f.Host.Start("From");
         GameTime.TimeScale = timeScale;
-        float coverageAtLoad = -1, loadedAt = -1;
+        float coverageAtLoad = -1;
+        double loadedAt = -1;
         SceneManager.SceneLoaded += _ => { coverageAtLoad = ScreenFader.Coverage; loadedAt = GameTime.RealTime; };
 
         Assert.True(ScreenFader.FadeToScene("To", Fade));

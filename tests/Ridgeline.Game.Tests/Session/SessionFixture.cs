@@ -11,7 +11,7 @@ internal sealed class SessionFixture : IDisposable
     public SessionFixture(string? dataPath = null, string? deviceModel = null)
     {
         DataPath = dataPath ?? Directory.CreateTempSubdirectory("ridgeline-session-").FullName;
-        Host = new HeadlessHost(new HostOptions { DataPath = DataPath, DeviceModel = deviceModel, LogToConsole = false, LogToFile = false });
+        Host = new HeadlessHost(TestOptions.For(DataPath, deviceModel: deviceModel));
         RidgelineGame.Install();
     }
 

@@ -55,6 +55,30 @@ public static class ClimberModel
         return root;
     }
 
+    /// <summary>Puts the pieces of <paramref name="look"/> on a climber built here, keeping its pose (a change of outfit).</summary>
+    public static void Dress(SceneObject root, ClimberLook look)
+    {
+        var parts = PartsFor(look);
+        Dress(root.Transform, parts);
+    }
+
+    private static void Dress(Transform t, Parts parts)
+    {
+        Mesh? mesh = t.SceneObject.Name switch
+        {
+            Hips => parts.Pelvis,
+            Spine => parts.Torso,
+            Head => parts.Head,
+            ArmL or ArmR => parts.UpperArm,
+            ForearmL or ForearmR => parts.Forearm,
+            LegL or LegR => parts.Thigh,
+            ShinL or ShinR => parts.Shin,
+            _ => null,
+        };
+        if (mesh != null && t.SceneObject.GetComponent<MeshRenderer>() is { } renderer) renderer.Mesh = mesh;
+        for (int i = 0; i < t.ChildCount; i++) Dress(t.GetChild(i), parts);
+    }
+
     /// <summary>Triangles drawn for one climber of this look.</summary>
     public static int TriangleCount(ClimberLook look) => PartsFor(look).Triangles;
 

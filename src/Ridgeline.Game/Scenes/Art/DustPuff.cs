@@ -165,7 +165,6 @@ public static class LandingDust
         return false;
     }
 
-    [HostReset]
     internal static void Reset()
     {
         pool.Clear();

@@ -11,13 +11,14 @@ namespace Ridgeline.Scenes.Art;
 /// </summary>
 public static class GripFactory
 {
-    private static readonly Dictionary<(int Width, int Seed), (Mesh Grips, Mesh Chalk)> cache = new();
+    private static readonly Dictionary<(int Width, int Seed, Color Rope), (Mesh Grips, Mesh Chalk)> cache = new();
 
-    /// <summary>Grips spread over <paramref name="width"/> units, with a <see cref="ShapeBounds"/> around them.</summary>
-    public static SceneObject Build(float width, int seed = 0, string name = "Grips")
+    /// <summary>Grips spread over <paramref name="width"/> units, with a <see cref="ShapeBounds"/> around them;
+    /// the rope between the bolts is <paramref name="rope"/> (the route rope's orange by default).</summary>
+    public static SceneObject Build(float width, int seed = 0, string name = "Grips", Color? rope = null)
     {
         width = float.IsFinite(width) ? Math.Clamp(width, 0.4f, 60f) : 2f;
-        var (grips, chalk) = Meshes(width, seed);
+        var (grips, chalk) = Meshes(width, seed, rope);
         var o = new SceneObject(name);
         o.AddComponent(new MeshRenderer { Mesh = grips });
         // Chalk dust round the holds, see-through so it lightens whatever rock it is on.
@@ -29,18 +30,19 @@ public static class GripFactory
 
     public static Mesh Mesh(float width, int seed = 0) => Meshes(width, seed).Grips;
 
-    public static (Mesh Grips, Mesh Chalk) Meshes(float width, int seed = 0)
+    public static (Mesh Grips, Mesh Chalk) Meshes(float width, int seed = 0, Color? rope = null)
     {
         width = float.IsFinite(width) ? Math.Clamp(width, 0.4f, 60f) : 2f;
-        var key = ((int)MathF.Round(width * 100), seed);
+        var colour = rope ?? Palette.Rope;
+        var key = ((int)MathF.Round(width * 100), seed, colour);
         lock (cache)
         {
-            if (!cache.TryGetValue(key, out var m)) cache[key] = m = Make(width, seed);
+            if (!cache.TryGetValue(key, out var m)) cache[key] = m = Make(width, seed, colour);
             return m;
         }
     }
 
-    private static (Mesh, Mesh) Make(float width, int seed)
+    private static (Mesh, Mesh) Make(float width, int seed, Color rope)
     {
         var s = new Sketch();
         var chalkSketch = new Sketch();
@@ -96,7 +98,7 @@ public static class GripFactory
                         float t = q / (float)pieces;
                         return Vector3.Lerp(prev, clip, t) + new Vector3(0, -0.09f * 4 * t * (1 - t), 0);
                     }
-                    s.Tube(R(k), R(k + 1), 0.022f, 0.022f, 4, k % 2 == 0 ? Palette.Rope : Palette.Shade(Palette.Rope, 0.85f), capped: false);
+                    s.Tube(R(k), R(k + 1), 0.022f, 0.022f, 4, k % 2 == 0 ? rope : Palette.Shade(rope, 0.85f), capped: false);
                 }
             }
             prev = clip;
@@ -121,10 +123,14 @@ public sealed class SummitFlag : Behaviour
     private float time;
 
     private static readonly Dictionary<int, Mesh> poleMeshes = new();
-    private static readonly Mesh?[] stripMeshes = new Mesh?[Segments];
+    private static readonly Dictionary<(FlagPattern Pattern, int Index), Mesh> stripMeshes = new();
 
-    public static SceneObject Build(string name = "SummitFlag", float poleHeight = 2.4f)
+    /// <summary>The pattern the cloth was made in.</summary>
+    public FlagPattern Pattern { get; private set; } = FlagPattern.Classic;
+
+    public static SceneObject Build(string name = "SummitFlag", float poleHeight = 2.4f, FlagPattern? pattern = null)
     {
+        pattern ??= FlagPattern.Classic;
         poleHeight = float.IsFinite(poleHeight) ? Math.Clamp(poleHeight, 0.8f, 10f) : 2.4f;
         var root = new SceneObject(name);
         root.AddComponent(new MeshRenderer { Mesh = Pole(poleHeight) });
@@ -133,14 +139,14 @@ public sealed class SummitFlag : Behaviour
         glow.Transform.LocalPosition = new Vector3(0.5f, poleHeight - 0.3f, -0.4f);
         glow.AddComponent(new PointLight { Color = Palette.Rgb(0xFFC766), Intensity = 1.1f, Range = 5f });
 
-        var flag = root.AddComponent(new SummitFlag());
+        var flag = root.AddComponent(new SummitFlag { Pattern = pattern });
         var parent = root.Transform;
         float stripWidth = 0.2f;
         for (int i = 0; i < Segments; i++)
         {
             var strip = new SceneObject($"Strip{i}", parent);
             strip.Transform.LocalPosition = i == 0 ? new Vector3(0.035f, poleHeight - 0.08f, 0) : new Vector3(stripWidth, 0, 0);
-            strip.AddComponent(new MeshRenderer { Mesh = Strip(i, stripWidth), Emission = 0.12f });
+            strip.AddComponent(new MeshRenderer { Mesh = Strip(pattern, i, stripWidth), Emission = 0.12f });
             flag.strips[i] = strip.Transform;
             parent = strip.Transform;
         }
@@ -182,41 +188,58 @@ public sealed class SummitFlag : Behaviour
         return poleMeshes[key] = s.Build("flag.pole");
     }
 
-    private static Mesh Strip(int index, float width)
+    private static Mesh Strip(FlagPattern pattern, int index, float width)
     {
-        if (stripMeshes[index] is { } m) return m;
+        lock (stripMeshes)
+        {
+            if (stripMeshes.TryGetValue((pattern, index), out var m)) return m;
+            return stripMeshes[(pattern, index)] = MakeStrip(pattern, index, width);
+        }
+    }
+
+    private static Mesh MakeStrip(FlagPattern pattern, int index, float width)
+    {
         var s = new Sketch();
         // A swallowtail pennant: each strip a bit shorter, the last one notched.
         float h0 = 0.62f - index * 0.045f, h1 = 0.62f - (index + 1) * 0.045f;
         float w = width + 0.012f;
-        var cloth = Palette.FlagRed; var band = Palette.Rgb(0xFFF3DF);
-        var colour = index == 1 || index == 2 ? band : cloth;
+        var upper = pattern.At(index, upper: true);
+        var lower = pattern.At(index, upper: false);
         const float d = 0.012f;
         Vector3 P(float x, float yy, float z) => new(x, yy, z);
-        // Front and back faces, then the rim, for a closed thin slab.
+        // Front and back faces, then the rim, for a closed thin slab; each face in an upper and a lower half.
         var tl = P(0, 0, 0); var bl = P(0, -h0, 0); var tr = P(w, -(h0 - h1) * 0.5f, 0); var br = P(w, -(h0 + h1) * 0.5f, 0);
         if (index == Segments - 1) { tr = P(w, 0.05f, 0); br = P(w, -h0 - 0.05f, 0); }
         Vector3 F(Vector3 p) => p with { Z = -d };
         Vector3 B(Vector3 p) => p with { Z = d };
-        var backColour = Palette.Shade(colour, 0.9f);
-        s.Quad(F(tl), B(tl), B(tr), F(tr), colour);
-        s.Quad(F(br), B(br), B(bl), F(bl), colour);
-        s.Quad(F(bl), B(bl), B(tl), F(tl), colour);
+        var upperBack = Palette.Shade(upper, 0.9f);
+        var lowerBack = Palette.Shade(lower, 0.9f);
+        s.Quad(F(tl), B(tl), B(tr), F(tr), upper);
+        s.Quad(F(br), B(br), B(bl), F(bl), lower);
+        var ml = Vector3.Lerp(tl, bl, 0.5f);
+        s.Quad(F(ml), B(ml), B(tl), F(tl), upper);
+        s.Quad(F(bl), B(bl), B(ml), F(ml), lower);
         if (index == Segments - 1)
         {
             // The swallowtail's notch.
             var notch = P(w * 0.45f, -h0 * 0.5f, 0);
-            s.Triangle(F(bl), F(tl), F(notch), colour); s.Triangle(F(tl), F(tr), F(notch), colour); s.Triangle(F(bl), F(notch), F(br), colour);
-            s.Triangle(B(notch), B(tl), B(bl), backColour); s.Triangle(B(notch), B(tr), B(tl), backColour); s.Triangle(B(br), B(notch), B(bl), backColour);
-            s.Quad(F(tr), B(tr), B(notch), F(notch), colour);
-            s.Quad(F(notch), B(notch), B(br), F(br), colour);
+            s.Triangle(F(ml), F(tl), F(notch), upper); s.Triangle(F(tl), F(tr), F(notch), upper);
+            s.Triangle(F(bl), F(ml), F(notch), lower); s.Triangle(F(bl), F(notch), F(br), lower);
+            s.Triangle(B(notch), B(tl), B(ml), upperBack); s.Triangle(B(notch), B(tr), B(tl), upperBack);
+            s.Triangle(B(notch), B(ml), B(bl), lowerBack); s.Triangle(B(br), B(notch), B(bl), lowerBack);
+            s.Quad(F(tr), B(tr), B(notch), F(notch), upper);
+            s.Quad(F(notch), B(notch), B(br), F(br), lower);
         }
         else
         {
-            s.Quad(F(bl), F(tl), F(tr), F(br), colour);
-            s.Quad(B(br), B(tr), B(tl), B(bl), backColour);
-            s.Quad(F(tr), B(tr), B(br), F(br), colour);
+            var mr = Vector3.Lerp(tr, br, 0.5f);
+            s.Quad(F(ml), F(tl), F(tr), F(mr), upper);
+            s.Quad(F(bl), F(ml), F(mr), F(br), lower);
+            s.Quad(B(mr), B(tr), B(tl), B(ml), upperBack);
+            s.Quad(B(br), B(mr), B(ml), B(bl), lowerBack);
+            s.Quad(F(tr), B(tr), B(mr), F(mr), upper);
+            s.Quad(F(mr), B(mr), B(br), F(br), lower);
         }
-        return stripMeshes[index] = s.Build("flag.strip");
+        return s.Build("flag.strip");
     }
 }

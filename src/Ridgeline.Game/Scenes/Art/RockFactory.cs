@@ -278,7 +278,7 @@ public sealed class EmberPulse : Behaviour
             baseIntensity = Light?.Intensity ?? 0;
             baseEmission = Renderer?.Emission ?? 0;
         }
-        float pulse = 0.8f + 0.2f * MathF.Sin(GameTime.Time * 2.4f + Phase) + 0.06f * MathF.Sin(GameTime.Time * 7.3f + Phase * 3);
+        float pulse = 0.8f + 0.2f * (float)Math.Sin(GameTime.Time * 2.4 + Phase) + 0.06f * (float)Math.Sin(GameTime.Time * 7.3 + Phase * 3);
         if (Light != null) Light.Intensity = baseIntensity * pulse;
         if (Renderer != null) Renderer.Emission = baseEmission * pulse;
     }

@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Ridgeline.Engine;
+
+namespace Ridgeline.Kits.Notifications;
+
+/// <summary>
+/// The kit's own record in the data folder (notifications.json): what is scheduled, the registered
+/// types, and the identifiers the desktop gave the notifications shown, so a later start can take them
+/// down. Replaced atomically; read with bounds, and a file that does not read counts as empty.
+/// </summary>
+internal sealed class NotificationStore
+{
+    public const string FileName = "notifications.json";
+    public const int MaxBytes = 64 * 1024;
+    public const int MaxScheduled = 16;
+    public const int MaxShown = 32;
+    private const int MaxText = 1024;
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = true,
+        MaxDepth = 8,
+        Converters = { new JsonStringEnumConverter() },
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    public sealed class Entry
+    {
+        public string Id { get; set; } = "";
+        /// <summary>The first showing, local time with its offset (ISO 8601).</summary>
+        public string FireDate { get; set; } = "";
+        public CalendarUnit RepeatInterval { get; set; }
+        public string AlertBody { get; set; } = "";
+        public string ContentTitle { get; set; } = "";
+        public string TickerText { get; set; } = "";
+        public string SoundName { get; set; } = "";
+        public string LargeIcon { get; set; } = "";
+        public bool HasAction { get; set; }
+        public string AlertAction { get; set; } = "";
+        public Dictionary<string, string> UserInfo { get; set; } = new(StringComparer.Ordinal);
+    }
+
+    public List<Entry> Scheduled { get; set; } = new();
+    public List<uint> Shown { get; set; } = new();
+    public int RegisteredTypes { get; set; }
+
+    public static string PathIn(string folder) => Path.Combine(folder, FileName);
+
+    public static Entry ToEntry(string id, LocalNotification n) => new()
+    {
+        Id = id,
+        FireDate = new DateTimeOffset(DateTime.SpecifyKind(n.FireDate, DateTimeKind.Local)).ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture),
+        RepeatInterval = n.RepeatInterval,
+        AlertBody = n.AlertBody,
+        ContentTitle = n.ContentTitle,
+        TickerText = n.TickerText,
+        SoundName = n.SoundName,
+        LargeIcon = n.LargeIcon,
+        HasAction = n.HasAction,
+        AlertAction = n.AlertAction,
+        UserInfo = new Dictionary<string, string>(n.UserInfo, StringComparer.Ordinal),
+    };
+
+    /// <summary>The record in <paramref name="folder"/>; empty when there is none or it does not read (said once in the log).</summary>
+    public static NotificationStore Load(string folder)
+    {
+        var path = PathIn(folder);
+        try
+        {
+            var kind = FileSystem.Current.KindOf(path);
+            if (kind == FileKind.Missing) return new NotificationStore();
+            if (kind != FileKind.Regular) throw new InvalidDataException("it is not a regular file");
+            string text;
+            using (var stream = FileSystem.Current.OpenRead(path))
+            {
+                var buffer = new byte[MaxBytes + 1];
+                int total = 0, n;
+                while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+                if (total > MaxBytes) throw new InvalidDataException($"it is larger than {MaxBytes} bytes");
+                text = System.Text.Encoding.UTF8.GetString(buffer, 0, total);
+            }
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+            var store = JsonSerializer.Deserialize<NotificationStore>(text, Options) ?? new NotificationStore();
+            store.Scheduled ??= new();
+            store.Shown ??= new();
+            store.Scheduled.RemoveAll(static e => e == null || !Valid(e));
+            if (store.Scheduled.Count > MaxScheduled) store.Scheduled.RemoveRange(0, store.Scheduled.Count - MaxScheduled);
+            if (store.Shown.Count > MaxShown) store.Shown.RemoveRange(0, store.Shown.Count - MaxShown);
+            return store;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException)
+        {
+            Log.Warning($"The notification record {path} could not be read ({e.Message}); it starts empty.");
+            return new NotificationStore();
+        }
+    }
+
+    private static bool Valid(Entry e)
+    {
+        e.UserInfo ??= new(StringComparer.Ordinal);
+        return e.Id is { Length: > 0 and <= 64 } && TryFireDate(e, out _)
+            && Short(e.AlertBody) && Short(e.ContentTitle) && Short(e.TickerText) && Short(e.SoundName) && Short(e.LargeIcon) && Short(e.AlertAction)
+            && e.UserInfo.Count <= 16;
+    }
+
+    private static bool Short(string? s) => s != null && s.Length <= MaxText;
+
+    public static bool TryFireDate(Entry e, out DateTimeOffset date)
+        => DateTimeOffset.TryParse(e.FireDate, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+
+    /// <summary>Writes the record; false (logged) when it could not be written.</summary>
+    public bool Save(string folder)
+    {
+        var path = PathIn(folder);
+        try
+        {
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, Options));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The notification record {path} could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    public void AddShown(uint id)
+    {
+        Shown.Add(id);
+        if (Shown.Count > MaxShown) Shown.RemoveAt(0);
+    }
+}

@@ -1,0 +1,79 @@
+using Ridgeline.Engine;
+using Ridgeline.PromoServer;
+
+namespace Ridgeline.Desktop;
+
+/// <summary>
+/// The promotion server the program hosts by default, on 127.0.0.1 and promo.db in the data folder.
+/// Only the listening socket is made on the caller's thread, so the address is known before the first
+/// frame and early requests wait in the kernel's backlog; opening the store (seeding it on the first
+/// run) and starting Kestrel happen on a worker thread while the game starts.
+/// </summary>
+internal sealed class EmbeddedPromoServer : IDisposable
+{
+    private readonly Task<PromoServerApp?> starting;
+
+    public string BaseUrl { get; }
+
+    private EmbeddedPromoServer(string baseUrl, Task<PromoServerApp?> starting)
+    {
+        BaseUrl = baseUrl;
+        this.starting = starting;
+    }
+
+    /// <summary>Binds and starts serving; null (logged) when not even a loopback socket can be had.</summary>
+    public static EmbeddedPromoServer? Start(string dataFolder)
+    {
+        (ulong Handle, int Port) socket;
+        try
+        {
+            socket = PromoServerApp.BindLoopback();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Log.Error($"The promotion server could not listen on 127.0.0.1: {e.Message}; the game runs without one.");
+            return null;
+        }
+        var starting = Task.Run(() => RunAsync(dataFolder, socket.Handle));
+        return new EmbeddedPromoServer($"http://127.0.0.1:{socket.Port}", starting);
+    }
+
+    private static async Task<PromoServerApp?> RunAsync(string dataFolder, ulong handle)
+    {
+        var options = new PromoServerOptions
+        {
+            SqlitePath = Path.Combine(dataFolder, "promo.db"),
+            SeedWhenEmpty = true,
+            AdminToken = Environment.GetEnvironmentVariable(PromoServerOptions.AdminTokenVariable),
+            LogSink = (level, line) => Log.Write(level switch
+            {
+                >= Microsoft.Extensions.Logging.LogLevel.Error => LogLevel.Error,
+                Microsoft.Extensions.Logging.LogLevel.Warning => LogLevel.Warning,
+                _ => LogLevel.Info,
+            }, line),
+        };
+        try
+        {
+            return await PromoServerApp.StartAsync(options, ListenTarget.FromHandle(handle));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The socket closes with the failure, so the game's requests fail at once instead of waiting.
+            Log.Error($"The promotion server did not start: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!starting.Wait(TimeSpan.FromSeconds(10))) return;
+            starting.Result?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException e)
+        {
+            Log.Warning($"The promotion server did not stop cleanly: {e.InnerException?.Message}");
+        }
+    }
+}
