@@ -31,6 +31,7 @@ def main():
     run = 0              # current run of silent frames
     last_loud = False    # whether the sample before the run was sounding
     counted = 0          # frames examined after the warm-up
+    sounding = 0         # of those, frames above the loudness line
     in_gap = False
     while True:
         now = time.monotonic() - start
@@ -66,13 +67,16 @@ def main():
                     last_loud = abs(left) > LOUD or abs(right) > LOUD
                 if measuring:
                     counted += 1
+                    if abs(left) > LOUD or abs(right) > LOUD:
+                        sounding += 1
             taken += whole // FRAME_BYTES
         time.sleep(TICK)
     os.close(fd)
     measured = max(counted / RATE, 1e-9)
-    print("measured %.1f s of sound: %d gaps (%.1f a second), %.1f%% of the time silent in gaps, "
-          "%d reads found nothing ready" % (measured, gaps, gaps / measured,
-                                           100.0 * silent_frames / max(counted, 1), starved_ticks))
+    print("measured %.1f s of sound, %.0f%% of it sounding: %d gaps (%.1f a second), %.1f%% of the time "
+          "silent in gaps, %d reads found nothing ready" % (measured, 100.0 * sounding / max(counted, 1), gaps,
+                                                          gaps / measured, 100.0 * silent_frames / max(counted, 1),
+                                                          starved_ticks))
 
 
 if __name__ == "__main__":
