@@ -62,7 +62,9 @@ public static class RidgelineGame
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.SplashScreen), SplashScreenScene.Build);
         LoadingScreenScene.Register();
         MainMenuScene.Register();
-        Mediation.MediationSetup.Install();
+        MediationTemplates.Register();
+        CrossPromo.CrossPromoTemplates.Register();
+        PersistentSystems.RegisterTemplate();
         ClimberRagdoll.Register();
         ClimberRig.RegisterTemplates();
         PlaygroundScene.Register();

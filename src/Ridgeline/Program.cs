@@ -211,7 +211,7 @@ public static class Program
         {
             var kind = FileSystem.Current.KindOf(path);
             return kind is FileKind.Missing or FileKind.Regular ? null
-                : $"{option} {path} is not a regular file ({kind.ToString().ToLowerInvariant()}); only a regular file or a new one is written";
+                : $"{option} {path} is not a regular file but {AtomicFile.Describe(kind)}; only a regular file or a new one is written";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -19,7 +19,6 @@ public static class Showcase
 
     public static void Build(Scene scene)
     {
-        _ = scene;
         var rng = new Random(7);
         RenderSettings.SkyTop = new Color(0.24f, 0.46f, 0.82f);
         RenderSettings.SkyHorizon = new Color(0.86f, 0.9f, 0.95f);
@@ -27,12 +26,12 @@ public static class Showcase
         RenderSettings.FogColor = new Color(0.8f, 0.86f, 0.93f);
         RenderSettings.FogDensity = 0.012f;
 
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.ViewCameraTag };
+        var cameraObject = new SceneObject("Main Camera", scene) { Tag = Camera.ViewCameraTag };
         cameraObject.Transform.Position = new Vector3(0.8f, 4.4f, -13.5f);
         cameraObject.Transform.LookAt(new Vector3(0.8f, 2.3f, 6f));
         cameraObject.AddComponent(new Camera { FieldOfView = 55, FarClip = 600 });
 
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject("Sun", scene);
         // from the upper left, behind the camera: left and front faces are lit, right faces in shade
         sun.Transform.Rotation = GameMath.Euler(42, 38, 0);
         sun.AddComponent(new DirectionalLight { Color = new Color(1f, 0.95f, 0.84f), Intensity = 1.05f });

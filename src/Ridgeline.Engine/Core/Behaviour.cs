@@ -16,6 +16,7 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool startQueued;
     internal int registryIndex = -1;
+    internal long registrySequence;
 
     public bool Enabled
     {
@@ -92,13 +93,15 @@ public abstract class Behaviour : Component
     private void RaiseEnable()
     {
         enabledCalled = true;
-        if (!started && !startQueued) { startQueued = true; Frame.QueueStart(this); }
+        if (started) Frame.Track(this);
+        else if (!startQueued) { startQueued = true; Frame.QueueStart(this); }
         Frame.Guard(this, "OnEnable", static b => b.OnEnable());
     }
 
     private void RaiseDisable()
     {
         enabledCalled = false;
+        Frame.Untrack(this);
         Frame.Guard(this, "OnDisable", static b => b.OnDisable());
     }
 
@@ -108,6 +111,7 @@ public abstract class Behaviour : Component
         if (started || IsDestroyed) return;
         if (!IsLive) return; // started the next time it is enabled
         started = true;
+        Frame.Track(this);
         Frame.Guard(this, "OnStart", static b => b.OnStart());
     }
 
@@ -127,6 +131,23 @@ public abstract class Behaviour : Component
     }
 
     internal bool Started => started;
+
+    /// <summary>
+    /// The rule of a system that lives across scenes: the first live copy stays (kept across loads),
+    /// a later copy deactivates its object at once, so nothing of it starts, and removes it. True for
+    /// the copy that stays; it then becomes the instance.
+    /// </summary>
+    protected bool KeepFirstCopy(Behaviour? first)
+    {
+        if (first != null && !first.IsDestroyed && first != this)
+        {
+            SceneObject.SetActive(false);
+            SceneObject.Destroy(SceneObject);
+            return false;
+        }
+        SceneObject.KeepAcrossLoads();
+        return true;
+    }
 
     // Routines and scheduled calls --------------------------------------------------------------
 

@@ -17,15 +17,14 @@ namespace Ridgeline.Engine;
 public sealed class EngineContext
 {
     private static readonly AsyncLocal<EngineContext?> flow = new();
-    private static EngineContext? latest;
     private static EngineContext? standby;
 
     /// <summary>
-    /// The context of the host the calling code runs under. Code outside any host's flow (a callback
-    /// from a thread the host did not start) sees the host created last; with no host at all, a
-    /// standing context that no host owns answers, so engine objects can be used on their own.
+    /// The context of the host the calling code runs under. Code outside any host's flow (no host yet,
+    /// or a thread no host started) gets a standing context that no host owns, so engine objects can
+    /// be used on their own; it never reaches into another host's state.
     /// </summary>
-    public static EngineContext Current => flow.Value ?? Volatile.Read(ref latest) ?? Standby;
+    public static EngineContext Current => flow.Value ?? Standby;
 
     /// <summary>The context this flow entered, without falling back to another host's.</summary>
     internal static EngineContext? Entered => flow.Value;
@@ -92,11 +91,7 @@ public sealed class EngineContext
     internal readonly FileSystem.State fileSystem = new();
     internal readonly AtomicFile.State atomicFile = new();
 
-    internal void MakeCurrent()
-    {
-        Enter(this);
-        Volatile.Write(ref latest, this);
-    }
+    internal void MakeCurrent() => Enter(this);
 
     /// <summary>Lets go of what the context holds outside itself (the physics world, the log file, the
     /// HTTP client, work posted for the game thread). What the run left (its log lines, its objects) can

@@ -24,8 +24,8 @@ public sealed class HostOptions
 
 /// <summary>
 /// One running game, standing for one process: it owns an <see cref="EngineContext"/>, created with
-/// it and dropped with it, which the static front doors reach on the host's thread. A new host on a
-/// thread replaces the one that was made there before. It runs the frame in a fixed order:
+/// it and dropped with it, which the static front doors reach from the code the host runs. A new host
+/// made on a thread replaces the one made there before. It runs the frame in a fixed order:
 /// input, scene loads, starts, physics steps, updates, routines, late updates, drawing,
 /// end-of-frame routines, destruction.
 /// </summary>
@@ -33,7 +33,6 @@ public class GameHost : IDisposable
 {
     private readonly int thread = Environment.CurrentManagedThreadId;
     private float fixedAccumulator;
-    private readonly List<Action> overlays = new();
 
     /// <summary>The host the calling code runs under, if any.</summary>
     public static GameHost? Current => EngineContext.Current is { IsDropped: false } c ? c.Host : null;
@@ -60,9 +59,6 @@ public class GameHost : IDisposable
 
     /// <summary>Called each frame after the input is sampled (replays feed virtual buttons here).</summary>
     public event Action? InputSampled;
-
-    /// <summary>Hooks run each frame right after the world is updated (debug overlays gather state here).</summary>
-    public void AddFrameHook(Action hook) => overlays.Add(hook);
 
     /// <summary>Opens the first scene at once (its objects are created before the first frame).</summary>
     public void Start(string scene) => SceneManager.LoadNow(scene);
@@ -109,7 +105,6 @@ public class GameHost : IDisposable
         Routines.StepFrame();
         Animation.AnimatorSystem.Step(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
         Frame.RunLateUpdates();
-        for (int i = 0; i < overlays.Count; i++) overlays[i]();
 
         Renderer.DrawFrame();
         Audio.Update(GameTime.UnscaledDeltaTime);

@@ -16,11 +16,16 @@ public sealed class SceneObject
     private int layer;
 
     /// <summary>Creates an object at the root of the scene being built, or of the active scene.</summary>
-    public SceneObject(string name = "Object", Transform? parent = null)
+    public SceneObject(string name = "Object", Transform? parent = null) : this(name, parent, null) { }
+
+    /// <summary>Creates an object at the root of <paramref name="scene"/> (a builder's own scene).</summary>
+    public SceneObject(string name, Scene scene) : this(name, null, scene) { }
+
+    private SceneObject(string name, Transform? parent, Scene? scene)
     {
         Name = name;
         Transform = new Transform(this);
-        Scene = parent?.SceneObject.Scene ?? SceneManager.SceneForNewObjects;
+        Scene = parent?.SceneObject.Scene ?? scene ?? SceneManager.SceneForNewObjects;
         if (parent == null) Scene.AddRoot(this);
         else Transform.SetParent(parent, keepWorldPose: false);
         activeInHierarchy = ComputeActive();
@@ -28,7 +33,18 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = NoTag;
-    public int Layer { get => layer; set => layer = (uint)value < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31"); }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if ((uint)value >= 32) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            if (layer == value) return;
+            layer = value;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Physics.Collider c) c.SettingsChanged();
+        }
+    }
     public Transform Transform { get; }
     public Scene Scene { get; internal set; }
     public bool ActiveSelf => activeSelf;

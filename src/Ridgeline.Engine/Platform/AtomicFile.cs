@@ -200,7 +200,8 @@ public static class AtomicFile
         catch (InvalidOperationException) { return false; }
     }
 
-    private static string Describe(FileKind kind) => kind switch
+    /// <summary>What a kind of file is called in a message.</summary>
+    public static string Describe(FileKind kind) => kind switch
     {
         FileKind.Link => "a symbolic link",
         FileKind.Directory => "a folder",

@@ -17,7 +17,8 @@ public static class Log
     internal sealed class State
     {
         public readonly object Gate = new();
-        public readonly List<LogEntry> Entries = new();
+        // The most recent lines, oldest first: a long run keeps the same number, not a saw-tooth of them.
+        public readonly Queue<LogEntry> Entries = new();
         public StreamWriter? File;
         public bool ToConsole = true;
         public Action<LogEntry>? Logged;
@@ -75,8 +76,8 @@ public static class Log
         Action<LogEntry>? handlers;
         lock (s.Gate)
         {
-            if (s.Entries.Count >= MemoryLimit) s.Entries.RemoveRange(0, MemoryLimit / 2);
-            s.Entries.Add(entry);
+            if (s.Entries.Count >= MemoryLimit) s.Entries.Dequeue();
+            s.Entries.Enqueue(entry);
             var line = level switch { LogLevel.Warning => "[warning] " + message, LogLevel.Error => "[error] " + message, _ => message };
             if (s.ToConsole) Console.Out.WriteLine(line);
             try { s.File?.WriteLine(line); } catch (IOException) { s.File = null; }

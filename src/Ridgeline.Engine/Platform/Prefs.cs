@@ -75,7 +75,10 @@ public static class Prefs
                 var name = member.Name;
                 if (result.ContainsKey(name)) { problem = $"the key '{name}' is there twice"; return null; }
                 if (result.Count >= MaxKeys) { problem = $"more than {MaxKeys} keys"; return null; }
-                result[name] = JsonNode.Parse(member.Value.GetRawText());
+                var node = JsonNode.Parse(member.Value.GetRawText());
+                // Writing it out is what reads every string in it: a lone surrogate throws here, not at the next save.
+                _ = node?.ToJsonString();
+                result[name] = node;
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
@@ -97,9 +100,9 @@ public static class Prefs
             foreach (var (k, v) in Values) obj[k] = v?.DeepClone();
             AtomicFile.WriteAllText(PathOf, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            // ArgumentException: a float that is not a finite number has no JSON form.
+            // ArgumentException: a float that is not a finite number has no JSON form; InvalidOperationException: a string that is not UTF-16.
             Log.Error($"Preferences could not be written to {PathOf}: {e.Message}");
         }
     }

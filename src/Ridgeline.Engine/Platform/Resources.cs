@@ -33,15 +33,40 @@ public static class Resources
 
     public static bool Exists(string resourcePath) => File.Exists(FilePath(resourcePath));
 
-    /// <summary>Reads the asset at <paramref name="resourcePath"/> as a <typeparamref name="T"/>.</summary>
-    public static T? Load<T>(string resourcePath) where T : class
+    /// <summary>Largest asset read; the shipped ones are a few kilobytes.</summary>
+    public const int MaxAssetBytes = 4 << 20;
+
+    private static readonly JsonDocumentOptions ProbeOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 64,
+    };
+
+    /// <summary>
+    /// Reads the asset at <paramref name="resourcePath"/> as a <typeparamref name="T"/>. A file that is
+    /// there but cannot be used is one line naming it, the fault and <paramref name="consequence"/>.
+    /// </summary>
+    public static T? Load<T>(string resourcePath, string consequence = "it is not used") where T : class
     {
         var file = FilePath(resourcePath);
         if (!File.Exists(file)) return null;
-        try { return JsonSerializer.Deserialize<T>(File.ReadAllText(file), JsonOptions); }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or InvalidOperationException)
+        if (!TryReadContentText(file, MaxAssetBytes, out var text, out var problem))
         {
-            Log.Error($"Resource '{resourcePath}' could not be read as {typeof(T).Name}: {e.Message}");
+            Log.Error($"Resource '{resourcePath}' ({file}) could not be read: {problem}; {consequence}.");
+            return null;
+        }
+        try
+        {
+            if (!HoldsAMemberOf<T>(text))
+                Log.Warning($"Resource '{resourcePath}' ({file}) holds none of the members of {typeof(T).Name}; every value is its default.");
+            var loaded = JsonSerializer.Deserialize<T>(text, JsonOptions);
+            if (loaded == null) Log.Warning($"Resource '{resourcePath}' ({file}) holds no {typeof(T).Name}; {consequence}.");
+            return loaded;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error($"Resource '{resourcePath}' ({file}) could not be read as {typeof(T).Name}: {OneLine(e.Message)}; {consequence}.");
             return null;
         }
     }
@@ -50,7 +75,79 @@ public static class Resources
     public static string? LoadText(string resourcePath)
     {
         var file = FilePath(resourcePath);
-        try { return File.Exists(file) ? File.ReadAllText(file) : null; }
-        catch (IOException e) { Log.Error($"Resource '{resourcePath}' could not be read: {e.Message}"); return null; }
+        if (!File.Exists(file)) return null;
+        if (TryReadContentText(file, MaxAssetBytes, out var text, out var problem)) return text;
+        Log.Error($"Resource '{resourcePath}' ({file}) could not be read: {problem}");
+        return null;
     }
+
+    /// <summary>
+    /// Reads a file shipped with the program (an asset, a level): at most <paramref name="maxBytes"/>,
+    /// UTF-8 with a leading byte-order mark dropped. False with the reason, never an exception.
+    /// </summary>
+    public static bool TryReadContentText(string path, int maxBytes, out string text, out string problem)
+    {
+        text = "";
+        var target = path;
+        try
+        {
+            // Shipped files may be links (a packager's choice); what they lead to is read.
+            if (FileSystem.Current.KindOf(path) == FileKind.Link)
+                target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+        return AtomicFile.TryReadAllText(target, maxBytes, out text, out problem) == ReadStatus.Ok;
+    }
+
+    /// <summary>True unless the text is a JSON object none of whose members is a field of <typeparamref name="T"/>.</summary>
+    private static bool HoldsAMemberOf<T>(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, ProbeOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return true; // the reader says what is wrong
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (typeof(T).GetField(member.Name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance) != null) return true;
+                if (typeof(T).GetProperty(member.Name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance) != null) return true;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>An asset's number within what it can mean; otherwise its shipped default, with one line naming the file and the member.</summary>
+    public static T Bounded<T>(string resourcePath, string member, T value, T min, T max, T fallback) where T : struct, System.Numerics.INumber<T>
+    {
+        if (value >= min && value <= max) return value; // false for NaN too
+        Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Resource '{resourcePath}' ({FilePath(resourcePath)}): member '{member}' holds {value}, which is not from {min} to {max}; the shipped default {fallback} is used."));
+        return fallback;
+    }
+
+    /// <summary>An asset's enumeration value when it names a member; otherwise the shipped default, with one line.</summary>
+    public static T Defined<T>(string resourcePath, string member, T value, T fallback) where T : struct, Enum
+    {
+        if (Enum.IsDefined(value)) return value;
+        Log.Warning($"Resource '{resourcePath}' ({FilePath(resourcePath)}): member '{member}' holds {value}, which is not one of {string.Join(", ", Enum.GetNames<T>())}; the shipped default {fallback} is used.");
+        return fallback;
+    }
+
+    /// <summary>An asset's list when it is not longer than <paramref name="max"/>; otherwise an empty one, with one line.</summary>
+    public static List<T> Bounded<T>(string resourcePath, string member, List<T>? list, int max)
+    {
+        if (list == null) return new List<T>();
+        if (list.Count <= max) return list;
+        Log.Warning($"Resource '{resourcePath}' ({FilePath(resourcePath)}): member '{member}' holds {list.Count} entries, more than the {max} that make sense; the shipped default (none) is used.");
+        return new List<T>();
+    }
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ");
 }

@@ -57,7 +57,10 @@ public sealed class WebRequest : IAwaitable
     public string? Error { get; private set; }
     public long StatusCode { get; private set; }
     public byte[] Bytes => body ?? [];
-    public string Text => body == null ? "" : Encoding.UTF8.GetString(body);
+    /// <summary>The reply as UTF-8 text; a leading byte-order mark is not part of it.</summary>
+    public string Text => body == null ? "" : Encoding.UTF8.GetString(body.AsSpan().StartsWith(Utf8Mark) ? body.AsSpan(3) : body);
+
+    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
 
     public static int InFlight => Volatile.Read(ref S.InFlight);
 

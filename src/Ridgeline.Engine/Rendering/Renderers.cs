@@ -129,7 +129,7 @@ public interface IRenderer
 {
     int Width { get; }
     int Height { get; }
-    /// <summary>Draws the 3D world through the main camera, then the canvases, then the overlays.</summary>
+    /// <summary>Draws the 3D world through the main camera, then the canvases.</summary>
     void DrawFrame();
 }
 

@@ -5,9 +5,9 @@ public enum CanvasScaleMode
 {
     /// <summary>The whole reference area fits the window, whatever its shape: nothing laid out for the
     /// reference resolution runs off the screen or into its neighbours; the spare room goes to the margins.</summary>
-    Expand,
+    FitWhole,
     /// <summary>Blends scaling by width and by height (<see cref="Canvas.HeightWeight"/>).</summary>
-    MatchWidthOrHeight,
+    Blend,
 }
 
 /// <summary>
@@ -19,8 +19,8 @@ public sealed class Canvas : Behaviour
 {
     public float ReferenceWidth { get; set; } = 1280;
     public float ReferenceHeight { get; set; } = 720;
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
-    /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 scales by width, 1 by height, between blends (logarithmically).</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.FitWhole;
+    /// <summary>With <see cref="CanvasScaleMode.Blend"/>: 0 scales by width, 1 by height, between blends (logarithmically).</summary>
     public float HeightWeight { get; set; } = 0.5f;
     private int sortOrder;
 
@@ -48,7 +48,7 @@ public sealed class Canvas : Behaviour
         get
         {
             float w = Input.ScreenWidth, h = Input.ScreenHeight;
-            if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
+            if (ScaleMode == CanvasScaleMode.FitWhole) return MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
             float lw = MathF.Log2(w / ReferenceWidth), lh = MathF.Log2(h / ReferenceHeight);
             return MathF.Pow(2, lw + (lh - lw) * HeightWeight);
         }

@@ -22,12 +22,14 @@ public sealed class CN_TesselAds : Behaviour
             Log.Error(NoSignatureError);
             return;
         }
-        SceneObject.AddComponent(new TesselAdsHandler());
+        var handler = SceneObject.AddComponent(new TesselAdsHandler());
+        // A handler that lost to a live one has already removed itself.
+        if (handler.IsDestroyed || (Handler != null && Handler != handler)) return;
         UserSignature = CNSettings.GetUserSignature();
         ShowLogs = CNSettings.IsShowLogsEnabled();
         Position = CNSettings.GetTesselIconPosition();
         Brand = CNSettings.GetProjectBrand();
-        Handler?.Initialize(ShowLogs, UserSignature, Brand, Position);
+        handler.Initialize(ShowLogs, UserSignature, Brand, Position);
     }
 
     /// <summary>True when a fresh icon was shown; false when the fail-over icon was tried instead.</summary>

@@ -14,7 +14,7 @@ public static class CrossPromoTemplates
     public const string DismissButton = "Dismiss Button";
     public const string NativeCard = "Native Card";
 
-    public const float IconMargin = 24f;
+    public const float IconMargin = 16f;
     public const float IconSlideSeconds = 0.45f;
     public const float FadeSeconds = 0.3f;
     public const float DismissDelay = 3f;
@@ -36,18 +36,18 @@ public static class CrossPromoTemplates
         root.AddComponent<UIRect>().Fill();
         root.AddComponent(new Canvas { SortOrder = 850 });
         var frameObj = new SceneObject(IconButton, root.Transform);
-        var size = new Vector2(156, 186);
+        var size = new Vector2(124, 150);
         var frame = frameObj.AddComponent<UIRect>().At(new Vector2(0, 1), new Vector2(-size.X - 60, -IconMargin), size, new Vector2(0, 1));
-        var card = frameObj.AddComponent(new UIImage { Color = Card, Shape = ImageShape.Rounded, CornerRadius = 26, Outline = 2 });
+        var card = frameObj.AddComponent(new UIImage { Color = Card, Shape = ImageShape.Rounded, CornerRadius = 22, Outline = 2 });
         var click = frameObj.AddComponent(new IconAdFunctionality());
         var button = frameObj.AddComponent(new UIButton { TargetGraphic = card });
         button.OnClick.AddListener(click.OpenStoreLink);
         var icon = new SceneObject("Icon Image", frameObj.Transform);
-        icon.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(132, 132), new Vector2(0.5f, 0));
-        icon.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 24, TakesPointer = false });
+        icon.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(104, 104), new Vector2(0.5f, 0));
+        icon.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 20, TakesPointer = false });
         var name = new SceneObject("Icon App Name", frameObj.Transform);
-        name.AddComponent<UIRect>().At(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(148, 30), new Vector2(0.5f, 1));
-        name.AddComponent(new UIText { FontSize = 17, Color = Ink, Shadow = false, Wrap = false });
+        name.AddComponent<UIRect>().At(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(118, 26), new Vector2(0.5f, 1));
+        name.AddComponent(new UIText { FontSize = 15, Color = Ink, Shadow = false, Wrap = false });
 
         var animator = root.AddComponent(new Animator { UnscaledTime = true });
         var hidden = animator.AddState("Hidden");
@@ -82,12 +82,15 @@ public static class CrossPromoTemplates
         var view = panel.AddComponent(new InterstitialAdFunctionality { dismissButtonDelay = DismissDelay });
 
         var creativeObj = new SceneObject(InterstitialCreative, panel.Transform);
-        creativeObj.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1120, 630));
+        // Stretched with the screen and letterboxed, so it fits any window shape.
+        var creativeRect = creativeObj.AddComponent<UIRect>().Fill();
+        creativeRect.AnchorMin = new Vector2(0.07f, 0.08f);
+        creativeRect.AnchorMax = new Vector2(0.93f, 0.92f);
         var creative = creativeObj.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 14, PreserveAspect = true });
         creativeObj.AddComponent(new UIButton { TargetGraphic = creative }).OnClick.AddListener(view.OpenStoreLink);
 
         var dismissObj = new SceneObject(DismissButton, panel.Transform);
-        dismissObj.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(560 - 8, -315 + 8), new Vector2(56, 56), new Vector2(0.5f, 0.5f));
+        dismissObj.AddComponent<UIRect>().At(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(56, 56), new Vector2(1, 0));
         var dismissImage = dismissObj.AddComponent(new UIImage { Color = new Color(0.1f, 0.1f, 0.12f, 0.92f), Shape = ImageShape.Circle, Outline = 2, OutlineColor = new Color(1, 1, 1, 0.85f) });
         dismissObj.AddComponent(new UIButton { TargetGraphic = dismissImage }).OnClick.AddListener(view.DismissAd);
         var cross = new SceneObject("Dismiss Cross", dismissObj.Transform);
@@ -120,18 +123,19 @@ public static class CrossPromoTemplates
         root.AddComponent<UIRect>().Fill();
         root.AddComponent(new Canvas { SortOrder = 700 });
         var cardObj = new SceneObject(NativeCard, root.Transform);
-        cardObj.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(600, 400));
+        // Right of the loading screen's title card, which takes the left half.
+        cardObj.AddComponent<UIRect>().At(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(480, 330), new Vector2(1, 0.5f));
         var card = cardObj.AddComponent(new UIImage { Color = Card, Shape = ImageShape.Rounded, CornerRadius = 22, Outline = 2 });
         var click = cardObj.AddComponent(new NativeAdFunctionality());
         cardObj.AddComponent(new UIButton { TargetGraphic = card }).OnClick.AddListener(click.OpenStoreLink);
         var creative = new SceneObject("Native Creative", cardObj.Transform);
-        creative.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(568, 320), new Vector2(0.5f, 0));
+        creative.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(456, 256), new Vector2(0.5f, 0));
         creative.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 14, TakesPointer = false, PreserveAspect = true });
         var name = new SceneObject("Native App Name", cardObj.Transform);
-        name.AddComponent<UIRect>().At(new Vector2(0, 1), new Vector2(24, -14), new Vector2(420, 36), new Vector2(0, 1));
-        name.AddComponent(new UIText { FontSize = 26, Color = Ink, Shadow = false, Wrap = false, Alignment = TextAlign.Left });
+        name.AddComponent<UIRect>().At(new Vector2(0, 1), new Vector2(18, -12), new Vector2(320, 36), new Vector2(0, 1));
+        name.AddComponent(new UIText { FontSize = 24, Color = Ink, Shadow = false, Wrap = false, Alignment = TextAlign.Left });
         var tag = new SceneObject("Native Sponsored", cardObj.Transform);
-        tag.AddComponent<UIRect>().At(new Vector2(1, 1), new Vector2(-24, -14), new Vector2(140, 36), new Vector2(1, 1));
+        tag.AddComponent<UIRect>().At(new Vector2(1, 1), new Vector2(-18, -12), new Vector2(130, 36), new Vector2(1, 1));
         tag.AddComponent(new UIText { Text = "Our games", FontSize = 18, Color = Muted, Shadow = false, Wrap = false, Alignment = TextAlign.Right });
         return root;
     }

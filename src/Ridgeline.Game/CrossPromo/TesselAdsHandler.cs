@@ -39,6 +39,8 @@ public sealed partial class TesselAdsHandler : Behaviour
     public List<string> iconImageLink = new();
     public List<string> iconStoreLink = new();
     public List<string> interstitialStoreLink = new();
+    /// <summary>Advertised app of each INTERSTITIAL record, so a native card names the game it shows.</summary>
+    public List<string> interstitialAppName = new();
     public string userSignature = "";
     public bool ShowLog;
     public BrandNames Brand;
@@ -78,14 +80,8 @@ public sealed partial class TesselAdsHandler : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
-        {
-            SceneObject.SetActive(false);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
+        if (!KeepFirstCopy(Instance)) return;
         Instance = this;
-        SceneObject.KeepAcrossLoads();
     }
 
     protected override void OnDestroy()
@@ -274,6 +270,7 @@ public sealed partial class TesselAdsHandler : Behaviour
             hasInterstitialAd = true;
             interstitialImageLink.Add(r.link);
             interstitialStoreLink.Add(Bound(r.storeLink));
+            interstitialAppName.Add(Bound(r.advertisedAppName));
         }
         for (int i = 0; i < n; i++)
         {

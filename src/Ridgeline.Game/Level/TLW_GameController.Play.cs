@@ -158,7 +158,8 @@ public sealed partial class TLW_GameController
 
         yield return ResultToAdWait;
         GameTime.TimeScale = EndedTimeScale;
-        AdsManager.ShowAdvertisement(SequenceID, SceneTransition.NameOf(CurrentScene));
+        // The level end's interstitial follows the game scene's ad settings, so a house ad can take it.
+        AdsManager.ShowAds(SequenceID, EnableAd, AdType, CurrentScene);
     }
 
     private static void SetMarker(ObjectivesInfo o, bool shown) => SetShown(o.ObjectiveMarker, shown);

@@ -115,9 +115,7 @@ public sealed partial class TLW_GameController : Behaviour, ILevelController
         CurrentScene = Scenes.GamePlay;
         PlayableLevels = TLWSettings.GetPlayableLevels();
         FadeDuration = TLWSettings.GetFadeDuration();
-        AdType = TLWSettings.GetCurrentSceneAdType(CurrentScene);
-        SequenceID = TLWSettings.GetCurrentSceneSequenceID(CurrentScene);
-        EnableAd = TLWSettings.GetCurrentSceneAdStatus(CurrentScene);
+        (AdType, SequenceID, EnableAd) = TLWSettings.SceneAds(CurrentScene);
         AudioListener.Pause = false;
         var ui = Interface;
         SetShown(ui.PauseScreen, false);
@@ -363,6 +361,6 @@ public sealed partial class TLW_GameController : Behaviour, ILevelController
 
     private static void PlaySound(SoundType sound)
     {
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlaySingleSFX(sound);
+        TLW_SFXController.PlayIfPresent(sound);
     }
 }

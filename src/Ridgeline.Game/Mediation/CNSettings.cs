@@ -192,6 +192,7 @@ public sealed class CNSettings
     public const string ResourcePath = "TesselInteractive/Cindral/CNSettings";
 
     private static CNSettings? instance;
+    private const int MaxSequences = 256;
 
     public bool EnablePlugin;
     public bool CanGetIDs;
@@ -229,11 +230,15 @@ public sealed class CNSettings
         get
         {
             if (instance != null) return instance;
-            instance = Resources.Load<CNSettings>(ResourcePath) ?? new CNSettings();
-            instance.BannerAdSequences ??= new();
-            instance.InterstitialAdSequences ??= new();
-            instance.RewardedAdSequences ??= new();
-            instance.NativeAdSequences ??= new();
+            instance = Resources.Load<CNSettings>(ResourcePath, "a fresh record without identifiers or sequences is used") ?? new CNSettings();
+            instance.BannerAdSequences = Resources.Bounded(ResourcePath, nameof(BannerAdSequences), instance.BannerAdSequences, MaxSequences);
+            instance.InterstitialAdSequences = Resources.Bounded(ResourcePath, nameof(InterstitialAdSequences), instance.InterstitialAdSequences, MaxSequences);
+            instance.RewardedAdSequences = Resources.Bounded(ResourcePath, nameof(RewardedAdSequences), instance.RewardedAdSequences, MaxSequences);
+            instance.NativeAdSequences = Resources.Bounded(ResourcePath, nameof(NativeAdSequences), instance.NativeAdSequences, MaxSequences);
+            instance.Brand = Resources.Defined(ResourcePath, nameof(Brand), instance.Brand, BrandNames.Fernhollow);
+            instance.BannerSize = Resources.Defined(ResourcePath, nameof(BannerSize), instance.BannerSize, BannerSizes.SMART);
+            instance.BannerPosition = Resources.Defined(ResourcePath, nameof(BannerPosition), instance.BannerPosition, BannerPositions.TOP);
+            instance.IconAdPosition = Resources.Defined(ResourcePath, nameof(IconAdPosition), instance.IconAdPosition, IconPosition.BottomLeft);
             instance.GooglePlayStoreIds ??= new();
             instance.AmazonStoreIds ??= new();
             instance.AppleStoreIds ??= new();

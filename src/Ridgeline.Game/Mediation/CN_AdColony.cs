@@ -1,9 +1,13 @@
+using System.Collections;
 using Ridgeline.Engine;
 using Ridgeline.Kits.Ads;
 
 namespace Ridgeline.Mediation;
 
-/// <summary>Drives the AdColony kit: configuration (retried until it succeeds) and one video interstitial kept loading.</summary>
+/// <summary>
+/// Drives the AdColony kit: configuration, retried until it succeeds after 1 s, then 2, 4 ... up to
+/// 60 s between attempts (real time), and one video interstitial kept loading.
+/// </summary>
 public sealed class CN_AdColony : Behaviour
 {
     public const string TestAppID = "app0f1e2d3c4b5a69788796a5";
@@ -14,7 +18,19 @@ public sealed class CN_AdColony : Behaviour
     public bool isConfigured;
     public bool consentGiven;
 
+    public const float FirstRetrySeconds = 1f;
+    public const float LongestRetrySeconds = 60f;
+
     private bool callbacksAttached;
+    private bool setUpSaid;
+    /// <summary>A configuration was asked of the kit and has not answered yet.</summary>
+    private bool configuring;
+    /// <summary>A retry is waiting out its delay.</summary>
+    private bool retryPending;
+    private float retryDelay;
+
+    /// <summary>Seconds the next failed configuration waits before the attempt after it.</summary>
+    public float NextRetrySeconds => retryDelay == 0 ? FirstRetrySeconds : Math.Min(retryDelay * 2, LongestRetrySeconds);
 
     public void InitializeNetwork(AdColonyIDs? IDs, bool consent)
     {
@@ -35,7 +51,10 @@ public sealed class CN_AdColony : Behaviour
             IDs = new AdColonyIDs();
         }
         AdIDs = IDs;
-        Cindral.ShowMessage("Setting up AdColony !");
+        // One line per attempt at most: the set-up is said once, each failure says itself.
+        if (!setUpSaid) Cindral.ShowMessage("Setting up AdColony !");
+        setUpSaid = true;
+        configuring = true;
         var options = new AdColonyAppOptions
         {
             GdprRequired = true,
@@ -49,7 +68,8 @@ public sealed class CN_AdColony : Behaviour
     {
         if (!isConfigured)
         {
-            InitializeNetwork(AdIDs, consentGiven);
+            // An attempt in flight or waiting for its turn is not doubled.
+            if (!configuring && !retryPending) InitializeNetwork(AdIDs, consentGiven);
             return;
         }
         InterstitalAd = null;
@@ -79,18 +99,30 @@ public sealed class CN_AdColony : Behaviour
     private void OnConfigurationCompleted(List<AdColonyZone> zones)
     {
         if (IsDestroyed) return;
+        configuring = false;
         if (zones != null && zones.Count > 0)
         {
             Cindral.ShowMessage("AdColony Configured !");
             isConfigured = true;
+            retryDelay = 0;
             RequestInterstitialAd();
         }
         else
         {
             Cindral.ShowWarning("AdColony Configuration Failed !");
             isConfigured = false;
-            InitializeNetwork(AdIDs, consentGiven);
+            if (retryPending) return;
+            retryDelay = NextRetrySeconds;
+            retryPending = true;
+            StartRoutine(RetryConfiguration(retryDelay));
         }
+    }
+
+    private IEnumerator RetryConfiguration(float seconds)
+    {
+        yield return new WaitRealSeconds(seconds);
+        retryPending = false;
+        if (!isConfigured && !configuring) InitializeNetwork(AdIDs, consentGiven);
     }
 
     private void OnRequestInterstitial(AdColonyInterstitial ad)

@@ -76,9 +76,13 @@ public sealed class CN_AdMob : Behaviour
 
     public void RequestRewardedVideoAd()
     {
-        Cindral.ShowMessage("AdMob: Requesting Rewarded Video Ad.");
         rewardVideoAd = AdMobRewarded.Instance;
-        rewardVideoAd.Load(NewRequest(), AdIDs.RewardedVideoAdUnit);
+        // A load in flight is not restarted: quick taps on "watch" would otherwise never get a video.
+        if (rewardVideoAd.State != KitAdState.Loading)
+        {
+            Cindral.ShowMessage("AdMob: Requesting Rewarded Video Ad.");
+            rewardVideoAd.Load(NewRequest(), AdIDs.RewardedVideoAdUnit);
+        }
         if (!rewardHandlerAttached)
         {
             rewardVideoAd.Rewarded += OnRewardedFromKit;

@@ -60,8 +60,17 @@ public sealed class CN_Vungle : Behaviour
         }
     }
 
-    public bool CheckInterstitialAdAvailability() => VungleKit.IsAdvertAvailable(AdIDs.InterstitialPlacementID);
-    public bool CheckRewardedVideoAdAvailability() => VungleKit.IsAdvertAvailable(AdIDs.RewardedVideoPlacementID);
+    // A check that finds nothing ready asks for an ad, as the other adapters do; without it one
+    // empty load would leave the placement empty for the rest of the run.
+    public bool CheckInterstitialAdAvailability() => CheckAvailability(AdIDs.InterstitialPlacementID);
+    public bool CheckRewardedVideoAdAvailability() => CheckAvailability(AdIDs.RewardedVideoPlacementID);
+
+    private static bool CheckAvailability(string placement)
+    {
+        if (VungleKit.IsAdvertAvailable(placement)) return true;
+        VungleKit.LoadAd(placement);
+        return false;
+    }
 
     public bool ShowInterstitialAd()
     {

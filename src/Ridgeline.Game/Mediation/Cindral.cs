@@ -60,14 +60,8 @@ public sealed class Cindral : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance != null && !Instance.IsDestroyed)
-        {
-            SceneObject.SetActive(false);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
+        if (!KeepFirstCopy(Instance)) return;
         Instance = this;
-        SceneObject.KeepAcrossLoads();
         _Privacy = SceneObject.AddComponent(new CN_PrivacyConsent());
         _Privacy.InitializeConsent();
     }
@@ -150,6 +144,22 @@ public sealed class Cindral : Behaviour
     }
 
     public void ShowConsentDialogue() => _Privacy?.ShowConsent();
+
+    /// <summary>Opens the privacy dialogue again (the menu's privacy control); false (logged) when the core has none.</summary>
+    public static bool OpenPrivacyDialogue()
+    {
+        var dialogue = Instance?._Privacy?.ConsentDialogue;
+        if (dialogue == null || dialogue.IsDestroyed)
+        {
+            Log.Warning("The privacy dialogue cannot be shown: the mediation core has no consent dialogue.");
+            return false;
+        }
+        dialogue.SetActive(true);
+        return true;
+    }
+
+    /// <summary>True while the privacy dialogue is on screen.</summary>
+    public static bool IsPrivacyDialogueOpen => Instance?._Privacy?.ConsentDialogue is { ActiveInHierarchy: true };
     public void HideConsentDialogue() => _Privacy?.HideConsent();
 
     // Network ads ---------------------------------------------------------------------------------

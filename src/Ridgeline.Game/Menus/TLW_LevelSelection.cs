@@ -47,16 +47,14 @@ public sealed class TLW_LevelSelection : Behaviour
     {
         InitializeScene();
         InitializeLevels();
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
+        TLW_SFXController.LoopIfPresent(SoundType.MenusMusic);
         AdsManager.SceneLoadEvent(SceneTransition.NameOf(CurrentScene));
     }
 
     public void InitializeAds()
     {
         CurrentScene = Scenes.LevelSelection;
-        AdType = TLWSettings.GetCurrentSceneAdType(CurrentScene);
-        SequenceID = TLWSettings.GetCurrentSceneSequenceID(CurrentScene);
-        EnableAd = TLWSettings.GetCurrentSceneAdStatus(CurrentScene);
+        (AdType, SequenceID, EnableAd) = TLWSettings.SceneAds(CurrentScene);
         AdsManager.ShowAds(SequenceID, EnableAd, AdType, CurrentScene);
     }
 
@@ -173,6 +171,6 @@ public sealed class TLW_LevelSelection : Behaviour
 
     public void ButtonPressed()
     {
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
+        TLW_SFXController.PlayIfPresent(SoundType.ButtonPressed);
     }
 }

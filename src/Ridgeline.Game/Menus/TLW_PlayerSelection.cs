@@ -95,16 +95,14 @@ public sealed class TLW_PlayerSelection : Behaviour
         InitializeScene();
         InitializePlayers();
         GetPlayerInfo();
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
+        TLW_SFXController.LoopIfPresent(SoundType.MenusMusic);
         AdsManager.SceneLoadEvent("PlayerSelection");
     }
 
     public void InitializeAds()
     {
         CurrentScene = Scenes.PlayerSelection;
-        AdType = TLWSettings.GetCurrentSceneAdType(CurrentScene);
-        SequenceID = TLWSettings.GetCurrentSceneSequenceID(CurrentScene);
-        EnableAd = TLWSettings.GetCurrentSceneAdStatus(CurrentScene);
+        (AdType, SequenceID, EnableAd) = TLWSettings.SceneAds(CurrentScene);
         AdsManager.ShowAds(SequenceID, EnableAd, AdType, CurrentScene);
     }
 
@@ -239,7 +237,7 @@ public sealed class TLW_PlayerSelection : Behaviour
                 save.Coins -= price;
                 while (save.isPlayerUnlocked.Count <= currentPlayer) save.isPlayerUnlocked.Add(false);
                 save.isPlayerUnlocked[currentPlayer] = true;
-                if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlaySingleSFX(SoundType.VirtualItemPurchased);
+                TLW_SFXController.PlayIfPresent(SoundType.VirtualItemPurchased);
                 AlertDialog.Show("Player Unlocked", " You have unlocked " + c.PlayerName + ".", "Ok");
             }
         }
@@ -292,6 +290,6 @@ public sealed class TLW_PlayerSelection : Behaviour
 
     public void ButtonPressed()
     {
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
+        TLW_SFXController.PlayIfPresent(SoundType.ButtonPressed);
     }
 }

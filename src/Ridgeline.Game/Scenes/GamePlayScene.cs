@@ -42,14 +42,13 @@ public static partial class GamePlayScene
 
     public static void Build(Scene scene)
     {
-        _ = scene;
         PersistentSystems.Add();
         StoreScene.Add();
         LandingDust.WarmUp();
         BindKeys();
 
         // The controller comes first, so it starts before the cameras look for the played character.
-        var holder = new SceneObject("GameController") { Tag = GameManager.GameControllerTag };
+        var holder = new SceneObject("GameController", scene) { Tag = GameManager.GameControllerTag };
         var c = holder.AddComponent(new TLW_GameController
         {
             PreviousScene = Scenes.MainMenu,

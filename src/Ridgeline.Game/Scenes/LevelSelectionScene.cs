@@ -28,11 +28,10 @@ public static class LevelSelectionScene
 
     public static void Build(Scene scene)
     {
-        _ = scene;
         PersistentSystems.Add();
 
         Scenery.Build(23, AtmospherePreset.Dusk, flatRadius: 30f);
-        var camera = new SceneObject("Main Camera") { Tag = Camera.ViewCameraTag };
+        var camera = new SceneObject("Main Camera", scene) { Tag = Camera.ViewCameraTag };
         camera.Transform.Position = new Vector3(0, 9, -36);
         camera.Transform.LookAt(new Vector3(0, 16, 60));
         camera.AddComponent(new Camera { FieldOfView = 55f, FarClip = 900f });
@@ -47,7 +46,7 @@ public static class LevelSelectionScene
             briefs[n - 1] = file?.Brief ?? "";
         }
 
-        var canvasObject = new SceneObject("LevelSelectionCanvas");
+        var canvasObject = new SceneObject("LevelSelectionCanvas", scene);
         canvasObject.AddComponent(new Canvas { SortOrder = 0 });
         var canvas = canvasObject.Transform;
 
@@ -88,7 +87,7 @@ public static class LevelSelectionScene
         var next = Widgets.Button(NextButtonName, canvas, new Vector2(1, 1), new Vector2(-48, -48), size, "Next", GamePlayIcons.Next, S.Good, new Vector2(1, 1));
         Widgets.Label("KeysHint", canvas, "Arrows choose  ·  Enter next  ·  Esc back", S.Small, S.TextDim, new Vector2(0.5f, 1), new Vector2(0, -68), new Vector2(600, 30), TextAlign.Center, new Vector2(0.5f, 1));
 
-        var holder = new SceneObject("LevelSelection");
+        var holder = new SceneObject("LevelSelection", scene);
         var selection = holder.AddComponent(new TLW_LevelSelection
         {
             PreviousScene = Scenes.MainMenu,

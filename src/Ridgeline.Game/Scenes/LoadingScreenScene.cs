@@ -18,11 +18,10 @@ public static class LoadingScreenScene
 
     public static void Build(Scene scene)
     {
-        _ = scene;
         PersistentSystems.Add();
         MenuBackdrop.Build(AtmospherePreset.Dusk, 2047);
 
-        var canvas = new SceneObject("LoadingCanvas");
+        var canvas = new SceneObject("LoadingCanvas", scene);
         canvas.AddComponent(new Canvas { SortOrder = 10 });
         var ui = canvas.Transform;
         MenuBackdrop.Title(ui, "Ridgeline", "Chalk up. The wall is almost ready.");
@@ -35,6 +34,6 @@ public static class LoadingScreenScene
         var fill = Widgets.Fill("LoadingBar", track.Transform);
         var bar = fill.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 11f, FillAmount = 0f, FillMethod = FillMethod.Horizontal, GradientBottom = S.Ember * new Color(0.8f, 0.8f, 0.8f), TakesPointer = false });
 
-        new SceneObject("LoadingScreen").AddComponent(new TLW_LoadingScreen { DelayTime = DelayTime, LoadingBar = bar });
+        new SceneObject("LoadingScreen", scene).AddComponent(new TLW_LoadingScreen { DelayTime = DelayTime, LoadingBar = bar });
     }
 }

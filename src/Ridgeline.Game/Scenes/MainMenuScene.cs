@@ -30,12 +30,11 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
-        _ = scene;
         PersistentSystems.Add();
         StoreScene.Add();
         MenuBackdrop.Build(AtmospherePreset.Morning, 2031);
 
-        var controller = new SceneObject("MainMenu");
+        var controller = new SceneObject("MainMenu", scene);
         var menu = controller.AddComponent(new TLW_MainMenu
         {
             NextScene = Scenes.LevelSelection,
@@ -45,9 +44,9 @@ public static class MainMenuScene
             ShareMessage = ShareMessage,
         });
 
-        var canvas = new SceneObject("MenuCanvas");
+        var canvas = new SceneObject("MenuCanvas", scene);
         canvas.AddComponent(new Canvas { SortOrder = UiSortOrder });
-        var modal = new SceneObject("MenuModalCanvas");
+        var modal = new SceneObject("MenuModalCanvas", scene);
         modal.AddComponent(new Canvas { SortOrder = ModalSortOrder });
         var ui = canvas.Transform;
 
@@ -169,7 +168,7 @@ internal sealed class MainMenuKeys : Behaviour
     {
         if (Menu == null || !Input.GetKeyDown(Key.Enter) || ModalDialog.OpenCount > 0) return;
         if (Menu.SettingsScreen is { ActiveInHierarchy: true } || Menu.ExitScreen is { ActiveInHierarchy: true }) return;
-        if (Cindral.Instance?._Privacy?.ConsentDialogue is { ActiveInHierarchy: true }) return;
+        if (Cindral.IsPrivacyDialogueOpen) return;
         Menu.PlayLevelsMode();
     }
 }

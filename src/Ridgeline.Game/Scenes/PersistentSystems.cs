@@ -38,14 +38,8 @@ public sealed class PersistentSystemsRoot : Behaviour
 
     protected override void OnCreate()
     {
-        if (First != null && !First.IsDestroyed)
-        {
-            // Inactive before the children are created, so none of the copy's systems ever starts.
-            SceneObject.SetActive(false);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
+        // A copy goes inactive before its children are created, so none of its systems ever starts.
+        if (!KeepFirstCopy(First)) return;
         First = this;
-        SceneObject.KeepAcrossLoads();
     }
 }

@@ -83,18 +83,17 @@ public static class PlayerSelectionScene
 
     public static void Build(Scene scene)
     {
-        _ = scene;
         PersistentSystems.Add();
 
         Scenery.Build(Seed, AtmospherePreset.Morning, flatRadius: 24f);
-        var camera = new SceneObject("Main Camera") { Tag = Camera.ViewCameraTag };
+        var camera = new SceneObject("Main Camera", scene) { Tag = Camera.ViewCameraTag };
         camera.Transform.Position = new Vector3(1.25f, 2.75f, -5.6f);
         camera.Transform.LookAt(new Vector3(1.25f, 2.35f, 0f));
         camera.AddComponent(new Camera { FieldOfView = 44f, FarClip = 900f });
 
         StoreScene.Add();
         var models = BuildLedge();
-        var controller = new SceneObject("PlayerSelection").AddComponent(new TLW_PlayerSelection
+        var controller = new SceneObject("PlayerSelection", scene).AddComponent(new TLW_PlayerSelection
         {
             PreviousScene = Scenes.LevelSelection,
             NextScene = Scenes.GamePlay,

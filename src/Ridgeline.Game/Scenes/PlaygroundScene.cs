@@ -48,26 +48,26 @@ public static class PlaygroundScene
         LandingDust.WarmUp();
 
         // The ground the climber starts on; the crevasse beside it is the fail zone.
-        var ground = new SceneObject("Ground") { Tag = "plane" };
+        var ground = new SceneObject("Ground", scene) { Tag = "plane" };
         ground.Transform.Position = new Vector3(0, -0.5f, -2f);
         ground.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 24f) });
-        var crevasse = new SceneObject("Crevasse");
+        var crevasse = new SceneObject("Crevasse", scene);
         crevasse.Transform.Position = new Vector3(0, -0.02f, 14.5f);
         crevasse.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Box(new Vector3(40f, 0.02f, 5f)), Color = new Color(0.12f, 0.16f, 0.24f) });
-        var fail = new SceneObject("FailZone");
+        var fail = new SceneObject("FailZone", scene);
         fail.Transform.Position = new Vector3(0, -3f, 14.5f);
         fail.AddComponent(new BoxCollider { Size = new Vector3(40f, 4f, 5f), IsTrigger = true });
         fail.AddComponent(new TriggerEnterFail());
-        var farGround = new SceneObject("FarGround") { Tag = "plane" };
+        var farGround = new SceneObject("FarGround", scene) { Tag = "plane" };
         farGround.Transform.Position = new Vector3(0, -0.5f, 27f);
         farGround.AddComponent(new BoxCollider { Size = new Vector3(40f, 1f, 20f) });
 
-        var walls = new SceneObject("Walls");
+        var walls = new SceneObject("Walls", scene);
         foreach (var plan in Route()) RockBuilder.Build(plan, walls.Transform);
         AddCliffs(walls.Transform, 26f);
 
         // The climber and its controls.
-        var canvasObject = new SceneObject("Canvas");
+        var canvasObject = new SceneObject("Canvas", scene);
         canvasObject.AddComponent<Canvas>();
         var controls = ClimberControls.Build(canvasObject.Transform);
         ClimberControls.BindKeys();

@@ -27,16 +27,16 @@ public static class SplashScreenScene
         RenderSettings.FogColor = new Color(0.90f, 0.80f, 0.72f);
         RenderSettings.FogDensity = 0.011f;
 
-        var camera = new SceneObject("Main Camera") { Tag = Camera.ViewCameraTag };
+        var camera = new SceneObject("Main Camera", scene) { Tag = Camera.ViewCameraTag };
         camera.Transform.Position = new Vector3(0, 7, -34);
         camera.Transform.LookAt(new Vector3(0, 14, 60));
         camera.AddComponent(new Camera { FieldOfView = 55f, FarClip = 600f });
         camera.AddComponent<SplashCameraDrift>();
 
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject("Sun", scene);
         sun.Transform.Rotation = GameMath.Euler(28f, -24f, 0f);
         sun.AddComponent(new DirectionalLight { Color = new Color(1f, 0.88f, 0.72f), Intensity = 1.1f });
-        var sunDisc = new SceneObject("SunDisc");
+        var sunDisc = new SceneObject("SunDisc", scene);
         sunDisc.Transform.Position = new Vector3(-46, 48, 220);
         sunDisc.Transform.LocalScale = new Vector3(22f);
         sunDisc.AddComponent(new MeshRenderer { Mesh = MeshBuilder.Sphere, Color = new Color(1f, 0.86f, 0.60f), Unlit = true });
@@ -47,7 +47,7 @@ public static class SplashScreenScene
         // The sound controller starts here and stays for the whole run, with the start-up fetch beside it.
         StartUpSystems.AddTo(PersistentSystems.Add());
 
-        var controller = new SceneObject("SplashScreen");
+        var controller = new SceneObject("SplashScreen", scene);
         controller.AddComponent(new TLW_SplashScreen { NextScene = Scenes.MainMenu, WaitTime = WaitTime });
     }
 

@@ -18,6 +18,10 @@ public sealed class TLWSettings
     public const string CNDirectory = "Assets/TesselInteractive/Cindral";
 
     private const string LinkNotFetched = "Link not fetched from server yet.";
+    private const int MaxPlayers = 100;
+    private const int MaxLevels = 100;
+    private const float MaxFadeSeconds = 10f;
+    private const int MaxSceneEntries = 256;
 
     private static TLWSettings? instance;
 
@@ -68,18 +72,23 @@ public sealed class TLWSettings
 
     private static TLWSettings Load()
     {
-        var loaded = Resources.Load<TLWSettings>(ResourcePath);
+        var loaded = Resources.Load<TLWSettings>(ResourcePath, "the shipped default settings are used");
         if (loaded == null)
         {
-            // Resources already logged a file that does not read; a missing one is said here.
-            Log.Warning(Resources.Exists(ResourcePath)
-                ? $"The settings asset '{ResourcePath}' is unusable; the default settings are used."
-                : $"The settings asset '{ResourcePath}' was not found; the default settings are used.");
+            // Resources said what is wrong with a file that is there; a missing one is said here.
+            if (!Resources.Exists(ResourcePath))
+                Log.Warning($"The settings asset '{ResourcePath}' was not found; the default settings are used.");
             return new TLWSettings();
         }
-        // An asset with an explicit null list must not break the per-scene lookups.
-        loaded.AdvertisementSequence ??= new List<advertisementSettings>();
+        // An asset with an explicit null list must not break the per-scene lookups, and no number
+        // may size more than a game can hold (the unlock list is as long as TotalPlayers).
+        loaded.AdvertisementSequence = Resources.Bounded(ResourcePath, nameof(AdvertisementSequence), loaded.AdvertisementSequence, MaxSceneEntries);
         loaded.AdvertisementSequence.RemoveAll(static e => e == null);
+        loaded.TotalPlayers = Resources.Bounded(ResourcePath, nameof(TotalPlayers), loaded.TotalPlayers, 1, MaxPlayers, 3);
+        loaded.PlayableLevels = Resources.Bounded(ResourcePath, nameof(PlayableLevels), loaded.PlayableLevels, 1, MaxLevels, 10);
+        loaded.FadeDuration = Resources.Bounded(ResourcePath, nameof(FadeDuration), loaded.FadeDuration, 0f, MaxFadeSeconds, 0f);
+        loaded.Brand = Resources.Defined(ResourcePath, nameof(Brand), loaded.Brand, BrandNames.Fernhollow);
+        loaded.Category = Resources.Defined(ResourcePath, nameof(Category), loaded.Category, ProjectCategory.Action);
         loaded.GooglePlay_RateUs ??= "";
         loaded.Amazon_RateUs ??= "";
         loaded.AppleStore_RateUs ??= "";
@@ -124,6 +133,10 @@ public sealed class TLWSettings
     public static string GetMoreFunURL() => IsAmazonDevice() ? Instance.AmazonStore : Instance.GooglePlay;
 
     // Per-scene ad settings: every matching entry is taken, so the last one wins. ----------------
+
+    /// <summary>A scene's ad settings in one look-up: the kind of ad, its sequence, and whether the scene shows ads.</summary>
+    public static (AdTypes AdType, int SequenceID, bool EnableAd) SceneAds(Scenes scene)
+        => (GetCurrentSceneAdType(scene), GetCurrentSceneSequenceID(scene), GetCurrentSceneAdStatus(scene));
 
     public static int GetCurrentSceneSequenceID(Scenes scene)
     {

@@ -49,7 +49,7 @@ public sealed class TLW_GameSettings : Behaviour
     public void DiscardSettings()
     {
         LoadStoredValues();
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.LoadDefaultVolumes();
+        TLW_SFXController.LoadDefaultVolumesIfPresent();
         SceneObject.SetActive(false);
     }
 

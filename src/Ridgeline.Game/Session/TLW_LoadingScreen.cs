@@ -41,7 +41,7 @@ public sealed class TLW_LoadingScreen : Behaviour
     {
         FadeDuration = TLWSettings.GetFadeDuration();
         if (LoadingBar != null) LoadingBar.FillAmount = 0f;
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
+        TLW_SFXController.LoopIfPresent(SoundType.MenusMusic);
     }
 
     public IEnumerator StartLevelLoad()

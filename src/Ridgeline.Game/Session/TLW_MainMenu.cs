@@ -41,7 +41,7 @@ public sealed class TLW_MainMenu : Behaviour
     protected override void OnStart()
     {
         InitializeScene();
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlayMusicLoop(SoundType.MenusMusic);
+        TLW_SFXController.LoopIfPresent(SoundType.MenusMusic);
         AdsManager.SceneLoadEvent(SceneTransition.NameOf(CurrentScene));
     }
 
@@ -58,9 +58,7 @@ public sealed class TLW_MainMenu : Behaviour
     public void InitializeAds()
     {
         CurrentScene = Scenes.MainMenu;
-        AdType = TLWSettings.GetCurrentSceneAdType(CurrentScene);
-        SequenceID = TLWSettings.GetCurrentSceneSequenceID(CurrentScene);
-        EnableAd = TLWSettings.GetCurrentSceneAdStatus(CurrentScene);
+        (AdType, SequenceID, EnableAd) = TLWSettings.SceneAds(CurrentScene);
         if (TLWSettings.IsAdvertisementsEnabled() && EnableAd) AdsManager.ShowIcon();
         if (GameManager.Instance.FirstLaunch)
         {
@@ -78,7 +76,7 @@ public sealed class TLW_MainMenu : Behaviour
 
     public void ButtonPressed()
     {
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
+        TLW_SFXController.PlayIfPresent(SoundType.ButtonPressed);
     }
 
     public void PlayLevelsMode() => StartMode(GameMode.LevelMode);
@@ -134,16 +132,7 @@ public sealed class TLW_MainMenu : Behaviour
 
     public void LikeUs() => App.OpenUrl(TLWSettings.GetFacebookURL());
 
-    public void PrivacyDialogue()
-    {
-        var dialogue = Cindral.Instance?._Privacy?.ConsentDialogue;
-        if (dialogue == null || dialogue.IsDestroyed)
-        {
-            Log.Warning("The privacy dialogue cannot be shown: the mediation core has no consent dialogue.");
-            return;
-        }
-        dialogue.SetActive(true);
-    }
+    public void PrivacyDialogue() => Cindral.OpenPrivacyDialogue();
 
     public void ResetGame()
     {
@@ -151,7 +140,7 @@ public sealed class TLW_MainMenu : Behaviour
         SaveData.Instance = new SaveData();
         TLW_SaveLoad.LoadProgress();
         // The new record's volumes are the mixer's from now on, not the dropped record's.
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.LoadDefaultVolumes();
+        TLW_SFXController.LoadDefaultVolumesIfPresent();
     }
 
     private static System.Numerics.Vector2 LastTouchPosition()

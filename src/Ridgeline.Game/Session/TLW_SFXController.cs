@@ -45,16 +45,9 @@ public sealed class TLW_SFXController : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
-        {
-            // Deactivated first so the copy neither starts nor sounds before it is removed.
-            duplicate = true;
-            SceneObject.SetActive(false);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
+        // A copy is deactivated at once, so it neither starts nor sounds before it is removed.
+        if (!KeepFirstCopy(Instance)) { duplicate = true; return; }
         Instance = this;
-        SceneObject.KeepAcrossLoads();
     }
 
     protected override void OnStart()
@@ -71,6 +64,11 @@ public sealed class TLW_SFXController : Behaviour
 
     /// <summary>Plays one effect from its start, cutting off the one still playing. A slot without an
     /// effect of its own replays the current clip.</summary>
+    // The game runs on without a sound controller (a scene opened on its own): these do nothing then.
+    public static void PlayIfPresent(SoundType sound) => Instance?.PlaySingleSFX(sound);
+    public static void LoopIfPresent(SoundType music) => Instance?.PlayMusicLoop(music);
+    public static void LoadDefaultVolumesIfPresent() => Instance?.LoadDefaultVolumes();
+
     public void PlaySingleSFX(SoundType audioType)
     {
         var source = Source(SFXAudioSource, nameof(SFXAudioSource));

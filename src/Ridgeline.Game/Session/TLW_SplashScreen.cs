@@ -16,7 +16,7 @@ public sealed class TLW_SplashScreen : Behaviour
         GameManager.Instance.InitializeGame();
         InitializePlayers();
         FadeDuration = TLWSettings.GetFadeDuration();
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlaySingleSFX(SoundType.GameSplash);
+        TLW_SFXController.PlayIfPresent(SoundType.GameSplash);
         StartRoutine(StartGame());
     }
 

@@ -29,8 +29,12 @@ public static class AdMobKit
 {
     public const string Network = "AdMob";
 
+    /// <summary>Requests kept for tests and the debugger; older ones are only counted.</summary>
+    public const int RecentCapacity = 64;
+
     private static readonly object gate = new();
-    private static readonly List<AdMobRequest> requests = new();
+    private static readonly Queue<AdMobRequest> requests = new();
+    private static long requestCount;
 
     public static string? AppId { get; private set; }
     public static bool IsInitialized { get; private set; }
@@ -39,7 +43,7 @@ public static class AdMobKit
     {
         AppId = null;
         IsInitialized = false;
-        lock (gate) requests.Clear();
+        lock (gate) { requests.Clear(); requestCount = 0; }
         AdMobRewarded.ResetShared();
     }
 
@@ -49,13 +53,21 @@ public static class AdMobKit
         IsInitialized = true;
     }
 
-    /// <summary>Every request that was loaded, oldest first.</summary>
+    /// <summary>The most recent requests that were loaded, oldest first (at most <see cref="RecentCapacity"/>).</summary>
     public static List<AdMobRequest> Requests { get { lock (gate) return new List<AdMobRequest>(requests); } }
+
+    /// <summary>Every request loaded since the kit started.</summary>
+    public static long RequestCount { get { lock (gate) return requestCount; } }
 
     /// <summary>Starts a load; <paramref name="done"/> runs on the kit thread with whether it was filled.</summary>
     internal static void Load(AdMobRequest request, string format, string? adUnit, Action<bool> done)
     {
-        lock (gate) requests.Add(request);
+        lock (gate)
+        {
+            if (requests.Count >= RecentCapacity) requests.Dequeue();
+            requests.Enqueue(request);
+            requestCount++;
+        }
         var (filled, latency) = AdSimulation.Draw(Network, format);
         if (string.IsNullOrWhiteSpace(adUnit)) filled = false;
         KitThread.Post(() => done(filled), latency);

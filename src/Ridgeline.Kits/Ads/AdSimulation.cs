@@ -76,6 +76,7 @@ public static class AdSimulation
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
+        MaxDepth = 16,
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -108,21 +109,44 @@ public static class AdSimulation
         }
     }
 
+    /// <summary>Largest simulation file read; a hand-written one is a few hundred bytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+    /// <summary>Longest any simulated wait may be, in seconds.</summary>
+    public const float MaxSeconds = 600f;
+    private const int MaxNetworks = 64;
+
     private static AdSimulationSettings ReadFile()
     {
         var path = Path.Combine(App.DataPath, FileName);
-        if (!File.Exists(path)) return new AdSimulationSettings();
+        var status = AtomicFile.TryReadAllText(path, MaxFileBytes, out var text, out var problem);
+        if (status == ReadStatus.Missing) return new AdSimulationSettings();
+        if (status == ReadStatus.Ok)
+        {
+            var read = Parse(text, out problem);
+            if (read != null)
+            {
+                Log.Info($"Ad simulation settings read from {path}.");
+                return read;
+            }
+        }
+        Log.Warning($"Ad simulation file {path} is unusable ({problem}); the defaults are used (latency 0.3 to 1.5 s, fill 0.9).");
+        return new AdSimulationSettings();
+    }
+
+    /// <summary>The settings a file's text holds, not yet clamped; null with the reason when it holds none.</summary>
+    public static AdSimulationSettings? Parse(string text, out string problem)
+    {
         try
         {
-            var read = JsonSerializer.Deserialize<AdSimulationSettings>(File.ReadAllText(path), JsonOptions)
-                ?? throw new JsonException("the file holds no settings object");
-            Log.Info($"Ad simulation settings read from {path}.");
+            var read = JsonSerializer.Deserialize<AdSimulationSettings>(AtomicFile.WithoutBom(text), JsonOptions);
+            if (read == null) { problem = "the file holds no settings object"; return null; }
+            problem = "";
             return read;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            Log.Warning($"Ad simulation file {path} is unusable ({e.Message}); the defaults are used (latency 0.3 to 1.5 s, fill 0.9).");
-            return new AdSimulationSettings();
+            problem = e.Message.ReplaceLineEndings(" ");
+            return null;
         }
     }
 
@@ -141,10 +165,27 @@ public static class AdSimulation
             foreach (var (name, n) in s.Networks)
             {
                 if (n == null) continue;
+                if (networks.Count >= MaxNetworks)
+                {
+                    Log.Warning($"Ad simulation: more than {MaxNetworks} networks; the rest are ignored.");
+                    break;
+                }
+                string at = "networks." + name + ".";
+                n.Fill = Fraction(n.Fill, at + "fill");
+                n.LatencyMin = Seconds(n.LatencyMin, at + "latencyMin");
+                n.LatencyMax = Seconds(n.LatencyMax, at + "latencyMax");
+                n.ConfigureFailures = Math.Clamp(n.ConfigureFailures, 0, 1000);
                 var formats = new Dictionary<string, AdFillOverride>(StringComparer.OrdinalIgnoreCase);
                 if (n.Formats != null)
                     foreach (var (f, o) in n.Formats)
-                        if (o != null) formats[f] = o;
+                    {
+                        if (o == null || formats.Count >= MaxNetworks) continue;
+                        string fat = at + "formats." + f + ".";
+                        o.Fill = Fraction(o.Fill, fat + "fill");
+                        o.LatencyMin = Seconds(o.LatencyMin, fat + "latencyMin");
+                        o.LatencyMax = Seconds(o.LatencyMax, fat + "latencyMax");
+                        formats[f] = o;
+                    }
                 n.Formats = formats;
                 networks[name] = n;
             }
@@ -152,6 +193,9 @@ public static class AdSimulation
         s.Networks = networks;
         return s;
     }
+
+    private static float? Fraction(float? v, string what) => v is float f ? Fraction(f, what) : null;
+    private static float? Seconds(float? v, string what) => v is float f ? Seconds(f, what) : null;
 
     private static float Fraction(float v, string what)
     {
@@ -162,9 +206,9 @@ public static class AdSimulation
 
     private static float Seconds(float v, string what)
     {
-        if (v >= 0) return v;
-        Log.Warning($"Ad simulation: {what} {v} is negative and is taken as 0.");
-        return 0;
+        if (v is >= 0 and <= MaxSeconds) return v;
+        Log.Warning($"Ad simulation: {what} {v} is outside 0 to {MaxSeconds} seconds and is clamped.");
+        return float.IsNaN(v) ? 0 : Math.Clamp(v, 0, MaxSeconds);
     }
 
     /// <summary>Draws whether a load of <paramref name="format"/> from <paramref name="network"/> is filled and how long it takes.</summary>
@@ -181,7 +225,7 @@ public static class AdSimulation
             }
         }
         fill = Math.Clamp(float.IsNaN(fill) ? 0 : fill, 0, 1);
-        min = Math.Max(0, min); max = Math.Max(0, max);
+        min = Math.Clamp(min, 0, MaxSeconds); max = Math.Clamp(max, 0, MaxSeconds);
         if (max < min) (min, max) = (max, min);
         lock (gate)
         {

@@ -32,7 +32,9 @@ public static class KitThread
     public static void Post(Action action, double delaySeconds = 0)
     {
         ArgumentNullException.ThrowIfNull(action);
-        long due = Stopwatch.GetTimestamp() + (long)(Math.Max(0, delaySeconds) * Stopwatch.Frequency);
+        // A day is longer than any kit waits; the cap keeps the sum and the wait below in range.
+        double delay = double.IsNaN(delaySeconds) ? 0 : Math.Clamp(delaySeconds, 0, 86400);
+        long due = Stopwatch.GetTimestamp() + (long)(delay * Stopwatch.Frequency);
         lock (gate)
         {
             var item = new Item { Due = due, Action = action, Generation = generation, Context = EngineContext.Current };

@@ -20,12 +20,17 @@ public sealed class AnalyticsKitSettings : Component
 
 /// <summary>
 /// The simulated analytics service: initialise, then progression and design events. Each event is
-/// kept in memory and appended as one JSON line to analytics.jsonl in the data folder, as a service
-/// kit would queue it for upload; a torn last line (a crash mid-write) is skipped by readers.
+/// appended as one JSON line to analytics.jsonl in the data folder, as a service kit would queue it
+/// for upload, and the most recent ones are kept in memory for tests and the debugger. The file is
+/// rotated at 1 MiB with one previous file kept; a torn last line (a crash mid-write) is skipped by readers.
 /// </summary>
 public static class AnalyticsKit
 {
     public const string DefaultFileName = "analytics.jsonl";
+    /// <summary>Events kept in memory; older ones are only in the file.</summary>
+    public const int RecentCapacity = 256;
+    /// <summary>Size at which the file is moved to NAME.1 (replacing the one before) and a new one begun.</summary>
+    public const long RotateBytes = 1 << 20;
 
     private static readonly List<AnalyticsEvent> events = new();
     private static string fileName = DefaultFileName;
@@ -33,12 +38,16 @@ public static class AnalyticsKit
     private static bool fileFailed;
 
     public static bool IsInitialized { get; private set; }
+    /// <summary>The most recent events, oldest first (at most <see cref="RecentCapacity"/>).</summary>
     public static IReadOnlyList<AnalyticsEvent> Events => events;
+    /// <summary>Every event recorded since the kit started.</summary>
+    public static long EventCount { get; private set; }
     public static string FilePath => Path.Combine(App.DataPath, fileName);
 
     internal static void Reset()
     {
         events.Clear();
+        EventCount = 0;
         IsInitialized = false;
         fileName = DefaultFileName;
         writeToFile = true;
@@ -85,7 +94,9 @@ public static class AnalyticsKit
             Log.Warning($"Analytics kit: {e.Kind} event dropped because the kit is not initialised.");
             return;
         }
+        if (events.Count >= RecentCapacity) events.RemoveAt(0);
         events.Add(e);
+        EventCount++;
         Append(e);
     }
 
@@ -112,8 +123,22 @@ public static class AnalyticsKit
         ms.WriteByte((byte)'\n');
         try
         {
-            using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            fs.Write(ms.GetBuffer(), 0, (int)ms.Length);
+            var path = FilePath;
+            var files = FileSystem.Current;
+            if (files.KindOf(path) is not (FileKind.Missing or FileKind.Regular))
+                throw new IOException($"{path} is not a regular file and is not followed");
+            Stream stream = files.OpenAppend(path);
+            try
+            {
+                if (stream.Length > 0 && stream.Length + ms.Length > RotateBytes)
+                {
+                    stream.Dispose();
+                    files.Move(path, path + ".1", overwrite: true);
+                    stream = files.OpenAppend(path);
+                }
+                stream.Write(ms.GetBuffer(), 0, (int)ms.Length);
+            }
+            finally { stream.Dispose(); }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

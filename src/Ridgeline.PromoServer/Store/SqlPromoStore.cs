@@ -44,7 +44,7 @@ public abstract class SqlPromoStore : IPromoStore
         return empty;
     }
 
-    public async Task<long> GetVersionAsync(CancellationToken ct = default)
+    public virtual async Task<long> GetVersionAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         return Convert.ToInt64(await ScalarAsync(c, null, "SELECT value FROM meta WHERE name = 'data_version'", ct));

@@ -14,14 +14,19 @@ namespace Ridgeline.PromoServer.Wire;
 internal sealed class ReplyCache
 {
     private readonly IPromoStore store;
+    private readonly SharedRead<long> version;
     private readonly SemaphoreSlim loading = new(1, 1);
     private volatile Snapshot? current;
 
-    public ReplyCache(IPromoStore store) => this.store = store;
+    public ReplyCache(IPromoStore store)
+    {
+        this.store = store;
+        version = new SharedRead<long>(() => store.GetVersionAsync());
+    }
 
     public async ValueTask<Snapshot> CurrentAsync(CancellationToken ct)
     {
-        long version = await store.GetVersionAsync(ct);
+        long version = await this.version.ReadAsync(ct);
         var s = current;
         if (s != null && s.Version >= version) return s;
         await loading.WaitAsync(ct);
@@ -194,5 +199,69 @@ internal sealed class Snapshot
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer, WriterOptions)) write(w);
         return buffer.WrittenSpan.ToArray();
+    }
+}
+
+/// <summary>
+/// Lets requests that arrive together share one read of a value: a caller gets the result of a read
+/// that started after it called, never an older one, so sharing loses nothing; under load one read
+/// then serves many requests instead of each request queueing on the database for its own.
+/// </summary>
+internal sealed class SharedRead<T>(Func<Task<T>> read)
+{
+    private readonly object gate = new();
+    private bool reading;
+    // Those who called while a read was under way; the next read, started after they all called, is theirs.
+    private TaskCompletionSource<T>? waiting;
+
+    public Task<T> ReadAsync(CancellationToken ct)
+    {
+        TaskCompletionSource<T>? join = null;
+        lock (gate)
+        {
+            if (reading) join = waiting ??= new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+            else reading = true;
+        }
+        return join != null ? join.Task.WaitAsync(ct) : LeadAsync();
+    }
+
+    private async Task<T> LeadAsync()
+    {
+        try
+        {
+            return await read();
+        }
+        finally
+        {
+            HandOver();
+        }
+    }
+
+    private void HandOver()
+    {
+        TaskCompletionSource<T>? batch;
+        lock (gate)
+        {
+            batch = waiting;
+            waiting = null;
+            if (batch == null) reading = false;
+        }
+        if (batch != null) _ = Task.Run(() => ServeAsync(batch));
+    }
+
+    private async Task ServeAsync(TaskCompletionSource<T> batch)
+    {
+        try
+        {
+            batch.TrySetResult(await read());
+        }
+        catch (Exception e)
+        {
+            batch.TrySetException(e);
+        }
+        finally
+        {
+            HandOver();
+        }
     }
 }

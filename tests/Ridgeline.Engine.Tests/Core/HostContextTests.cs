@@ -8,7 +8,7 @@ namespace Ridgeline.Engine.Tests;
 /// <summary>Each host owns its engine state: hosts one after another, and hosts side by side on two threads, share none of it.</summary>
 public sealed class HostContextTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "ridgeline-tests", "contexts-" + Guid.NewGuid().ToString("N"));
+    private readonly string root = TestTemp.NewPath("contexts-");
 
     public void Dispose()
     {

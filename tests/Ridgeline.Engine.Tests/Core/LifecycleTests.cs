@@ -95,6 +95,7 @@ public class LifecycleTests
     {
         using var host = Hosts.New();
         SingletonProbe.Instance = null;
+        SingletonProbe.Starts = 0;
         void Build(Scene _)
         {
             var o = new SceneObject("Systems");
@@ -114,6 +115,7 @@ public class LifecycleTests
         SceneObject.FindAllOfType(all);
         Assert.Single(all);
         Assert.True(first.SceneObject.Scene.IsPersistent);
+        Assert.Equal(1, SingletonProbe.Starts); // the copies were removed before they could start
     }
 
     [Fact]
@@ -141,12 +143,14 @@ public class LifecycleTests
     private sealed class SingletonProbe : Behaviour
     {
         public static SingletonProbe? Instance;
+        public static int Starts;
+
+        protected override void OnStart() => Starts++;
 
         protected override void OnCreate()
         {
-            if (Instance != null && Instance != this) { SceneObject.Destroy(SceneObject); return; }
+            if (!KeepFirstCopy(Instance)) return;
             Instance = this;
-            SceneObject.KeepAcrossLoads();
         }
     }
 

@@ -23,7 +23,7 @@ public class PlatformTests
     [Fact]
     public void Preferences_survive_a_new_host_and_an_unreadable_file_is_kept_aside()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestTemp.NewPath("host-");
         using (Hosts.New(dir)) { Prefs.SetInt("ConsentGiven", 1); Prefs.SetString("name", "x"); }
         using (Hosts.New(dir)) { Assert.Equal(1, Prefs.GetInt("ConsentGiven")); Assert.Equal("x", Prefs.GetString("name")); }
         File.WriteAllText(Path.Combine(dir, Prefs.FileName), "{ not json");
@@ -60,7 +60,7 @@ public class PlatformTests
     {
         using var host = Hosts.New();
         WebRequest.Transport = (req, ct) => Task.FromResult(req.RequestUri!.AbsolutePath == "/ok"
-            ? new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("hello") }
+            ? new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new ByteArrayContent([0xEF, 0xBB, 0xBF, (byte)'h', (byte)'e', (byte)'l', (byte)'l', (byte)'o']) }
             : new HttpResponseMessage(System.Net.HttpStatusCode.NotFound) { Content = new StringContent("missing") });
         var ok = WebRequest.Get("http://127.0.0.1/ok");
         var bad = WebRequest.PostForm("http://127.0.0.1/nope", [new("a", "1")]);

@@ -5,7 +5,9 @@ namespace Ridgeline.Engine.Tests;
 /// <summary>Records the lifecycle steps it goes through, as "name:step".</summary>
 internal sealed class Recorder : Behaviour
 {
-    public static readonly List<string> Calls = new();
+    // One list per host, so test classes running side by side record apart.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineContext, List<string>> calls = new();
+    public static List<string> Calls => calls.GetValue(EngineContext.Current, _ => new());
     public string Id = "";
     public Action<Recorder>? OnCreateAction;
 
@@ -30,8 +32,7 @@ internal static class Hosts
 {
     public static HeadlessHost New(string? dataDir = null)
     {
-        Recorder.Calls.Clear();
-        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
+        var dir = dataDir ?? TestTemp.NewPath("host-");
         return new HeadlessHost(new HostOptions { DataPath = dir, LogToConsole = false, LogToFile = false });
     }
 

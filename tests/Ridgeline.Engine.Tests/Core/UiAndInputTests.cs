@@ -135,7 +135,7 @@ public class ReplayTests
     [Fact]
     public void A_recorded_run_replays_on_the_same_frames()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"replay-{Guid.NewGuid():N}.json");
+        var path = TestTemp.NewPath("replay-", ".json");
         using (var host = Hosts.New())
         {
             var rec = new InputRecorder();
@@ -167,7 +167,7 @@ public class ReplayTests
     [InlineData("null", "empty")]
     public void A_bad_replay_file_is_refused_with_its_name_and_fault(string content, string fault)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"bad-replay-{Guid.NewGuid():N}.json");
+        var path = TestTemp.NewPath("bad-replay-", ".json");
         File.WriteAllText(path, content);
         Assert.Null(InputReplay.Load(path, out var error));
         Assert.Contains(path, error);

@@ -5,7 +5,7 @@ namespace Ridgeline.Engine.Tests;
 
 public class FileTests
 {
-    private static string NewFolder() => Directory.CreateTempSubdirectory("ridgeline-files-").FullName;
+    private static string NewFolder() => TestTemp.Folder("ridgeline-files-");
 
     private static void MakeFifo(string path)
     {

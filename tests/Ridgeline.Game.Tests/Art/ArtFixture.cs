@@ -9,7 +9,7 @@ internal static class ArtHost
     /// <summary>A headless host whose active scene "Art" is built by <paramref name="build"/>.</summary>
     public static HeadlessHost With(Action build)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestTemp.NewPath("host-");
         var host = new HeadlessHost(Ridgeline.Game.Tests.TestOptions.For(dir));
         RidgelineGame.ResetState();
         SceneManager.Register("Art", _ => build());

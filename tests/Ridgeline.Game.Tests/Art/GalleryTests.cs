@@ -8,7 +8,7 @@ public class GalleryTests
     [Fact]
     public void Every_gallery_view_builds_and_runs_without_errors_within_the_draw_budget()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestTemp.NewPath("host-");
         using var host = new HeadlessHost(Ridgeline.Game.Tests.TestOptions.For(dir));
         RidgelineGame.ResetState();
         ArtGallery.Register();

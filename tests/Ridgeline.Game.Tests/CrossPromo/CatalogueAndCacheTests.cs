@@ -33,6 +33,7 @@ public class CatalogueAndCacheTests
         Assert.Equal(["https://store.example/a", "https://store.example/b", "javascript:alert(1)"], h.interstitialStoreLink);
         Assert.Equal(CrossPromoFixture.Icons, h.iconImageLink);
         Assert.Equal(CrossPromoFixture.AppNames, h.iconAppName);
+        Assert.Equal(["Summit A", "Summit B", "Summit C"], h.interstitialAppName);
         Assert.Equal(4, MediationFixture.Lines("is not a plain file name"));
 
         var cached = Directory.GetFiles(f.Cache).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
@@ -69,8 +70,7 @@ public class CatalogueAndCacheTests
             "bom" => "\uFEFF" + CrossPromoFixture.IdsReply(),
             _ => idsReply,
         };
-        using var f = new CrossPromoFixture();
-        f.Override = r => r.Path == FakePromoServer.Ids ? FakeReply.Text(ids) : r.Path == FakePromoServer.Catalogue ? FakeReply.Text(catalogueReply) : null;
+        using var f = new CrossPromoFixture(answer: r => r.Path == FakePromoServer.Ids ? FakeReply.Text(ids) : r.Path == FakePromoServer.Catalogue ? FakeReply.Text(catalogueReply) : null);
         Assert.True(f.Until(() => MediationFixture.Lines(line) > 0), "logged: " + line);
         f.Until(() => false, 0.2);
         Assert.Equal(catalogueAsked, f.Server.To(FakePromoServer.Catalogue).Count == 1);
@@ -122,9 +122,8 @@ public class CatalogueAndCacheTests
             "20000" => FakeReply.Bytes(HugeHeaderPng()),
             _ => throw new ArgumentException(fault),
         };
-        using var f = new CrossPromoFixture(timeoutSeconds: 1);
         string path = where switch { "ids" => FakePromoServer.Ids, "catalogue" => FakePromoServer.Catalogue, _ => FakePromoServer.Ads };
-        f.Override = r => r.Path.StartsWith(path, StringComparison.Ordinal) ? Faulty() : null;
+        using var f = new CrossPromoFixture(timeoutSeconds: 1, answer: r => r.Path.StartsWith(path, StringComparison.Ordinal) ? Faulty() : null);
 
         Assert.True(f.Until(() => MediationFixture.Lines(line) > 0), "logged: " + line);
         f.Until(() => TesselAdsHandler.Instance is { } h && CrossPromoFixture.Quiet(h), 5);
@@ -139,6 +138,35 @@ public class CatalogueAndCacheTests
         Assert.Equal(0, MediationFixture.Lines(" threw "));
         Assert.Empty(Directory.GetFiles(f.Mediation.DataPath, "*.png", SearchOption.AllDirectories));
         Assert.False(CrossPromoFixture.Facade.ShowTesselIcon());
+    }
+
+    [Fact]
+    public void A_native_pass_whose_every_download_fails_still_counts_the_icon_cached_before_it()
+    {
+        using var f = new CrossPromoFixture(answer: r => r.Path.Contains("_Full_", StringComparison.Ordinal) ? new FakeReply(500, [], Delay: TimeSpan.FromMilliseconds(300)) : null);
+        Assert.True(f.Until(() => TesselAdsHandler.Instance is { adsDataReady: true } h && CrossPromoFixture.Quiet(h) && MediationFixture.Lines("Native Ad Loading") > 0));
+        var handler = CrossPromoFixture.Handler;
+        Assert.Equal(3, MediationFixture.Lines("Cindral: Failed To Fetch Native Ad Image :HTTP/1.1 500"));
+        Assert.Equal(1, MediationFixture.Lines("Cindral: Native Ad Loading Successfully Completed with 1 Ads"));
+        Assert.True(handler.adNativeReady);
+        Assert.Contains("ICON", Assert.Single(handler.localAdName));
+        Assert.False(handler.adInterstitialReady);
+    }
+
+    [Fact]
+    public void A_cache_folder_that_is_a_link_is_replaced_and_what_it_pointed_at_is_left_alone()
+    {
+        var outside = Directory.CreateTempSubdirectory("ridgeline-outside-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(outside, "precious.png"), [7]);
+            using var f = new CrossPromoFixture(beforeStart: data => Directory.CreateSymbolicLink(Path.Combine(data, "AdCache"), outside));
+            Assert.True(f.Until(f.AllReady));
+            Assert.Null(new DirectoryInfo(f.Cache).LinkTarget);
+            Assert.Equal(["precious.png"], Directory.GetFiles(outside).Select(Path.GetFileName));
+            Assert.NotEmpty(Directory.GetFiles(f.Cache, "*.png"));
+        }
+        finally { Directory.Delete(outside, true); }
     }
 
     [Fact]

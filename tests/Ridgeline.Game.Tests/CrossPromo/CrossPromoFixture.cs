@@ -22,10 +22,13 @@ internal sealed class CrossPromoFixture : IDisposable
     public FakePromoServer Server { get; }
     public MediationFixture Mediation { get; }
     public Dictionary<string, byte[]> Creatives { get; } = new(StringComparer.Ordinal);
-    public Func<FakeRequest, FakeReply?>? Override;
+    private readonly Func<FakeRequest, FakeReply?>? answerOverride;
 
-    public CrossPromoFixture(Action<CNSettings>? settings = null, Action<string>? beforeStart = null, bool server = true, float timeoutSeconds = 20)
+    public CrossPromoFixture(Action<CNSettings>? settings = null, Action<string>? beforeStart = null, bool server = true, float timeoutSeconds = 20, string? baseUrl = null,
+        Func<FakeRequest, FakeReply?>? answer = null)
     {
+        // Set before the host starts: the first request goes out while the host is being made.
+        answerOverride = answer;
         foreach (var n in Interstitials) Creatives[n] = Images.EncodePng(ImageData.Solid(192, 108, new Color(0.2f, 0.5f, 0.8f)));
         foreach (var n in Icons) Creatives[n] = Images.EncodePng(ImageData.Solid(64, 64, new Color(0.9f, 0.6f, 0.1f)));
         Server = new FakePromoServer(Answer);
@@ -34,7 +37,7 @@ internal sealed class CrossPromoFixture : IDisposable
         settings?.Invoke(s);
         Mediation = new MediationFixture(s, start: false);
         beforeStart?.Invoke(Mediation.DataPath);
-        PromotionServer.BaseUrl = server ? Server.BaseUrl : null;
+        PromotionServer.BaseUrl = server ? baseUrl ?? Server.BaseUrl : null;
         WebRequest.Timeout = TimeSpan.FromSeconds(timeoutSeconds);
         Mediation.Host.Start(MediationFixture.SceneName);
     }
@@ -50,11 +53,11 @@ internal sealed class CrossPromoFixture : IDisposable
         var records = new List<AdLink>
         {
             new() { link = Icons[0], storeLink = "https://store.example/x", adType = "ICON", advertisedAppName = AppNames[0] },
-            new() { link = Interstitials[0], storeLink = "https://store.example/a", adType = "INTERSTITIAL" },
+            new() { link = Interstitials[0], storeLink = "https://store.example/a", adType = "INTERSTITIAL", advertisedAppName = "Summit A" },
             new() { link = "Summit_ICON_lower.png", storeLink = "https://store.example/l", adType = "icon", advertisedAppName = "lower" },
-            new() { link = Interstitials[1], storeLink = "https://store.example/b", adType = "INTERSTITIAL" },
+            new() { link = Interstitials[1], storeLink = "https://store.example/b", adType = "INTERSTITIAL", advertisedAppName = "Summit B" },
             new() { link = Icons[1], storeLink = "https://store.example/y", adType = "ICON", advertisedAppName = AppNames[1] },
-            new() { link = Interstitials[2], storeLink = "javascript:alert(1)", adType = "INTERSTITIAL" },
+            new() { link = Interstitials[2], storeLink = "javascript:alert(1)", adType = "INTERSTITIAL", advertisedAppName = "Summit C" },
         };
         foreach (var h in Hostile) records.Add(new() { link = h, storeLink = "https://store.example/h", adType = "ICON", advertisedAppName = "hostile" });
         return JsonHelper.ToJson(records.ToArray());
@@ -62,7 +65,7 @@ internal sealed class CrossPromoFixture : IDisposable
 
     private FakeReply Answer(FakeRequest r)
     {
-        if (Override?.Invoke(r) is FakeReply o) return o;
+        if (answerOverride?.Invoke(r) is FakeReply o) return o;
         if (r.Path == FakePromoServer.Ids) return FakeReply.Text(IdsReply());
         if (r.Path == FakePromoServer.Catalogue) return FakeReply.Text(CatalogueReply());
         if (r.Path.StartsWith(FakePromoServer.Ads, StringComparison.Ordinal)

@@ -5,6 +5,7 @@ using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Tests.Mediation;
 using Ridgeline.Mediation;
+using Ridgeline.Scenes;
 
 namespace Ridgeline.Game.Tests.CrossPromo;
 
@@ -45,8 +46,7 @@ public class DisplayTests
         Assert.False(CrossPromoFixture.Facade.ShowTesselIcon());
         Assert.Equal(1, MediationFixture.Lines("Cindral: Showing Fail Over TesselAds Icon Ad."));
         Assert.True(h.isFailOverIcon);
-        f.Until(() => false, 0.3);
-        Assert.Single(AllNamed(TesselAdsHandler.IconViewName));
+        Assert.True(f.Until(() => AllNamed(TesselAdsHandler.IconViewName) is [var only] && only != view), "the fail-over icon replaced the fresh one");
         f.Mediation.Host.StepSeconds(1f);
         Assert.True(f.Mediation.Host.Click(CrossPromoTemplates.IconButton));
         f.Mediation.Host.StepFrames(2);
@@ -128,9 +128,10 @@ public class DisplayTests
         var h = CrossPromoFixture.Handler;
         Assert.True(CrossPromoFixture.Facade.ShowTesselNativeAd());
         Assert.True(CrossPromoFixture.Facade.ShowTesselNativeAd());
-        f.Until(() => false, 0.3);
+        Assert.True(f.Until(() => MediationFixture.Lines("Game Analytics: TesselAds NativeAd Shown -> Application Name : ") > 0));
+        f.Mediation.Host.StepFrames(3);
         var view = Assert.Single(AllNamed(TesselAdsHandler.NativeViewName));
-        Assert.Equal(h.GetApplicationName(), view.GetComponentInChildren<UIText>()!.Text);
+        Assert.Equal(h.interstitialAppName[h.currentNativeAd], view.GetComponentInChildren<UIText>()!.Text);
         Assert.Equal(1, MediationFixture.Lines("Game Analytics: TesselAds NativeAd Shown -> Application Name : "));
         Assert.True(f.Mediation.Host.Click(CrossPromoTemplates.NativeCard));
         f.Mediation.Host.StepFrames(2);

@@ -96,7 +96,7 @@ public class CommandLineTests
 /// <summary>The program's exit codes, run in this process headless (the window needs a display).</summary>
 public class ProgramExitTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "ridgeline-program-" + Guid.NewGuid().ToString("N"));
+    private readonly string dataDir = TestTemp.NewPath("ridgeline-program-");
 
     public void Dispose()
     {

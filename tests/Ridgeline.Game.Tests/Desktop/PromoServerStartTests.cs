@@ -7,7 +7,7 @@ namespace Ridgeline.Game.Tests.Desktop;
 /// <summary>The program hosts the promotion server unless told to use another one or none.</summary>
 public sealed class PromoServerStartTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "ridgeline-promo-start-" + Guid.NewGuid().ToString("N"));
+    private readonly string folder = TestTemp.NewPath("ridgeline-promo-start-");
 
     public void Dispose()
     {

@@ -21,7 +21,7 @@ public sealed partial class WindowTests
         foreach (var scene in new[] { LevelSelectionScene.Name, PlayerSelectionScene.Name })
         {
             var shot = Path.Combine(folder, $"{scene}-{width}x{height}.png");
-            using (var host = new DesktopHost(new HostOptions { DataPath = folder, LogToConsole = false },
+            using (var host = new DesktopHost(TestOptions.For(folder, logToFile: true),
                        new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, VSync = false, Antialias = false }))
             {
                 Assert.True(host.WindowOpen);
@@ -55,7 +55,7 @@ public sealed partial class WindowTests
     public void The_climbs_panels_and_the_debugger_fit_their_text(int width, int height)
     {
         var shot = Path.Combine(folder, $"GamePlay-{width}x{height}.png");
-        using var host = new DesktopHost(new HostOptions { DataPath = folder, LogToConsole = false },
+        using var host = new DesktopHost(TestOptions.For(folder, logToFile: true),
             new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, VSync = false, Antialias = false });
         Assert.True(host.WindowOpen);
         RidgelineGame.Install();

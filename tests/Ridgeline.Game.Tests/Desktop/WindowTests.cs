@@ -13,7 +13,7 @@ namespace Ridgeline.Game.Tests.Desktop;
 /// </summary>
 public sealed partial class WindowTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "ridgeline-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string folder = TestTemp.NewPath("ridgeline-window-");
     private readonly Process? xvfb;
     private readonly string? previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
 

@@ -13,7 +13,7 @@ internal sealed class AdGame : IDisposable
 {
     public AdGame(float videoSeconds = 0)
     {
-        DataPath = Directory.CreateTempSubdirectory("ridgeline-ads-").FullName;
+        DataPath = TestTemp.Folder("ridgeline-ads-");
         Host = new HeadlessHost(TestOptions.For(DataPath));
         RidgelineGame.Install();
         var simulation = AdSimulationSettings.Immediate();

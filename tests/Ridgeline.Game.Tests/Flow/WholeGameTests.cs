@@ -10,7 +10,7 @@ public class WholeGameTests
     [Fact]
     public void From_the_splash_through_the_menus_into_the_first_level()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestTemp.NewPath("host-");
         using var host = new HeadlessHost(TestOptions.For(dir));
         Prefs.SetInt("ConsentGiven", 1);
         RidgelineGame.Install();

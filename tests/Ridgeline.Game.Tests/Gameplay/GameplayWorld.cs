@@ -7,7 +7,7 @@ internal static class GameplayWorld
 {
     public static HeadlessHost NewHost()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
+        var dir = TestTemp.NewPath("host-");
         var host = new HeadlessHost(TestOptions.For(dir));
         RidgelineGame.Install();
         return host;

@@ -49,7 +49,7 @@ public class ReplayProgramTests
     [Fact]
     public void The_program_replays_a_recorded_climb_headless_and_records_one_back()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "ridgeline-tests", Guid.NewGuid().ToString("N"));
+        var dataDir = TestTemp.NewPath("host-");
         var again = Path.Combine(dataDir, "again.json");
         var solution = Path.Combine(GameplayWorld.SolutionsFolder, "playground.json");
         int code = Ridgeline.Desktop.Program.Main(["--headless", "--scene", "Playground", "--frames", "700", "--data-dir", dataDir,

@@ -25,7 +25,7 @@ public class GamePlaySceneTests
     [Fact]
     public void ABrokenLevelFileIsNamedAndTheSceneStillComesUp()
     {
-        var folder = Directory.CreateTempSubdirectory("ridgeline-levels-").FullName;
+        var folder = TestTemp.Folder("ridgeline-levels-");
         foreach (var file in Directory.GetFiles(LevelLoader.Folder)) File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
         var broken = Path.Combine(folder, "level03.json");
         File.WriteAllText(broken, File.ReadAllText(broken).Replace("\"atmosphere\": \"Dusk\"", "\"atmosphere\": \"Twilight\""));
@@ -42,6 +42,30 @@ public class GamePlaySceneTests
         Assert.Equal("Level 3", c.PlayedLevel!.LevelName);
         Assert.Equal(GamePlayScene.Unreadable, c.Interface.ObjectiveText!.Text);
         Assert.Equal("Moving Holds", c.Levels[3].LevelName);
+    }
+
+    [Fact]
+    public void TheLargestLevelADesignerCouldMeanBuildsAndSteps()
+    {
+        var folder = Directory.CreateTempSubdirectory("ridgeline-levels-").FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Content", "Levels"))) File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        var level = Path.Combine(folder, "level03.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(level))!;
+        var rocks = json["rocks"]!.AsArray();
+        rocks.Add(System.Text.Json.Nodes.JsonNode.Parse("""{ "position": [5000, -5000, 5000], "size": [200, 200, 200], "yaw": 3600, "paths": [ { "width": 200, "height": 200, "along": -200 } ] }"""));
+        File.WriteAllText(level, json.ToJsonString());
+        Assert.True(LevelLoader.TryLoad(level, survival: false, out var error) != null, error);
+
+        using var host = new HeadlessHost(new HostOptions { DataPath = folder, LogToConsole = false, LogToFile = false });
+        RidgelineGame.Install();
+        LevelLoader.Folder = folder;
+        DirectStart.Level = 3;
+        host.Start(GamePlayScene.Name);
+        host.StepFrames(30);
+
+        Assert.DoesNotContain(Log.Snapshot(), l => l.Level == LogLevel.Error);
+        Assert.Equal("Drifting Slabs", ((TLW_GameController)GameManager.Instance.GC!).PlayedLevel!.LevelName);
+        Directory.Delete(folder, true);
     }
 
     [Fact]

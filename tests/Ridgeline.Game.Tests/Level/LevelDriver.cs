@@ -18,7 +18,7 @@ internal sealed class LevelDriver : IDisposable
     public LevelDriver(int level, GameMode mode = GameMode.LevelMode, bool record = true, string? dataPath = null)
     {
         ownsData = dataPath == null;
-        DataPath = dataPath ?? Directory.CreateTempSubdirectory("ridgeline-level-").FullName;
+        DataPath = dataPath ?? TestTemp.Folder("ridgeline-level-");
         Host = new HeadlessHost(TestOptions.For(DataPath));
         RidgelineGame.Install();
         DirectStart.Level = level;

@@ -1,3 +1,4 @@
+using CsCheck;
 using Ridgeline.Level;
 
 namespace Ridgeline.Game.Tests.Level;
@@ -25,7 +26,7 @@ public class LevelLoaderTests
 
     private static string Write(string text)
     {
-        var dir = Directory.CreateTempSubdirectory("ridgeline-levels-").FullName;
+        var dir = TestTemp.Folder("ridgeline-levels-");
         var path = Path.Combine(dir, "level07.json");
         File.WriteAllText(path, text);
         return path;
@@ -51,6 +52,16 @@ public class LevelLoaderTests
     [InlineData("{ \"final\": true }", "{}", "rocks")]                // no final grip
     [InlineData("\"id\": \"b\"", "\"id\": \"a\"", "rocks[1].id")]
     [InlineData("\"brief\": \"Climb it.\",", "", "(top)")]                               // a required member is missing
+    [InlineData("\"size\": [2, 3, 2], \"yaw\": 90", "\"size\": [2, 1e30, 2], \"yaw\": 90", "rocks[1].size")]   // too large for the physics world
+    [InlineData("{ \"final\": true }", "{ \"final\": true, \"width\": 1e30 }", "rocks[1].paths[0].width")]
+    [InlineData("\"minutes\": 1", "\"minutes\": 35791395", "timer.minutes")]        // minutes x 60 would overflow
+    [InlineData("\"amount\": 10", "\"amount\": 2000000000", "rewards[0].bands[0].amount")]
+    [InlineData("\"max\": 100", "\"max\": 1000", "rewards[0].bands[0].max")]
+    [InlineData("\"position\": [0, 0, 0]", "\"position\": [0, 1e7, 0]", "spawn.position")]
+    [InlineData("\"yaw\": -90,", "\"yaw\": 1e20,", "rocks[0].yaw")]
+    [InlineData("\"rewards\": [ {", "\"rewards\": [ null, {", "rewards[0]")]
+    [InlineData("\"spawn\": {", "\"items\": null, \"spawn\": {", "items")]
+    [InlineData("\"reach\": 1.5", "\"reach\": 1e9", "objectives[0].reach")]
     public void ABrokenFileNamesTheFileAndTheMember(string find, string replace, string member)
     {
         Assert.Contains(find, Valid);
@@ -58,5 +69,38 @@ public class LevelLoaderTests
         Assert.Null(file);
         Assert.Contains("'level07.json'", error);
         Assert.Contains($"at '{member}'", error);
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsIgnored()
+    {
+        var path = Write("");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Valid)]);
+        Assert.NotNull(LevelLoader.TryLoad(path, survival: false, out var error));
+        Assert.Null(error);
+    }
+
+    [Fact]
+    public void AnyTextEitherReadsAsALevelInBoundsOrNamesTheFile()
+    {
+        // Mutations of a valid level: a number swapped for an extreme one, a slice cut out, or noise put in.
+        var numbers = System.Text.RegularExpressions.Regex.Matches(Valid, @"-?\d+(\.\d+)?").ToArray();
+        var extreme = Gen.OneOf(Gen.Double.Special, Gen.Double, Gen.Const(1e30), Gen.Const(2147483648.0), Gen.Const(-1e-45))
+            .Select(d => double.IsFinite(d) ? d.ToString("R", System.Globalization.CultureInfo.InvariantCulture) : "1e999");
+        var swapNumber = Gen.Select(Gen.Int[0, numbers.Length - 1], extreme, (i, text) =>
+            Valid[..numbers[i].Index] + text + Valid[(numbers[i].Index + numbers[i].Length)..]);
+        var cut = Gen.Select(Gen.Int[0, Valid.Length - 1], Gen.Int[1, 40], (at, n) => Valid.Remove(at, Math.Min(n, Valid.Length - at)));
+        var noise = Gen.Select(Gen.Int[0, Valid.Length], Gen.String[Gen.Char[char.MinValue, char.MaxValue], 1, 8], (at, t) => Valid.Insert(at, t));
+        Gen.OneOf(swapNumber, cut, noise).Sample(text =>
+        {
+            var file = LevelLoader.TryParse(text, "level07.json", survival: false, out var error);
+            if (file == null) Assert.Contains("'level07.json'", error);
+            else
+            {
+                Assert.Null(LevelLoader.Validate(file, survival: false));
+                Assert.All(file.Rocks, r => Assert.All(r.Size, v => Assert.InRange(v, 0f, 200f)));
+                Assert.InRange(file.Timer!.Minutes * 60L + file.Timer.Seconds, 1, int.MaxValue);
+            }
+        }, iter: 3000);
     }
 }

@@ -4,8 +4,8 @@ namespace Ridgeline.Game.Tests.Level;
 
 /// <summary>
 /// How each level is climbed, step by step, by a driver that watches the climber. Recording runs
-/// these and keeps what was pressed as the level's replay:
-/// RIDGELINE_RECORD=1 dotnet test --filter LevelRecording (RIDGELINE_LEVEL=N for one level, 0 for survival).
+/// these and keeps what was pressed as the level's replay: scripts/record-solutions.sh levels [N]
+/// (N for one level, 0 for survival).
 /// </summary>
 internal static class LevelSolutions
 {
@@ -188,23 +188,5 @@ internal static class LevelSolutions
             _ = own;
         }
         if (!d.Won) throw new InvalidOperationException("the mist caught the climber");
-    }
-}
-
-public class LevelRecording
-{
-    [Fact]
-    public void Record_the_level_solutions()
-    {
-        if (Environment.GetEnvironmentVariable("RIDGELINE_RECORD") != "1") return;
-        var only = Environment.GetEnvironmentVariable("RIDGELINE_LEVEL");
-        Directory.CreateDirectory(LevelDriver.SolutionsFolder());
-        foreach (var (level, mode) in LevelSolutions.All)
-        {
-            if (only != null && only != (mode == GameMode.SurvivalMode ? "0" : level.ToString())) continue;
-            using var d = new LevelDriver(level, mode);
-            LevelSolutions.Solve(d, level, mode);
-            d.Save(LevelDriver.SolutionFile(level, mode));
-        }
     }
 }

@@ -43,6 +43,21 @@ public class ConsentTests
         AssertNetworksGot(consent);
     }
 
+    [Fact]
+    public void An_unreadable_preferences_file_is_kept_aside_and_the_question_is_asked_again()
+    {
+        var dir = Directory.CreateTempSubdirectory("ridgeline-mediation-").FullName;
+        File.WriteAllText(Path.Combine(dir, Prefs.FileName), "{\"ConsentGiven\":1,\"ConsentGiven\":1}");
+        using var f = new MediationFixture(MediationFixture.Settings(), consent: null, dataPath: dir);
+
+        Assert.NotNull(SceneObject.Find(Dialogue));
+        Assert.True(File.Exists(Path.Combine(dir, Prefs.FileName + ".bad")));
+        Assert.True(f.Host.Click(MediationTemplates.AcceptButton));
+        f.Settle();
+        Assert.True(MediationFixture.Core.IsInitialized());
+        AssertNetworksGot(true);
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]

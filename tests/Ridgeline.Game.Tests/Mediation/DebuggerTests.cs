@@ -1,5 +1,6 @@
 using Ridgeline.Engine;
 using Ridgeline.Mediation;
+using Ridgeline.Scenes;
 
 namespace Ridgeline.Game.Tests.Mediation;
 

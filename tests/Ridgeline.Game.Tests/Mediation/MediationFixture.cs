@@ -19,7 +19,7 @@ internal sealed class MediationFixture : IDisposable
     public MediationFixture(CNSettings? settings = null, AdSimulationSettings? simulation = null, int? consent = 1,
         string? deviceModel = null, string? dataPath = null, bool start = true)
     {
-        DataPath = dataPath ?? Directory.CreateTempSubdirectory("ridgeline-mediation-").FullName;
+        DataPath = dataPath ?? TestTemp.Folder("ridgeline-mediation-");
         Host = new HeadlessHost(TestOptions.For(DataPath, deviceModel: deviceModel));
         RidgelineGame.Install();
         if (settings != null) CNSettings.Use(settings);

@@ -77,13 +77,110 @@ public class NetworkAdapterTests
         simulation.Network(AdColonyKit.Network).ConfigureFailures = 2;
         using var f = new MediationFixture(Sequences(), simulation);
 
+        // Each failure waits longer before the next attempt: 1 s, then 2 s (real time, as the game counts it).
+        Assert.Equal(1, AdColonyKit.ConfigureCount);
+        MediationFixture.Core._AdColony!.RequestInterstitialAd(); // a request while waiting does not jump the queue
+        Assert.Equal(1, AdColonyKit.ConfigureCount);
+        var attempts = new List<double> { GameTime.RealTime };
+        while (AdColonyKit.ConfigureCount < 3 && GameTime.RealTime < attempts[0] + 10)
+        {
+            Assert.True(KitThread.WaitIdle(TimeSpan.FromSeconds(5)));
+            f.Host.StepFrames(1);
+            if (AdColonyKit.ConfigureCount == attempts.Count + 1) attempts.Add(GameTime.RealTime);
+        }
+        f.Settle();
+        Assert.Equal(3, attempts.Count);
+        Assert.InRange(attempts[1] - attempts[0], 0.9, 1.2);
+        Assert.InRange(attempts[2] - attempts[1], 1.9, 2.2);
+
         Assert.Equal(3, AdColonyKit.ConfigureCount);
+        Assert.Equal(1, MediationFixture.Lines("Cindral: Setting up AdColony !"));
         Assert.Equal(5, AdColonyKit.ListenerCount);
         Assert.Equal(2, MediationFixture.Lines("Cindral: AdColony Configuration Failed !"));
         Assert.Equal(1, MediationFixture.Lines("Cindral: AdColony Configured !"));
         Assert.Equal(1, AdColonyKit.InterstitialRequestCount);
         Assert.Equal(1, MediationFixture.Lines("Cindral: AdColony.Ads.OnRequestInterstitial calledvzgoogleplay"));
         Assert.NotNull(MediationFixture.Core._AdColony!.InterstitalAd);
+    }
+
+    [Fact]
+    public void AdColony_that_never_configures_backs_off_to_a_minute_with_one_line_per_attempt()
+    {
+        var settings = Sequences();
+        settings.AdColonyGooglePlay = new AdColonyIDs("", "vzgoogleplay"); // no app: every configuration fails
+        using var f = new MediationFixture(settings);
+
+        for (int second = 0; second < 300; second++)
+        {
+            f.Host.StepSeconds(1);
+            f.Settle();
+            MediationFixture.Core._AdColony!.CheckInterstitialAdAvailability(); // the core keeps asking
+        }
+
+        // Attempts at 0, 1, 3, 7, 15, 31, 63, then every 60 s: 123, 183, 243.
+        Assert.InRange(AdColonyKit.ConfigureCount, 10, 11);
+        Assert.Equal(AdColonyKit.ConfigureCount, MediationFixture.Lines("Cindral: AdColony Configuration Failed !"));
+        Assert.Equal(1, MediationFixture.Lines("Cindral: Setting up AdColony !"));
+        Assert.Equal(CN_AdColony.LongestRetrySeconds, MediationFixture.Core._AdColony!.NextRetrySeconds);
+    }
+
+    [Fact]
+    public void A_Vungle_check_that_finds_nothing_ready_asks_for_a_new_ad()
+    {
+        using var f = new MediationFixture(Sequences(), AdSimulationSettings.Immediate(fill: 0));
+        var vungle = MediationFixture.Core._Vungle!;
+        Assert.False(vungle.CheckInterstitialAdAvailability());
+        f.Settle();
+
+        AdSimulation.Use(AdSimulationSettings.Immediate(fill: 1));
+        Assert.False(vungle.CheckInterstitialAdAvailability());
+        Assert.False(vungle.CheckRewardedVideoAdAvailability());
+        f.Settle();
+
+        Assert.True(vungle.CheckInterstitialAdAvailability());
+        Assert.True(vungle.CheckRewardedVideoAdAvailability());
+    }
+
+    [Fact]
+    public void Vungle_as_the_primary_network_keeps_serving_after_empty_loads()
+    {
+        var settings = MediationFixture.Settings(s => s.InterstitialAdSequences.Add(new(false, 0, I.VUNGLEVIDEOINTERSTITIAL, I.ADMOBSTATICNTERSTITIAL)));
+        using var f = new MediationFixture(settings, AdSimulationSettings.Immediate(fill: 0.9f));
+        int vungle = 0;
+        for (int turn = 0; turn < 40; turn++)
+        {
+            int before = MediationFixture.Lines("Cindral: Displaying Vungle Interstitial.");
+            MediationFixture.Core.ShowInterstitialAd(0);
+            vungle += MediationFixture.Lines("Cindral: Displaying Vungle Interstitial.") - before;
+            f.DismissFullScreenAd();
+            f.Settle();
+        }
+        // At fill 0.9 about 36 of 40; a network that stopped asking after one empty load served a handful.
+        Assert.InRange(vungle, 28, 40);
+    }
+
+    [Fact]
+    public void Taps_on_watch_while_the_AdMob_video_loads_do_not_restart_the_load()
+    {
+        var slow = AdSimulationSettings.Immediate();
+        slow.LatencyMin = slow.LatencyMax = 0.4f;
+        using var f = new MediationFixture(Sequences(), slow);
+        var admob = MediationFixture.Core._AdMob!;
+        Assert.Equal(KitAdState.Loading, AdMobRewarded.Instance.State);
+        long requests = AdMobKit.RequestCount;
+
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        while (started.ElapsedMilliseconds < 300)
+        {
+            Assert.False(admob.ShowRewardedVideoAd());
+            Assert.False(admob.CheckRewardedVideoAdAvailability());
+            Thread.Sleep(20);
+        }
+        Assert.Equal(requests, AdMobKit.RequestCount);
+
+        Thread.Sleep(300);
+        f.Settle();
+        Assert.True(admob.CheckRewardedVideoAdAvailability());
     }
 
     [Fact]

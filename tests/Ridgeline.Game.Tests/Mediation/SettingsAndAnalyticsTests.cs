@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using CsCheck;
 using Ridgeline.Engine;
 using Ridgeline.Kits.Ads;
 using Ridgeline.Kits.Analytics;
@@ -89,7 +90,8 @@ public class SettingsAndAnalyticsTests
     [InlineData("{ \"fill\": 0.2, ", AdSimulation.FileName + " is unusable", 0.9f)]
     [InlineData("{ \"fil\": 0 }", AdSimulation.FileName + " is unusable", 0.9f)]
     [InlineData("{ \"fill\": 3 }", "fill 3 is outside 0 to 1 and is clamped", 1f)]
-    public void A_bad_simulation_file_is_reported_and_falls_back(string content, string warning, float fill)
+    [InlineData("\uFEFF{ \"latencyMax\": 1.5 }", null, 0.9f)]
+    public void A_bad_simulation_file_is_reported_and_falls_back(string content, string? warning, float fill)
     {
         using var f = new MediationFixture(start: false);
         File.WriteAllText(Path.Combine(f.DataPath, AdSimulation.FileName), content);
@@ -97,10 +99,62 @@ public class SettingsAndAnalyticsTests
 
         var s = AdSimulation.Settings;
 
-        Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains(warning, StringComparison.Ordinal));
+        if (warning != null) Assert.Contains(Log.Snapshot(), e => e.Level == LogLevel.Warning && e.Message.Contains(warning, StringComparison.Ordinal));
+        else Assert.DoesNotContain(Log.Snapshot(), e => e.Level == LogLevel.Warning);
         Assert.Equal(fill, s.Fill);
         Assert.Equal(0.3f, s.LatencyMin);
         Assert.Equal(1.5f, s.LatencyMax);
+    }
+
+    [Fact]
+    public void Simulated_waits_stay_within_ten_minutes_and_fills_within_0_to_1_whatever_the_file_says()
+    {
+        using var f = new MediationFixture(start: false);
+        var number = Gen.OneOf(Gen.Float.Special, Gen.Float, Gen.Const(3e38f), Gen.Const(-1f))
+            .Select(v => float.IsFinite(v) ? v.ToString("R", System.Globalization.CultureInfo.InvariantCulture) : "1e999");
+        var member = Gen.OneOf(Gen.Const("latencyMin"), Gen.Const("latencyMax"), Gen.Const("fill"), Gen.Const("closeDelay"),
+            Gen.Const("videoSeconds"), Gen.Const("retrySeconds"));
+        var members = Gen.Select(member, number).List[0, 5].Select(l => string.Join(",", l.Select(p => $"\"{p.Item1}\": {p.Item2}")));
+        var file = Gen.Select(members, members, members, (top, network, format) =>
+            $"{{ {top}{(top.Length > 0 ? "," : "")} \"networks\": {{ \"AdMob\": {{ {network}{(network.Length > 0 ? "," : "")} \"formats\": {{ \"Interstitial\": {{ {format} }} }} }} }} }}"
+                .Replace("\"closeDelay\"", "\"fill\"").Replace("\"videoSeconds\"", "\"latencyMin\"").Replace("\"retrySeconds\"", "\"latencyMax\""));
+        var path = Path.Combine(f.DataPath, AdSimulation.FileName);
+        file.Sample(text =>
+        {
+            File.WriteAllText(path, text);
+            AdSimulation.Reset();
+            var s = AdSimulation.Settings;
+            foreach (var seconds in new[] { s.LatencyMin, s.LatencyMax, s.CloseDelay, s.VideoSeconds, s.RetrySeconds })
+                Assert.InRange(seconds, 0f, AdSimulation.MaxSeconds);
+            Assert.InRange(s.Fill, 0f, 1f);
+            var (_, latency) = AdSimulation.Draw(AdMobKit.Network, "Interstitial");
+            Assert.InRange(latency, 0, AdSimulation.MaxSeconds);
+        }, iter: 500, threads: 1);
+    }
+
+    [Fact]
+    public void The_analytics_file_does_not_follow_a_link_rotates_at_1_MiB_and_memory_keeps_the_recent_events()
+    {
+        using var f = new MediationFixture(MediationFixture.Settings());
+        var core = MediationFixture.Core;
+        var path = Path.Combine(f.DataPath, AnalyticsKit.DefaultFileName);
+        for (int i = 0; i < 12_000; i++) core.LevelCompletedEvent(i);
+
+        Assert.Equal(AnalyticsKit.RecentCapacity, AnalyticsKit.Events.Count);
+        Assert.Equal("11999", AnalyticsKit.Events[^1].Progression1);
+        Assert.Equal(12_000, AnalyticsKit.EventCount);
+        Assert.InRange(new FileInfo(path).Length, 1, AnalyticsKit.RotateBytes);
+        Assert.InRange(new FileInfo(path + ".1").Length, AnalyticsKit.RotateBytes / 2, AnalyticsKit.RotateBytes);
+        Assert.Equal(2, Directory.GetFiles(f.DataPath, AnalyticsKit.DefaultFileName + "*").Length);
+
+        var outside = Path.Combine(f.DataPath, "outside.txt");
+        File.WriteAllText(outside, "theirs");
+        File.Delete(path);
+        File.CreateSymbolicLink(path, outside);
+        core.LevelCompletedEvent(1);
+        core.LevelCompletedEvent(2);
+        Assert.Equal("theirs", File.ReadAllText(outside));
+        Assert.Equal(1, MediationFixture.Lines("Analytics kit: events can no longer be written"));
     }
 
     [Fact]

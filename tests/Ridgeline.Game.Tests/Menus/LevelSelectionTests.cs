@@ -14,7 +14,7 @@ internal sealed class LevelSelectionFixture : IDisposable
 {
     public LevelSelectionFixture(int progress = 1, bool lockLevels = true, int playable = 10)
     {
-        DataPath = Directory.CreateTempSubdirectory("ridgeline-levelselect-").FullName;
+        DataPath = TestTemp.Folder("ridgeline-levelselect-");
         Host = new HeadlessHost(TestOptions.For(DataPath));
         RidgelineGame.Install();
         // Consent already given, so no dialogue covers the cards.

@@ -13,7 +13,7 @@ internal sealed class MenuFixture : IDisposable
 {
     public MenuFixture(string? deviceModel = null, bool advertisements = true)
     {
-        DataPath = Directory.CreateTempSubdirectory("ridgeline-menus-").FullName;
+        DataPath = TestTemp.Folder("ridgeline-menus-");
         Host = new HeadlessHost(TestOptions.For(DataPath, deviceModel: deviceModel));
         RidgelineGame.Install();
         AdSimulation.Use(AdSimulationSettings.Immediate());

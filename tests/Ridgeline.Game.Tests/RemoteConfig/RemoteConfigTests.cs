@@ -21,7 +21,7 @@ internal sealed class RemoteConfigFixture : IDisposable
     public const string ScenesReply = """{"AdsData":[{"useIt":0,"sceneName":"MainMenu","adType":2},{"useIt":1,"sceneName":"GamePlay","adType":1}]}""";
     public const string SequencesReply = """{"AdsData":[{"AdType":"Banner","AdIndex":0,"PrimaryValue":3,"SecondaryValue":1,"Alt":0},{"AdType":"Interstitial","AdIndex":0,"PrimaryValue":4,"SecondaryValue":1,"Alt":1}]}""";
 
-    private readonly string dataPath = Directory.CreateTempSubdirectory("ridgeline-remote-").FullName;
+    private readonly string dataPath = TestTemp.Folder("ridgeline-remote-");
 
     public RemoteConfigFixture(bool withServer = true)
     {

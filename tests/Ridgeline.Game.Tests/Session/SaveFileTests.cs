@@ -1,4 +1,5 @@
 using System.Text;
+using CsCheck;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Ridgeline.Engine;
@@ -268,5 +269,31 @@ public class SaveFileTests
         var d = new SaveData { Coins = coins };
         d.AddCoins(added);
         Assert.Equal(expected, d.Coins);
+    }
+
+    [Fact]
+    public void AnyBytesInTheSaveFileEndInAVerifiedSaveAndNothingIsLost()
+    {
+        using var f = WithProgress();
+        var valid = File.ReadAllText(f.SavePath);
+        var cut = Gen.Select(Gen.Int[0, valid.Length - 1], Gen.Int[1, 30], (at, n) => valid.Remove(at, Math.Min(n, valid.Length - at)));
+        var noise = Gen.Select(Gen.Int[0, valid.Length], Gen.String[Gen.Char[char.MinValue, char.MaxValue], 1, 6], (at, t) => valid.Insert(at, t));
+        var value = Gen.OneOf(Gen.Const("1e39"), Gen.Const("null"), Gen.Const("\"\\uDFAA\""), Gen.Const("-1"), Gen.Const("2147483648"), Gen.Const("[true,null]"));
+        var member = Gen.Select(Gen.OneOf(MemberOrder.Select(Gen.Const).ToArray()), value, (m, v) => valid.Replace("{", $"{{ \"{m}\": {v},"));
+        var text = Gen.OneOf(cut, noise, member).Select(t => Encoding.UTF8.GetBytes(t));
+        var bytes = Gen.OneOf(text, Gen.Byte.Array[0, 200]);
+        bytes.Sample(content =>
+        {
+            foreach (var kept in Directory.GetFiles(f.DataPath, TLW_SaveLoad.SaveFileName + ".bad*")) File.Delete(kept);
+            File.WriteAllBytes(f.SavePath, content);
+            SaveData.Instance = new SaveData();
+
+            TLW_SaveLoad.LoadProgress();
+
+            Assert.False(TLW_SaveLoad.IsMemoryOnly);
+            Assert.Equal(DigestOfLiveRecord(), (string)f.ReadSave()["hashOfSaveData"]!);
+            var copies = Directory.GetFiles(f.DataPath, TLW_SaveLoad.SaveFileName + ".bad*");
+            if (copies.Length > 0) Assert.Equal(content, File.ReadAllBytes(Assert.Single(copies)));
+        }, iter: 1500, threads: 1);
     }
 }

@@ -10,7 +10,7 @@ internal sealed class SessionFixture : IDisposable
 {
     public SessionFixture(string? dataPath = null, string? deviceModel = null)
     {
-        DataPath = dataPath ?? Directory.CreateTempSubdirectory("ridgeline-session-").FullName;
+        DataPath = dataPath ?? TestTemp.Folder("ridgeline-session-");
         Host = new HeadlessHost(TestOptions.For(DataPath, deviceModel: deviceModel));
         RidgelineGame.Install();
     }

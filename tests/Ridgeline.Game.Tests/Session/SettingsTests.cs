@@ -1,3 +1,4 @@
+using CsCheck;
 using Ridgeline.Engine;
 
 namespace Ridgeline.Game.Tests.Session;
@@ -49,6 +50,90 @@ public class SettingsTests
             (GetCurrentSceneSequenceID(scene), GetCurrentSceneAdType(scene), GetCurrentSceneAdStatus(scene))));
         Assert.Equal("Link not fetched from server yet.", GetMoreFunURL());
         Assert.Contains(Log.Snapshot(), e => e.Level != LogLevel.Info && e.Message.Contains(ResourcePath, StringComparison.Ordinal));
+    }
+
+    private static string WriteAsset(SessionFixture f, string resourcePath, string content)
+    {
+        Resources.Root = Path.Combine(f.DataPath, "Resources");
+        var file = Resources.FilePath(resourcePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, content);
+        return file;
+    }
+
+    [Theory]
+    [InlineData("TotalPlayers", "100000000", 3)]
+    [InlineData("TotalPlayers", "0", 3)]
+    [InlineData("PlayableLevels", "-4", 10)]
+    [InlineData("FadeDuration", "1e30", 0)]
+    [InlineData("Brand", "7", 0)]
+    public void AnAbsurdMemberTakesItsShippedDefaultWithOneLineNamingFileAndMember(string member, string value, float expected)
+    {
+        using var f = new SessionFixture();
+        var file = WriteAsset(f, ResourcePath, $"{{ \"EnableLogs\": true, \"{member}\": {value} }}");
+
+        var s = Instance;
+
+        float actual = member switch
+        {
+            "TotalPlayers" => s.TotalPlayers,
+            "PlayableLevels" => s.PlayableLevels,
+            "FadeDuration" => s.FadeDuration,
+            _ => (float)s.Brand,
+        };
+        Assert.Equal(expected, actual);
+        Assert.True(s.EnableLogs); // the rest of the asset stands
+        var line = Assert.Single(Log.Snapshot(), e => e.Level != LogLevel.Info);
+        Assert.Contains(file, line.Message);
+        Assert.Contains($"'{member}'", line.Message);
+    }
+
+    [Fact]
+    public void AnUnreadableAssetIsOneLineAndTheDefaults()
+    {
+        using var f = new SessionFixture();
+        var file = WriteAsset(f, ResourcePath, "{ \"PlayableLevels\": 4 }");
+        FileSystem.Current = new Ridgeline.Engine.Tests.FaultyFileSystem { FileName = Path.GetFileName(file), ReadFailures = -1 };
+
+        Assert.Equal(10, Instance.PlayableLevels);
+        var line = Assert.Single(Log.Snapshot(), e => e.Level != LogLevel.Info);
+        Assert.Contains(file, line.Message);
+        Assert.Contains("Input/output error", line.Message);
+        Assert.EndsWith("the shipped default settings are used.", line.Message);
+    }
+
+    [Fact]
+    public void AnAssetWithNoneOfTheRecordsMembersIsSaidOnce()
+    {
+        using var f = new SessionFixture();
+        var file = WriteAsset(f, ResourcePath, "\uFEFF{ \"playableLevels\": 4, \"Colour\": \"red\" }");
+
+        Assert.Equal(10, Instance.PlayableLevels);
+        _ = Instance;
+        Assert.Equal(1, Log.Count("holds none of the members of TLWSettings"));
+        Assert.True(Log.Contains(file));
+    }
+
+    [Fact]
+    public void ArbitraryAssetsNeverSizeMoreThanTheGameCanHold()
+    {
+        var members = Gen.OneOf(Gen.Const("TotalPlayers"), Gen.Const("PlayableLevels"), Gen.Const("FadeDuration"), Gen.Const("Brand"),
+            Gen.Const("AdvertisementSequence"), Gen.Const("EnableLogs"), Gen.String);
+        var values = Gen.OneOf(Gen.Int.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), Gen.Const("null"),
+            Gen.Const("1e39"), Gen.Const("\"text\""), Gen.Const("[null, {}]"), Gen.Const("{}"), Gen.Const("true"));
+        var asset = Gen.Select(members, values).List[0, 6].Select(pairs => "{" + string.Join(",", pairs.Select(p => $"\"{p.Item1}\": {p.Item2}")) + "}");
+        using var f = new SessionFixture();
+        asset.Sample(text =>
+        {
+            WriteAsset(f, ResourcePath, text);
+            ResetCache();
+            var s = Instance;
+            Assert.InRange(s.TotalPlayers, 1, 100);
+            Assert.InRange(s.PlayableLevels, 1, 100);
+            Assert.InRange(s.FadeDuration, 0f, 10f);
+            Assert.True(Enum.IsDefined(s.Brand));
+            Assert.All(AllScenes, scene => GetCurrentSceneAdStatus(scene));
+        }, iter: 500, threads: 1);
     }
 
     [Fact]

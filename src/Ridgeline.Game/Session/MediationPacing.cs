@@ -1,7 +1,6 @@
 using System.Text;
-using Ridgeline.Session;
 
-namespace Ridgeline.Mediation;
+namespace Ridgeline.Session;
 
 /// <summary>The house-ad pacing counters as the debugger shows them.</summary>
 internal static class MediationPacing

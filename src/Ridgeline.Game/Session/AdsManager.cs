@@ -1,9 +1,7 @@
 using System.Globalization;
-using Ridgeline.Session;
+using Ridgeline.Mediation;
 
-namespace Ridgeline.Mediation;
-
-using Scenes = Ridgeline.Session.Scenes;
+namespace Ridgeline.Session;
 
 /// <summary>
 /// The per-scene ad facade: decides whether a scene visit shows a network interstitial, a house ad or

@@ -4,9 +4,11 @@ using Ridgeline.CrossPromo;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Kits.Ads;
+using Ridgeline.Mediation;
 using Ridgeline.RemoteConfig;
+using Ridgeline.Session;
 
-namespace Ridgeline.Mediation;
+namespace Ridgeline.Scenes;
 
 /// <summary>
 /// F9 shows or hides an overlay of the mediation state: every adapter's state per format, the
