@@ -18,6 +18,8 @@ public sealed class WindowOptions
     public string? Title { get; set; }
     public bool VSync { get; set; } = true;
     public bool Antialias { get; set; } = true;
+    /// <summary>Frames a second the loop waits down to; null for no cap.</summary>
+    public int? MaxFps { get; set; }
     /// <summary>A PNG of the last frame drawn is written here when the run ends; null for none.</summary>
     public string? ScreenshotPath { get; set; }
 }
@@ -57,6 +59,7 @@ public sealed unsafe class DesktopHost : GameHost
         // Escape belongs to the game (back, pause), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
+        if (window.MaxFps is int fps) SetTargetFPS(fps);
         input.OpenRawButtons();
 
         renderer = new RaylibRenderer { ScreenshotPath = window.ScreenshotPath };
@@ -67,6 +70,20 @@ public sealed unsafe class DesktopHost : GameHost
         Audio.Dispose();
         Audio = RaylibAudioDevice.Open();
         Log.Info($"Window {GetScreenWidth()}x{GetScreenHeight()}, {GlName(Rlgl.GetVersion())}, sound: {Audio.Name}");
+    }
+
+    /// <summary>Full screen is a borderless window over the monitor (as F11 makes it); a size is set on the
+    /// window itself, which then sits centred on its monitor.</summary>
+    protected override void ApplyWindow(WindowMode mode)
+    {
+        if (!WindowOpen) return;
+        bool full = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (mode.FullScreen != full) ToggleBorderlessWindowed();
+        if (mode.FullScreen) return;
+        SetWindowSize(mode.Width, mode.Height);
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0) SetWindowPosition(Math.Max(0, (mw - mode.Width) / 2), Math.Max(0, (mh - mode.Height) / 2));
     }
 
     /// <summary>False when the window could not be opened; the host then runs no frames.</summary>
@@ -114,7 +131,11 @@ public sealed unsafe class DesktopHost : GameHost
                 cursorLocked = Input.CursorLocked;
                 if (cursorLocked) DisableCursor(); else EnableCursor();
             }
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            if (IsKeyPressed(KeyboardKey.F11))
+            {
+                ToggleBorderlessWindowed();
+                App.WindowApplied(new WindowMode(GetScreenWidth(), GetScreenHeight(), IsWindowState(ConfigFlags.BorderlessWindowMode)));
+            }
             renderer.CaptureNextFrame = maxFrames is int last && frames == last - 1;
             RunFrame(FixedStep ?? GetFrameTime());
             frames++;

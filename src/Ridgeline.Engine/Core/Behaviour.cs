@@ -16,6 +16,7 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool startQueued;
     internal int registryIndex = -1;
+    internal long registrySequence;
 
     public bool Enabled
     {
@@ -92,13 +93,15 @@ public abstract class Behaviour : Component
     private void RaiseEnable()
     {
         enabledCalled = true;
-        if (!started && !startQueued) { startQueued = true; Frame.QueueStart(this); }
+        if (started) Frame.Track(this);
+        else if (!startQueued) { startQueued = true; Frame.QueueStart(this); }
         Frame.Guard(this, "OnEnable", static b => b.OnEnable());
     }
 
     private void RaiseDisable()
     {
         enabledCalled = false;
+        Frame.Untrack(this);
         Frame.Guard(this, "OnDisable", static b => b.OnDisable());
     }
 
@@ -108,6 +111,7 @@ public abstract class Behaviour : Component
         if (started || IsDestroyed) return;
         if (!IsLive) return; // started the next time it is enabled
         started = true;
+        Frame.Track(this);
         Frame.Guard(this, "OnStart", static b => b.OnStart());
     }
 

@@ -11,6 +11,9 @@ internal static class Frame
     {
         public readonly List<Behaviour?> Behaviours = new();
         public int LiveCount;
+        public long NextSequence;
+        // The behaviours that take each per-frame step, kept as they start, are enabled and disabled.
+        public readonly StepList Fixed = new(), Update = new(), Late = new();
         public readonly List<Behaviour> StartQueue = new();
         public readonly List<Component> CreationQueue = new();
         public readonly List<SceneObject> DestroyObjects = new();
@@ -37,6 +40,7 @@ internal static class Frame
     {
         var s = S;
         b.registryIndex = s.Behaviours.Count;
+        b.registrySequence = s.NextSequence++;
         s.Behaviours.Add(b);
         s.LiveCount++;
     }
@@ -45,6 +49,7 @@ internal static class Frame
     {
         var s = S;
         if (b.registryIndex < 0) return;
+        Untrack(b);
         s.Behaviours[b.registryIndex] = null; // compacted at the end of the frame
         b.registryIndex = -1;
         s.LiveCount--;
@@ -98,39 +103,105 @@ internal static class Frame
         s.StartQueue.Clear();
     }
 
-    public static void RunFixedUpdates()
+    /// <summary>Puts a started, enabled behaviour on the lists of the steps it overrides.</summary>
+    public static void Track(Behaviour b)
     {
+        if (b.registryIndex < 0) return;
         var s = S;
-        int n = s.Behaviours.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = s.Behaviours[i];
-            if (b == null || !b.OverridesFixedUpdate || !b.Started || !b.IsLive) continue;
-            try { b.RunFixedUpdate(); } catch (Exception e) { LogFault(b, "OnFixedUpdate", e); }
-        }
+        if (b.OverridesFixedUpdate) s.Fixed.Add(b);
+        if (b.OverridesUpdate) s.Update.Add(b);
+        if (b.OverridesLateUpdate) s.Late.Add(b);
     }
 
-    public static void RunUpdates()
+    public static void Untrack(Behaviour b)
     {
         var s = S;
-        int n = s.Behaviours.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = s.Behaviours[i];
-            if (b == null || !b.OverridesUpdate || !b.Started || !b.IsLive) continue;
-            try { b.RunUpdate(); } catch (Exception e) { LogFault(b, "OnUpdate", e); }
-        }
+        if (b.OverridesFixedUpdate) s.Fixed.Remove(b);
+        if (b.OverridesUpdate) s.Update.Remove(b);
+        if (b.OverridesLateUpdate) s.Late.Remove(b);
     }
 
-    public static void RunLateUpdates()
+    public static void RunFixedUpdates() => S.Fixed.Run(StepKind.Fixed);
+    public static void RunUpdates() => S.Update.Run(StepKind.Update);
+    public static void RunLateUpdates() => S.Late.Run(StepKind.Late);
+
+    internal enum StepKind { Fixed, Update, Late }
+
+    /// <summary>
+    /// The behaviours taking one step, in creation order, as the registry holds them. A behaviour enabled
+    /// while the step runs takes it this frame if it comes later in that order, as it would in a walk over
+    /// the registry; one disabled leaves a hole that is closed once the walk is over.
+    /// </summary>
+    internal sealed class StepList
     {
-        var s = S;
-        int n = s.Behaviours.Count;
-        for (int i = 0; i < n; i++)
+        private struct Entry { public long Sequence; public Behaviour? Behaviour; }
+
+        private readonly List<Entry> entries = new();
+        private int cursor = -1;
+        private int holes;
+
+        public int Count => entries.Count - holes;
+
+        private int Find(long sequence)
         {
-            var b = s.Behaviours[i];
-            if (b == null || !b.OverridesLateUpdate || !b.Started || !b.IsLive) continue;
-            try { b.RunLateUpdate(); } catch (Exception e) { LogFault(b, "OnLateUpdate", e); }
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
+            int lo = 0, hi = span.Length;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (span[mid].Sequence < sequence) lo = mid + 1; else hi = mid;
+            }
+            return lo;
+        }
+
+        public void Add(Behaviour b)
+        {
+            int i = Find(b.registrySequence);
+            if (i < entries.Count && entries[i].Sequence == b.registrySequence)
+            {
+                if (entries[i].Behaviour == null) { entries[i] = new Entry { Sequence = b.registrySequence, Behaviour = b }; holes--; }
+                return;
+            }
+            entries.Insert(i, new Entry { Sequence = b.registrySequence, Behaviour = b });
+            if (cursor >= 0 && i <= cursor) cursor++;
+        }
+
+        public void Remove(Behaviour b)
+        {
+            int i = Find(b.registrySequence);
+            if (i >= entries.Count || entries[i].Behaviour != b) return;
+            entries[i] = new Entry { Sequence = b.registrySequence };
+            holes++;
+        }
+
+        public void Run(StepKind kind)
+        {
+            for (cursor = 0; cursor < entries.Count; cursor++)
+            {
+                var b = entries[cursor].Behaviour;
+                if (b == null || !b.Started || !b.IsLive) continue;
+                try
+                {
+                    switch (kind)
+                    {
+                        case StepKind.Fixed: b.RunFixedUpdate(); break;
+                        case StepKind.Update: b.RunUpdate(); break;
+                        default: b.RunLateUpdate(); break;
+                    }
+                }
+                catch (Exception e) { LogFault(b, kind == StepKind.Fixed ? "OnFixedUpdate" : kind == StepKind.Update ? "OnUpdate" : "OnLateUpdate", e); }
+            }
+            cursor = -1;
+            if (holes > 0) Close();
+        }
+
+        private void Close()
+        {
+            int w = 0;
+            for (int r = 0; r < entries.Count; r++)
+                if (entries[r].Behaviour != null) entries[w++] = entries[r];
+            entries.RemoveRange(w, entries.Count - w);
+            holes = 0;
         }
     }
 

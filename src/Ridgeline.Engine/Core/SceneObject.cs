@@ -33,7 +33,18 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = NoTag;
-    public int Layer { get => layer; set => layer = (uint)value < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31"); }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if ((uint)value >= 32) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            if (layer == value) return;
+            layer = value;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Physics.Collider c) c.SettingsChanged();
+        }
+    }
     public Transform Transform { get; }
     public Scene Scene { get; internal set; }
     public bool ActiveSelf => activeSelf;

@@ -19,6 +19,9 @@ public sealed class Transform
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
 
+    /// <summary>The physics world's colliders and bodies on this transform, told when it changes.</summary>
+    internal Physics.PhysicsLinks? PhysicsLinks;
+
     /// <summary>Bumped whenever this transform or one above it changes; renderers and physics compare it.</summary>
     public int Version { get; private set; }
 
@@ -144,6 +147,7 @@ public sealed class Transform
     {
         dirty = true;
         Version++;
+        PhysicsLinks?.Moved();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

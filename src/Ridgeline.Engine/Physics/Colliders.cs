@@ -22,10 +22,10 @@ public abstract class Collider : Behaviour
     public Vector3 Center { get => center; set { if (center != value) { center = value; ShapeChanged(); } } }
 
     /// <summary>Friction of the surface; a body uses the largest of its solid colliders.</summary>
-    public float Friction { get => friction; set { friction = Math.Max(0, value); MaterialDirty = true; } }
+    public float Friction { get => friction; set { friction = Math.Max(0, value); MaterialDirty = true; SettingsChanged(); } }
 
     /// <summary>Restitution 0 (no bounce) to 1; a body uses the largest of its solid colliders.</summary>
-    public float Bounciness { get => bounciness; set { bounciness = Math.Clamp(value, 0, 1); MaterialDirty = true; } }
+    public float Bounciness { get => bounciness; set { bounciness = Math.Clamp(value, 0, 1); MaterialDirty = true; SettingsChanged(); } }
 
     /// <summary>The body this collider moves with, or null for static scenery.</summary>
     public RigidBody? AttachedRigidBody => Owner?.Component;
@@ -50,7 +50,14 @@ public abstract class Collider : Behaviour
     protected override void OnEnable() => Physics.World.AddCollider(this);
     protected override void OnDisable() => Physics.World.RemoveCollider(this);
 
-    private void ShapeChanged() => ShapeDirty = true;
+    internal bool SyncQueued;
+    internal int TriggerStep = -1;  // the last step whose trigger pass took this collider as moved
+    internal List<PhysicsWorld.TriggerPair>? Overlaps;     // on the world's list of colliders to look at in the next step
+
+    private protected void ShapeChanged() { ShapeDirty = true; SettingsChanged(); }
+
+    /// <summary>The world looks at this collider again in its next step.</summary>
+    internal void SettingsChanged() { if (Owner?.World is { } w) w.ColliderChanged(this); }
 
     /// <summary>The unplaced shape at the object's current world scale.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
@@ -63,7 +70,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 size = Vector3.One;
 
-    public Vector3 Size { get => size; set { if (size != value) { size = value; ShapeDirty = true; } } }
+    public Vector3 Size { get => size; set { if (size != value) { size = value; ShapeChanged(); } } }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
         => new BoxShape(new Jitter2.LinearMath.JVector(
@@ -77,7 +84,7 @@ public sealed class SphereCollider : Collider
 {
     private float radius = 0.5f;
 
-    public float Radius { get => radius; set { if (radius != value) { radius = value; ShapeDirty = true; } } }
+    public float Radius { get => radius; set { if (radius != value) { radius = value; ShapeChanged(); } } }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
@@ -92,8 +99,8 @@ public sealed class CapsuleCollider : Collider
     private float radius = 0.5f;
     private float height = 2f;
 
-    public float Radius { get => radius; set { if (radius != value) { radius = value; ShapeDirty = true; } } }
-    public float Height { get => height; set { if (height != value) { height = value; ShapeDirty = true; } } }
+    public float Radius { get => radius; set { if (radius != value) { radius = value; ShapeChanged(); } } }
+    public float Height { get => height; set { if (height != value) { height = value; ShapeChanged(); } } }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
@@ -118,4 +125,23 @@ internal sealed class ColliderShape : TransformedShape
     // Read by the broad-phase filter; a change of either rebuilds the shape.
     public readonly bool IsTrigger;
     public readonly int Layer;
+}
+
+/// <summary>What the physics world keeps on a transform: the colliders and bodies that sit on it. A change
+/// of the transform (or of one above it) puts it on the world's list of moved transforms, once per step.</summary>
+internal sealed class PhysicsLinks(PhysicsWorld world)
+{
+    public readonly PhysicsWorld World = world;
+    public readonly List<Collider> Colliders = new(1);
+    public readonly List<PhysicsBody> Entries = new(1);
+    public bool Queued;
+
+    public bool Empty => Colliders.Count == 0 && Entries.Count == 0;
+
+    public void Moved()
+    {
+        if (Queued) return;
+        Queued = true;
+        World.TransformMoved(this);
+    }
 }

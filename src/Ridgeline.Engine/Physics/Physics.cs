@@ -46,6 +46,7 @@ public static class Physics
         var ignoredLayers = S.IgnoredLayers;
         if (ignore) { ignoredLayers[layerA] |= 1u << layerB; ignoredLayers[layerB] |= 1u << layerA; }
         else { ignoredLayers[layerA] &= ~(1u << layerB); ignoredLayers[layerB] &= ~(1u << layerA); }
+        S.World.LayerRulesChanged();
     }
 
     public static bool GetIgnoreLayerCollision(int layerA, int layerB)

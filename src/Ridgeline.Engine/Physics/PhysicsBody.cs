@@ -38,6 +38,8 @@ internal sealed class PhysicsBody
     public int RestSteps;        // steps of scenery without a pose change
     public bool WriteBack;       // a kinematic MovePosition: the transform follows the body this step
     public int Depth;
+    public bool Awake;           // scenery on the world's list of bodies to look at each step
+    public int VisitedStep;      // the last step whose pre-step looked at it
     public List<PhysicsBody>? NoCollisionWith;   // joined bodies it passes through, one entry per joint
 
     public bool IsDynamic => Component is { IsKinematic: false };

@@ -16,7 +16,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>A trigger and what it overlaps; both ids pin the pair to one stay of each collider in the world.</summary>
-    private readonly struct TriggerPair(Collider a, Collider b) : IEquatable<TriggerPair>
+    internal readonly struct TriggerPair(Collider a, Collider b) : IEquatable<TriggerPair>
     {
         public readonly Collider A = a, B = b;
         public readonly int IdA = a.Id, IdB = b.Id;
@@ -33,10 +33,19 @@ internal sealed partial class PhysicsWorld
     }
 
     private readonly List<PendingContact> pendingContacts = new();
-    private HashSet<TriggerPair> triggerPairs = new();
-    private HashSet<TriggerPair> previousTriggerPairs = new();
+    // The overlaps found so far; each collider also lists its own, so a step looks only at what moved.
+    private readonly HashSet<TriggerPair> triggerPairs = new();
+    private readonly HashSet<TriggerPair> foundPairs = new();
+    private readonly List<TriggerPair> recheck = new();
+    private readonly List<Collider> movedColliders = new();
     private readonly List<TriggerEvent> triggerEvents = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    // Sized for a large trigger (a fail zone) sweeping through a crowded part of the world, so the
+    // overlap pass does not grow it mid-game.
+    private readonly List<IDynamicTreeProxy> candidates = new(256);
+    private bool fullTriggerPass = true;
+
+    /// <summary>Layer rules changed: every overlap is looked at again in the next step.</summary>
+    internal void LayerRulesChanged() => fullTriggerPass = true;
 
     /// <summary>Called inside the step: the arbiter is pooled, so everything needed is copied now.</summary>
     internal void QueueContact(Arbiter arbiter)
@@ -65,18 +74,50 @@ internal sealed partial class PhysicsWorld
         pendingContacts.Clear();
     }
 
-    /// <summary>Every trigger's overlaps this step, against the previous step's, as begin and end events.</summary>
+    /// <summary>
+    /// Overlaps of trigger volumes, as begin and end events against what was known before. Only colliders
+    /// whose body the pre-step visited (bodies, and scenery that moved or is still moving) can have come
+    /// into or out of an overlap; every other pair stays as it was. A moved trigger is tested against
+    /// whatever its box meets; a moved solid collider against the triggers that did not move.
+    /// </summary>
     private void UpdateTriggers()
     {
-        var current = previousTriggerPairs;
-        var previous = triggerPairs;
-        current.Clear();
-        var tree = world!.DynamicTree;
-        for (int i = 0; i < colliders.Count; i++)
+        movedColliders.Clear();
+        if (fullTriggerPass)
         {
-            var c = colliders[i];
-            var shape = c.Shape;
-            if (shape == null || !shape.IsTrigger) continue;
+            fullTriggerPass = false;
+            for (int i = 0; i < colliders.Count; i++) MarkMoved(colliders[i]);
+        }
+        else
+        {
+            for (int i = 0; i < visited.Count; i++)
+            {
+                var cs = visited[i].Colliders;
+                for (int k = 0; k < cs.Count; k++) MarkMoved(cs[k]);
+            }
+        }
+
+        // Known overlaps with a moved side are confirmed again or end.
+        recheck.Clear();
+        for (int i = 0; i < movedColliders.Count; i++)
+        {
+            var c = movedColliders[i];
+            var known = c.Overlaps;
+            if (known == null) continue;
+            for (int k = 0; k < known.Count; k++)
+            {
+                var pair = known[k];
+                // Taken from one side only when both moved.
+                if (pair.A == c || pair.A.TriggerStep != stepIndex) recheck.Add(pair);
+            }
+        }
+
+        foundPairs.Clear();
+        var tree = world!.DynamicTree;
+        for (int i = 0; i < movedColliders.Count; i++)
+        {
+            var c = movedColliders[i];
+            var shape = c.Shape!;
             var body = shape.RigidBody;
             JQuaternion orientation = body.Orientation;
             JVector position = body.Position;
@@ -88,25 +129,74 @@ internal sealed partial class PhysicsWorld
                 if (candidates[k] is not ColliderShape other || other == shape) continue;
                 var otherBody = other.RigidBody;
                 if (otherBody == body) continue;
-                // Two triggers make one pair, found from the older one.
-                if (other.IsTrigger && other.Collider.Id < c.Id) continue;
-                if (Physics.IgnoresLayers(shape.Layer, other.Layer)) continue;
-                JQuaternion otherOrientation = otherBody.Orientation;
-                JVector otherPosition = otherBody.Position;
-                if (!NarrowPhase.Overlap(shape, other, orientation, otherOrientation, position, otherPosition)) continue;
-                current.Add(new TriggerPair(c, other.Collider));
+                var o = other.Collider;
+                bool otherMoved = o.TriggerStep == stepIndex;
+                Collider a, b;
+                if (shape.IsTrigger)
+                {
+                    if (other.IsTrigger)
+                    {
+                        // Two triggers make one pair, led by the older one; tested once when both moved.
+                        if (otherMoved && o.Id < c.Id) continue;
+                        (a, b) = o.Id < c.Id ? (o, c) : (c, o);
+                    }
+                    else (a, b) = (c, o);
+                }
+                else
+                {
+                    // A moved trigger finds this collider itself.
+                    if (!other.IsTrigger || otherMoved) continue;
+                    (a, b) = (o, c);
+                }
+                if (Physics.IgnoresLayers(a.Shape!.Layer, b.Shape!.Layer)) continue;
+                var bodyA = a.Shape.RigidBody;
+                var bodyB = b.Shape.RigidBody;
+                if (!NarrowPhase.Overlap(a.Shape, b.Shape, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position)) continue;
+                foundPairs.Add(new TriggerPair(a, b));
             }
         }
         candidates.Clear();
 
-        foreach (var pair in current)
-            if (!previous.Contains(pair)) triggerEvents.Add(new TriggerEvent(pair, true));
-        // A pair whose collider left the world ends silently: there is nobody left to tell on that side.
-        foreach (var pair in previous)
-            if (!current.Contains(pair) && pair.Alive) triggerEvents.Add(new TriggerEvent(pair, false));
-        previous.Clear();
-        triggerPairs = current;
-        previousTriggerPairs = previous;
+        foreach (var pair in foundPairs)
+            if (!triggerPairs.Contains(pair)) { Remember(pair); triggerEvents.Add(new TriggerEvent(pair, true)); }
+        for (int i = 0; i < recheck.Count; i++)
+        {
+            var pair = recheck[i];
+            if (foundPairs.Contains(pair)) continue;
+            Forget(pair);
+            if (pair.Alive) triggerEvents.Add(new TriggerEvent(pair, false));
+        }
+        recheck.Clear();
+        foundPairs.Clear();
+    }
+
+    private void MarkMoved(Collider c)
+    {
+        if (c.Shape == null || c.TriggerStep == stepIndex) return;
+        c.TriggerStep = stepIndex;
+        movedColliders.Add(c);
+    }
+
+    private void Remember(TriggerPair pair)
+    {
+        triggerPairs.Add(pair);
+        (pair.A.Overlaps ??= new List<TriggerPair>(2)).Add(pair);
+        (pair.B.Overlaps ??= new List<TriggerPair>(2)).Add(pair);
+    }
+
+    private void Forget(TriggerPair pair)
+    {
+        triggerPairs.Remove(pair);
+        pair.A.Overlaps?.Remove(pair);
+        pair.B.Overlaps?.Remove(pair);
+    }
+
+    /// <summary>A collider leaving the world ends its overlaps silently: there is nobody left to tell on that side.</summary>
+    private void ForgetPairs(Collider c)
+    {
+        var known = c.Overlaps;
+        if (known == null) return;
+        while (known.Count > 0) Forget(known[^1]);
     }
 
     private void DeliverTriggers()

@@ -33,6 +33,13 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private float dampingStep;
     private bool disposed;
     private JointSet? joints;
+    // Work in proportion to what changed: transforms moved since the last step, colliders whose
+    // settings changed, scenery that is still moving or settling, and what the last pre-step visited.
+    private readonly List<PhysicsLinks> movedTransforms = new();
+    private readonly List<Collider> dirtyColliders = new();
+    private readonly List<PhysicsBody> awakeScenery = new();
+    private readonly List<PhysicsBody> visited = new();
+    private int stepIndex;
 
     internal World? JitterWorld => world;
     internal JointSet Joints => joints ??= new JointSet(this);
@@ -64,6 +71,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         entries.Clear();
         writeBack.Clear();
         shapesById.Clear();
+        movedTransforms.Clear();
+        dirtyColliders.Clear();
+        awakeScenery.Clear();
+        visited.Clear();
         joints?.Dispose();
         world?.Dispose();
         world = null;
@@ -76,6 +87,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         if (disposed || IsRegistered(c)) return;
         c.ListIndex = colliders.Count;
         colliders.Add(c);
+        Links(c.Transform).Colliders.Add(c);
         structureDirty = true;
     }
 
@@ -86,6 +98,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         Detach(c);
         SwapRemove(colliders, c.ListIndex);
         c.ListIndex = -1;
+        c.Transform.PhysicsLinks?.Colliders.Remove(c);
         structureDirty = true;
     }
 
@@ -117,6 +130,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
             for (int i = 0; i < e.Colliders.Count; i++)
             {
                 var c = e.Colliders[i];
+                ForgetPairs(c);
                 if (c.Shape != null) shapesById.Remove(c.Shape.ShapeId);
                 c.Shape = null;
                 c.Owner = null;
@@ -216,6 +230,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     {
         e.ListIndex = entries.Count;
         entries.Add(e);
+        Links(e.Transform).Entries.Add(e);
+        Wake(e);
         writeBackDirty = true;
     }
 
@@ -229,6 +245,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         }
         int i = e.ListIndex, last = entries.Count - 1;
         if (i < 0 || i > last || entries[i] != e) return;
+        e.Transform.PhysicsLinks?.Entries.Remove(e);
         if (i != last) { entries[i] = entries[last]; entries[i].ListIndex = i; }
         entries.RemoveAt(last);
         e.ListIndex = -1;
@@ -261,6 +278,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         c.Owner = null;
         c.Shape = null;
         if (e == null || shape == null) return;
+        ForgetPairs(c);
         shapesById.Remove(shape.ShapeId);
         if (e.StaticCollider == c)
         {
@@ -374,9 +392,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         ApplyStructure();
         if (world == null) return;
 
+        stepIndex++;
         if (dampingStep != dt) { dampingStep = dt; for (int i = 0; i < entries.Count; i++) entries[i].DampingDirty = true; }
+        TakeMovedTransforms();
         SyncColliders();
-        for (int i = 0; i < entries.Count; i++) PreStep(entries[i], dt);
+        PreStepAll(dt);
         joints?.ConnectPending();
 
         world.Step(dt, multiThread: false);
@@ -390,9 +410,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     /// <summary>Follows changes of collider settings, layers, scale and child placement.</summary>
     private void SyncColliders()
     {
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < dirtyColliders.Count; i++)
         {
-            var c = colliders[i];
+            var c = dirtyColliders[i];
+            c.SyncQueued = false;
             var e = c.Owner;
             if (e == null || c.Shape == null) continue;
             if (c.ShapeDirty || c.SceneObject.Layer != c.SyncedLayer || c.IsTrigger != c.Shape.IsTrigger)
@@ -400,7 +421,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
                 Rebuild(c);
                 continue;
             }
-            if (c.MaterialDirty) { c.MaterialDirty = false; e.MassDirty = true; }
+            if (c.MaterialDirty) { c.MaterialDirty = false; e.MassDirty = true; Wake(e); }
             if (c.Transform.Version == c.SyncedVersion) continue;
             c.SyncedVersion = c.Transform.Version;
             if (c.Transform.WorldScale != c.SyncedScale) { Rebuild(c); continue; }
@@ -413,6 +434,70 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
             c.PlacementDirty = true;
             e.MassDirty = true;
         }
+        dirtyColliders.Clear();
+    }
+
+    // Change tracking ---------------------------------------------------------------------------
+
+    private PhysicsLinks Links(Transform t)
+    {
+        if (t.PhysicsLinks is { } l && l.World == this) return l;
+        return t.PhysicsLinks = new PhysicsLinks(this);
+    }
+
+    internal void TransformMoved(PhysicsLinks links) { if (!disposed) movedTransforms.Add(links); }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (disposed || c.SyncQueued) return;
+        c.SyncQueued = true;
+        dirtyColliders.Add(c);
+    }
+
+    /// <summary>Puts scenery on the list the pre-step walks; bodies are walked every step anyway.</summary>
+    private void Wake(PhysicsBody e)
+    {
+        if (e.Component != null || e.Awake) return;
+        e.Awake = true;
+        awakeScenery.Add(e);
+    }
+
+    private void TakeMovedTransforms()
+    {
+        for (int i = 0; i < movedTransforms.Count; i++)
+        {
+            var l = movedTransforms[i];
+            l.Queued = false;
+            for (int k = 0; k < l.Colliders.Count; k++) ColliderChanged(l.Colliders[k]);
+            for (int k = 0; k < l.Entries.Count; k++) Wake(l.Entries[k]);
+        }
+        movedTransforms.Clear();
+    }
+
+    /// <summary>Every body, and the scenery that moved, is moving or is settling back to static.</summary>
+    private void PreStepAll(float dt)
+    {
+        visited.Clear();
+        if (writeBackDirty) RebuildWriteBackOrder();
+        for (int i = 0; i < writeBack.Count; i++) Visit(writeBack[i], dt);
+        int w = 0;
+        for (int i = 0; i < awakeScenery.Count; i++)
+        {
+            var e = awakeScenery[i];
+            if (e.ListIndex < 0) { e.Awake = false; continue; }
+            Visit(e, dt);
+            if (e.Moving || e.MassDirty || e.Body.MotionType == MotionType.Kinematic) awakeScenery[w++] = e;
+            else e.Awake = false;
+        }
+        awakeScenery.RemoveRange(w, awakeScenery.Count - w);
+    }
+
+    private void Visit(PhysicsBody e, float dt)
+    {
+        if (e.VisitedStep == stepIndex) return;
+        e.VisitedStep = stepIndex;
+        visited.Add(e);
+        PreStep(e, dt);
     }
 
     private void PreStep(PhysicsBody e, float dt)
@@ -519,6 +604,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private void WriteBack()
     {
         if (writeBackDirty) RebuildWriteBackOrder();
+        int mark = movedTransforms.Count;
         for (int i = 0; i < writeBack.Count; i++)
         {
             var e = writeBack[i];
@@ -526,14 +612,23 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
             Quaternion rot = e.Body.Orientation;
             e.Transform.SetPositionAndRotation(ObjectPosition(e), rot);
         }
-        // Our own writes (and what they moved below them) are not changes made by the game.
-        for (int i = 0; i < entries.Count; i++) entries[i].SyncedVersion = entries[i].Transform.Version;
-        for (int i = 0; i < colliders.Count; i++)
+        // Our own writes (and what they moved below them) are not changes made by the game. Only what
+        // the pre-step visited or the writes moved can differ from what was synced.
+        for (int i = 0; i < visited.Count; i++) visited[i].SyncedVersion = visited[i].Transform.Version;
+        for (int i = mark; i < movedTransforms.Count; i++)
         {
-            var c = colliders[i];
-            if (c.Owner == null) continue;
-            if (c.Owner.IsDynamic || c.Owner.WriteBack) c.SyncedVersion = c.Transform.Version;
+            var l = movedTransforms[i];
+            l.Queued = false;
+            for (int k = 0; k < l.Entries.Count; k++) l.Entries[k].SyncedVersion = l.Entries[k].Transform.Version;
+            for (int k = 0; k < l.Colliders.Count; k++)
+            {
+                var c = l.Colliders[k];
+                if (c.Owner == null) continue;
+                if (c.Owner.IsDynamic || c.Owner.WriteBack) c.SyncedVersion = c.Transform.Version;
+                else ColliderChanged(c);
+            }
         }
+        movedTransforms.RemoveRange(mark, movedTransforms.Count - mark);
     }
 
     private void RebuildWriteBackOrder()

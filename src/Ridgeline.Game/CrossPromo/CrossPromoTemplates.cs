@@ -15,6 +15,8 @@ public static class CrossPromoTemplates
     public const string NativeCard = "Native Card";
 
     public const float IconMargin = 16f;
+    /// <summary>The icon's card; the menus keep this corner free for it.</summary>
+    public static readonly Vector2 IconCardSize = new(124, 150);
     public const float IconSlideSeconds = 0.45f;
     public const float FadeSeconds = 0.3f;
     public const float DismissDelay = 3f;
@@ -36,7 +38,7 @@ public static class CrossPromoTemplates
         root.AddComponent<UIRect>().Fill();
         root.AddComponent(new Canvas { SortOrder = 850 });
         var frameObj = new SceneObject(IconButton, root.Transform);
-        var size = new Vector2(124, 150);
+        var size = IconCardSize;
         var frame = frameObj.AddComponent<UIRect>().At(new Vector2(0, 1), new Vector2(-size.X - 60, -IconMargin), size, new Vector2(0, 1));
         var card = frameObj.AddComponent(new UIImage { Color = Card, Shape = ImageShape.Rounded, CornerRadius = 22, Outline = 2 });
         var click = frameObj.AddComponent(new IconAdFunctionality());
@@ -82,12 +84,15 @@ public static class CrossPromoTemplates
         var view = panel.AddComponent(new InterstitialAdFunctionality { dismissButtonDelay = DismissDelay });
 
         var creativeObj = new SceneObject(InterstitialCreative, panel.Transform);
-        creativeObj.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1120, 630));
+        // Stretched with the screen and letterboxed, so it fits any window shape.
+        var creativeRect = creativeObj.AddComponent<UIRect>().Fill();
+        creativeRect.AnchorMin = new Vector2(0.07f, 0.08f);
+        creativeRect.AnchorMax = new Vector2(0.93f, 0.92f);
         var creative = creativeObj.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 14, PreserveAspect = true });
         creativeObj.AddComponent(new UIButton { TargetGraphic = creative }).OnClick.AddListener(view.OpenStoreLink);
 
         var dismissObj = new SceneObject(DismissButton, panel.Transform);
-        dismissObj.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), new Vector2(560 - 8, -315 + 8), new Vector2(56, 56), new Vector2(0.5f, 0.5f));
+        dismissObj.AddComponent<UIRect>().At(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(56, 56), new Vector2(1, 0));
         var dismissImage = dismissObj.AddComponent(new UIImage { Color = new Color(0.1f, 0.1f, 0.12f, 0.92f), Shape = ImageShape.Circle, Outline = 2, OutlineColor = new Color(1, 1, 1, 0.85f) });
         dismissObj.AddComponent(new UIButton { TargetGraphic = dismissImage }).OnClick.AddListener(view.DismissAd);
         var cross = new SceneObject("Dismiss Cross", dismissObj.Transform);
@@ -121,18 +126,18 @@ public static class CrossPromoTemplates
         root.AddComponent(new Canvas { SortOrder = 700 });
         var cardObj = new SceneObject(NativeCard, root.Transform);
         // Right of the loading screen's title card, which takes the left half.
-        cardObj.AddComponent<UIRect>().At(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(580, 388), new Vector2(1, 0.5f));
+        cardObj.AddComponent<UIRect>().At(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(480, 330), new Vector2(1, 0.5f));
         var card = cardObj.AddComponent(new UIImage { Color = Card, Shape = ImageShape.Rounded, CornerRadius = 22, Outline = 2 });
         var click = cardObj.AddComponent(new NativeAdFunctionality());
         cardObj.AddComponent(new UIButton { TargetGraphic = card }).OnClick.AddListener(click.OpenStoreLink);
         var creative = new SceneObject("Native Creative", cardObj.Transform);
-        creative.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(552, 310), new Vector2(0.5f, 0));
+        creative.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(456, 256), new Vector2(0.5f, 0));
         creative.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rounded, CornerRadius = 14, TakesPointer = false, PreserveAspect = true });
         var name = new SceneObject("Native App Name", cardObj.Transform);
-        name.AddComponent<UIRect>().At(new Vector2(0, 1), new Vector2(24, -14), new Vector2(420, 36), new Vector2(0, 1));
-        name.AddComponent(new UIText { FontSize = 26, Color = Ink, Shadow = false, Wrap = false, Alignment = TextAlign.Left });
+        name.AddComponent<UIRect>().At(new Vector2(0, 1), new Vector2(18, -12), new Vector2(320, 36), new Vector2(0, 1));
+        name.AddComponent(new UIText { FontSize = 24, Color = Ink, Shadow = false, Wrap = false, Alignment = TextAlign.Left });
         var tag = new SceneObject("Native Sponsored", cardObj.Transform);
-        tag.AddComponent<UIRect>().At(new Vector2(1, 1), new Vector2(-24, -14), new Vector2(140, 36), new Vector2(1, 1));
+        tag.AddComponent<UIRect>().At(new Vector2(1, 1), new Vector2(-18, -12), new Vector2(130, 36), new Vector2(1, 1));
         tag.AddComponent(new UIText { Text = "Our games", FontSize = 18, Color = Muted, Shadow = false, Wrap = false, Alignment = TextAlign.Right });
         return root;
     }

@@ -157,7 +157,8 @@ public sealed partial class TesselAdsHandler
         currentNativeAd = GameRandom.Range(0, interstitialImageLink.Count);
         var name = interstitialImageLink[currentNativeAd];
         if (!CachedFileExists(name)) return false;
-        StartRoutine(PlaceNative(name, GetApplicationName(), ++nativeToken, SceneManager.ActiveScene));
+        // The card names the game whose creative it shows; the analytics events keep the shared name.
+        StartRoutine(PlaceNative(name, At(interstitialAppName, currentNativeAd), ++nativeToken, SceneManager.ActiveScene));
         Touch();
         return true;
     }

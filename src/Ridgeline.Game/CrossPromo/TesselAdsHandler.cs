@@ -39,6 +39,8 @@ public sealed partial class TesselAdsHandler : Behaviour
     public List<string> iconImageLink = new();
     public List<string> iconStoreLink = new();
     public List<string> interstitialStoreLink = new();
+    /// <summary>Advertised app of each INTERSTITIAL record, so a native card names the game it shows.</summary>
+    public List<string> interstitialAppName = new();
     public string userSignature = "";
     public bool ShowLog;
     public BrandNames Brand;
@@ -268,6 +270,7 @@ public sealed partial class TesselAdsHandler : Behaviour
             hasInterstitialAd = true;
             interstitialImageLink.Add(r.link);
             interstitialStoreLink.Add(Bound(r.storeLink));
+            interstitialAppName.Add(Bound(r.advertisedAppName));
         }
         for (int i = 0; i < n; i++)
         {

@@ -33,6 +33,7 @@ public class CatalogueAndCacheTests
         Assert.Equal(["https://store.example/a", "https://store.example/b", "javascript:alert(1)"], h.interstitialStoreLink);
         Assert.Equal(CrossPromoFixture.Icons, h.iconImageLink);
         Assert.Equal(CrossPromoFixture.AppNames, h.iconAppName);
+        Assert.Equal(["Summit A", "Summit B", "Summit C"], h.interstitialAppName);
         Assert.Equal(4, MediationFixture.Lines("is not a plain file name"));
 
         var cached = Directory.GetFiles(f.Cache).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();

@@ -53,11 +53,11 @@ internal sealed class CrossPromoFixture : IDisposable
         var records = new List<AdLink>
         {
             new() { link = Icons[0], storeLink = "https://store.example/x", adType = "ICON", advertisedAppName = AppNames[0] },
-            new() { link = Interstitials[0], storeLink = "https://store.example/a", adType = "INTERSTITIAL" },
+            new() { link = Interstitials[0], storeLink = "https://store.example/a", adType = "INTERSTITIAL", advertisedAppName = "Summit A" },
             new() { link = "Summit_ICON_lower.png", storeLink = "https://store.example/l", adType = "icon", advertisedAppName = "lower" },
-            new() { link = Interstitials[1], storeLink = "https://store.example/b", adType = "INTERSTITIAL" },
+            new() { link = Interstitials[1], storeLink = "https://store.example/b", adType = "INTERSTITIAL", advertisedAppName = "Summit B" },
             new() { link = Icons[1], storeLink = "https://store.example/y", adType = "ICON", advertisedAppName = AppNames[1] },
-            new() { link = Interstitials[2], storeLink = "javascript:alert(1)", adType = "INTERSTITIAL" },
+            new() { link = Interstitials[2], storeLink = "javascript:alert(1)", adType = "INTERSTITIAL", advertisedAppName = "Summit C" },
         };
         foreach (var h in Hostile) records.Add(new() { link = h, storeLink = "https://store.example/h", adType = "ICON", advertisedAppName = "hostile" });
         return JsonHelper.ToJson(records.ToArray());

@@ -131,7 +131,7 @@ public class DisplayTests
         Assert.True(f.Until(() => MediationFixture.Lines("Game Analytics: TesselAds NativeAd Shown -> Application Name : ") > 0));
         f.Mediation.Host.StepFrames(3);
         var view = Assert.Single(AllNamed(TesselAdsHandler.NativeViewName));
-        Assert.Equal(h.GetApplicationName(), view.GetComponentInChildren<UIText>()!.Text);
+        Assert.Equal(h.interstitialAppName[h.currentNativeAd], view.GetComponentInChildren<UIText>()!.Text);
         Assert.Equal(1, MediationFixture.Lines("Game Analytics: TesselAds NativeAd Shown -> Application Name : "));
         Assert.True(f.Mediation.Host.Click(CrossPromoTemplates.NativeCard));
         f.Mediation.Host.StepFrames(2);

@@ -1,0 +1,88 @@
+using System.Globalization;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+
+namespace Ridgeline.Benchmarks;
+
+/// <summary>
+/// Runs the headless frame, physics and interface benchmarks under BenchmarkDotNet (in process, with the
+/// memory diagnoser), then the start benchmark, and prints every figure next to its baseline.
+/// Options: --full (BenchmarkDotNet's default job instead of the short one), --start (only the start),
+/// --no-start, and BenchmarkDotNet's own (--filter ...).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        // The empty program the start benchmark measures against: nothing else is touched.
+        if (args.Length == 1 && args[0] == "--empty") return 0;
+        return Run(args);
+    }
+
+    private static int Run(string[] args)
+    {
+        var rest = new List<string>(args);
+        bool full = rest.Remove("--full");
+        bool onlyStart = rest.Remove("--start");
+        bool noStart = rest.Remove("--no-start");
+        if (!rest.Contains("--filter")) { rest.Add("--filter"); rest.Add("*"); }
+
+        var lines = new List<string>();
+        if (!onlyStart)
+        {
+            var job = (full ? Job.Default : Job.ShortRun).WithToolchain(InProcessEmitToolchain.Instance);
+            var config = DefaultConfig.Instance.AddJob(job).AddDiagnoser(MemoryDiagnoser.Default).WithOptions(ConfigOptions.JoinSummary);
+            var summaries = BenchmarkSwitcher.FromTypes([typeof(FrameBenchmarks), typeof(PhysicsBenchmarks)]).Run(rest.ToArray(), config);
+            Pairs(summaries, lines);
+        }
+        if (!noStart)
+        {
+            var (game, empty) = StartBenchmark.Run(5, promoServer: true);
+            lines.Add(Line("start to first headless frame", game, "ms", "empty .NET start", empty));
+            (game, empty) = StartBenchmark.Run(5, promoServer: false);
+            lines.Add(Line("same, --promo-server off", game, "ms", "empty .NET start", empty));
+        }
+        Console.WriteLine();
+        Console.WriteLine(full ? "Figures (default job):" : "Figures (short job: 1 launch, 3 warm-up, 3 measured iterations):");
+        foreach (var l in lines) Console.WriteLine(l);
+        return 0;
+    }
+
+    /// <summary>Each figure with the baseline it is judged against, measured in the same run.</summary>
+    private static void Pairs(IEnumerable<Summary> summaries, List<string> lines)
+    {
+        var mean = new Dictionary<string, (double Us, long Bytes)>();
+        foreach (var s in summaries)
+            foreach (var r in s.Reports)
+            {
+                if (r.ResultStatistics == null) continue;
+                var b = r.BenchmarkCase;
+                string key = b.Descriptor.WorkloadMethod.Name;
+                if (b.HasParameters) key += "/" + b.Parameters.PrintInfo.Replace("World=", "", StringComparison.Ordinal);
+                mean[key] = (r.ResultStatistics.Mean / 1000.0, r.GcStats.GetBytesAllocatedPerOperation(b) ?? -1);
+            }
+        void Pair(string what, string figure, string baseline, string baseName)
+        {
+            if (mean.TryGetValue(figure, out var f) && mean.TryGetValue(baseline, out var bl))
+                lines.Add(Line(what, f.Us, "us", baseName, bl.Us) + $"   {f.Bytes} B/op");
+        }
+        Pair("level 10 frame", "Level10Frame", "EmptyFrame", "empty-scene frame");
+        Pair("survival frame, 0 extra ledges", "Survival0Frame", "EmptyFrame", "empty-scene frame");
+        Pair("survival frame, 50 extra ledges", "Survival50Frame", "EmptyFrame", "empty-scene frame");
+        Pair("survival frame, 500 extra ledges", "Survival500Frame", "Survival50Frame", "survival at 50");
+        Pair("survival frame, 5,000 extra ledges", "Survival5000Frame", "Survival50Frame", "survival at 50");
+        Pair("main menu frame", "MainMenuFrame", "EmptyFrame", "empty-scene frame");
+        Pair("main menu interface pass", "MainMenuInterfacePass", "MainMenuFrame", "main menu frame");
+        foreach (var w in new[] { "level10", "survival50", "survival5000" })
+            Pair($"engine physics step, {w}", "EngineStep/" + w, "BareStep/" + w, "bare Jitter2 step");
+        foreach (var k in new[] { "Level10Frame", "Survival50Frame", "Survival5000Frame" })
+            if (mean.TryGetValue(k, out var v)) lines.Add($"  {k}: {1e6 / v.Us:N0} frames/s headless");
+    }
+
+    private static string Line(string what, double figure, string unit, string baseName, double baseline)
+        => string.Format(CultureInfo.InvariantCulture, "  {0,-38} {1,10:F2} {2}   vs {3} {4:F2} {2}   = {5:F2}x", what, figure, unit, baseName, baseline, figure / baseline);
+}

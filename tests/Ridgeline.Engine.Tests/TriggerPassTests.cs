@@ -1,0 +1,99 @@
+using System.Numerics;
+using Ridgeline.Engine.Physics;
+
+namespace Ridgeline.Engine.Tests;
+
+using Physics = Ridgeline.Engine.Physics.Physics;
+
+/// <summary>
+/// The trigger pass looks only at colliders that moved or changed; these cases are the ones where
+/// nothing around a pair moves except the one thing that matters: resting scenery moved by its
+/// transform, a changed size, a collider switched off and on, and layer rules changed in between.
+/// </summary>
+public sealed class TriggerPassTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private sealed class Ear : Behaviour
+    {
+        public int Begins, Ends;
+        protected internal override void OnTriggerBegin(Collider other) => Begins++;
+        protected internal override void OnTriggerEnd(Collider other) => Ends++;
+    }
+
+    private static (BoxCollider Box, Ear Ear) Box(string name, float x, bool trigger, int layer = 0)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = new Vector3(x, 1, 0);
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = trigger;
+        return (box, o.AddComponent<Ear>());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Resting_scenery_moved_by_its_transform_enters_and_leaves_once_and_stays_remembered_between(bool moveTheTrigger)
+    {
+        var (zone, zoneEar) = Box("Zone", 0, trigger: true);
+        var (rock, rockEar) = Box("Rock", 4, trigger: false);
+        host.StepFrames(60); // both settle back to static scenery
+        var mover = moveTheTrigger ? zone.Transform : rock.Transform;
+        var other = moveTheTrigger ? rock.Transform : zone.Transform;
+        float dir = moveTheTrigger ? 1 : -1;
+
+        for (int i = 0; i < 35; i++) { mover.Translate(new Vector3(0.1f * dir, 0, 0), Space.World); host.StepFrames(1); }
+        Assert.Equal((1, 0), (zoneEar.Begins, zoneEar.Ends));
+        Assert.Equal((1, 0), (rockEar.Begins, rockEar.Ends));
+
+        host.StepFrames(120); // everything at rest again: the overlap holds without being raised again
+        Assert.Equal((1, 0), (zoneEar.Begins, zoneEar.Ends));
+
+        // The one that never moved leaves now.
+        for (int i = 0; i < 40; i++) { other.Translate(new Vector3(0, 0.1f, 0), Space.World); host.StepFrames(1); }
+        Assert.Equal((1, 1), (zoneEar.Begins, zoneEar.Ends));
+        Assert.Equal((1, 1), (rockEar.Begins, rockEar.Ends));
+    }
+
+    [Fact]
+    public void A_trigger_that_grows_over_resting_scenery_begins_and_a_collider_switched_off_and_on_begins_again()
+    {
+        var (zone, zoneEar) = Box("Zone", 0, trigger: true);
+        var (rock, rockEar) = Box("Rock", 3, trigger: false);
+        host.StepFrames(60);
+        Assert.Equal(0, zoneEar.Begins);
+
+        zone.Size = new Vector3(6, 1, 1);
+        host.StepFrames(1);
+        Assert.Equal(1, zoneEar.Begins);
+        Assert.Equal(1, rockEar.Begins);
+
+        // Leaving the world ends the pair without a word; coming back begins it again.
+        rock.Enabled = false;
+        host.StepFrames(10);
+        Assert.Equal(0, zoneEar.Ends);
+        rock.Enabled = true;
+        host.StepFrames(1);
+        Assert.Equal(2, zoneEar.Begins);
+    }
+
+    [Fact]
+    public void Changed_layer_rules_are_applied_to_overlaps_that_do_not_move()
+    {
+        var (_, zoneEar) = Box("Zone", 0, trigger: true, layer: 8);
+        Box("Rock", 0.5f, trigger: false, layer: 9);
+        Physics.IgnoreLayerCollision(8, 9);
+        host.StepFrames(60);
+        Assert.Equal(0, zoneEar.Begins);
+
+        Physics.IgnoreLayerCollision(8, 9, false);
+        host.StepFrames(1);
+        Assert.Equal((1, 0), (zoneEar.Begins, zoneEar.Ends));
+
+        Physics.IgnoreLayerCollision(8, 9);
+        host.StepFrames(1);
+        Assert.Equal((1, 1), (zoneEar.Begins, zoneEar.Ends));
+    }
+}
