@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Timeouts;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
@@ -130,7 +131,7 @@ public sealed class PromoServerApp : IAsyncDisposable
                     {
                         TokenLimit = Math.Max(options.RateLimitBurst, 1),
                         TokensPerPeriod = options.RateLimitPerSecond,
-                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                        ReplenishmentPeriod = options.RateLimitPeriod,
                         QueueLimit = 0,
                         AutoReplenishment = true,
                     }));
@@ -141,6 +142,14 @@ public sealed class PromoServerApp : IAsyncDisposable
 
         var app = builder.Build();
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ridgeline.PromoServer.Requests");
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Use((c, next) => RequestLogAsync(c, next, requestLog));
         if (options.RateLimitPerSecond > 0) app.UseRateLimiter();
         app.UseRequestTimeouts();
@@ -180,8 +189,8 @@ public sealed class PromoServerApp : IAsyncDisposable
         {
             if (log.IsEnabled(LogLevel.Information))
                 log.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.0} ms {Bytes} B from {Client}", c.Request.Method, c.Request.Path.Value,
-                    c.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds, c.Response.ContentLength ?? 0,
-                    c.Connection.RemoteIpAddress?.ToString());
+                    c.RequestAborted.IsCancellationRequested ? "aborted" : c.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds,
+                    c.Response.ContentLength ?? 0, c.Connection.RemoteIpAddress?.ToString());
         }
     }
 

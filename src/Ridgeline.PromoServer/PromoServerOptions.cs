@@ -26,10 +26,18 @@ public sealed class PromoServerOptions
     /// <summary>The most fields one form may carry.</summary>
     public int MaxFormFields { get; set; } = 64;
 
-    /// <summary>Requests a second one client may sustain; 0 turns the limit off (a load test on one machine).</summary>
+    /// <summary>Requests per <see cref="RateLimitPeriod"/> (a second) one client may sustain; 0 turns the limit off (a load test on one machine).</summary>
     public int RateLimitPerSecond { get; set; } = 20;
     /// <summary>Requests one client may make at once before the sustained rate applies.</summary>
     public int RateLimitBurst { get; set; } = 120;
+    /// <summary>How often the sustained rate's requests are handed out (tests stretch it to be independent of timing).</summary>
+    public TimeSpan RateLimitPeriod { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Load balancers or proxies whose X-Forwarded-For is believed: behind one, every request comes from
+    /// its address, so the rate limit must key on the client it names. Nobody else may name a client.
+    /// </summary>
+    public List<System.Net.IPAddress> TrustedProxies { get; } = new();
 
     public TimeSpan HeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(20);

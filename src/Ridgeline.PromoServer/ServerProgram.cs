@@ -104,6 +104,7 @@ public static class ServerProgram
             sb.AppendLine($"  --admin-token-file F  the admin API's bearer token, read from F (or set {PromoServerOptions.AdminTokenVariable});");
             sb.AppendLine("                        without one the admin API is off");
             sb.AppendLine("  --rate-limit N        requests a second one client may sustain (0: no limit; default: 20)");
+            sb.AppendLine("  --trusted-proxy IP    a load balancer whose X-Forwarded-For names the client (may be repeated)");
             sb.AppendLine("  --help                show this help");
             sb.AppendLine();
             sb.AppendLine("With no command the server serves. 'seed' writes the seed catalogue (three games and the Ridgeline");
@@ -154,6 +155,10 @@ public static class ServerProgram
                 case "--rate-limit":
                     if (!Int(Value(), out int n) || n < 0) return Bad(errors, "--rate-limit needs a whole number, 0 or more");
                     options.RateLimitPerSecond = n;
+                    break;
+                case "--trusted-proxy":
+                    if (!System.Net.IPAddress.TryParse(Value(), out var proxy)) return Bad(errors, "--trusted-proxy needs an IP address");
+                    options.TrustedProxies.Add(proxy);
                     break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) return Bad(errors, $"unknown option '{a}'");

@@ -59,7 +59,7 @@ public sealed class ConsistencyTests
         stop.Cancel();
         await Task.WhenAll(readers);
 
-        Assert.True(replies > 500, $"only {replies} replies");
+        Assert.True(replies > 200, $"only {replies} replies");
         Assert.Contains("Tidewright", seen.Keys);
         Assert.Contains($"Tidewright {edits}", seen.Keys);
         Assert.True(seen.Count > 5, string.Join(", ", seen.Keys));

@@ -36,6 +36,11 @@ public sealed class CreativeTests : IAsyncLifetime
         using var cached = await server.Http.SendAsync(again);
         Assert.Equal(HttpStatusCode.NotModified, cached.StatusCode);
         Assert.Empty(await cached.Content.ReadAsByteArrayAsync());
+
+        using var head = await server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/products/quillpost/ads/tidewright_ICON.png"));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(tag, head.Headers.ETag);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
     }
 
     [Theory]

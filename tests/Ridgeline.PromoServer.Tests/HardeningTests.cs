@@ -24,7 +24,10 @@ public sealed class HardeningTests
         };
         foreach (var (body, expected) in cases)
         {
-            using var response = await server.Http.PostAsync(Protocol.IdentifiersPath, body);
+            // Waiting for the server's word before the body keeps a refusal from racing the upload (a broken pipe).
+            using var request = new HttpRequestMessage(HttpMethod.Post, Protocol.IdentifiersPath) { Content = body };
+            request.Headers.ExpectContinue = true;
+            using var response = await server.Http.SendAsync(request);
             Assert.Equal(expected, response.StatusCode);
         }
         // A form just under the limits is still answered.
@@ -37,16 +40,40 @@ public sealed class HardeningTests
     [Fact]
     public async Task A_client_over_its_rate_gets_429()
     {
-        await using var server = await TestServer.StartAsync(o => { o.RateLimitPerSecond = 1; o.RateLimitBurst = 5; });
+        await using var server = await TestServer.StartAsync(o => { o.RateLimitPerSecond = 1; o.RateLimitBurst = 5; o.RateLimitPeriod = TimeSpan.FromMinutes(10); });
         var codes = new List<HttpStatusCode>();
         for (int i = 0; i < 8; i++)
         {
             using var r = await server.Http.PostAsync(Protocol.StatusPath, Form($"signature={KitSignature}&bundleId={Bundle}&platform=Android"));
             codes.Add(r.StatusCode);
         }
-        Assert.Equal(HttpStatusCode.OK, codes[0]);
-        Assert.Equal(HttpStatusCode.TooManyRequests, codes[^1]);
-        Assert.InRange(codes.Count(c => c == HttpStatusCode.OK), 5, 6);
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 5), .. Enumerable.Repeat(HttpStatusCode.TooManyRequests, 3)], codes);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Behind_a_trusted_proxy_each_forwarded_client_has_its_own_rate_and_nobody_else_can_name_one(bool trusted)
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.RateLimitPerSecond = 1;
+            o.RateLimitBurst = 3;
+            o.RateLimitPeriod = TimeSpan.FromMinutes(10);
+            if (trusted) o.TrustedProxies.Add(System.Net.IPAddress.Loopback);
+        });
+        async Task<HttpStatusCode> From(string client)
+        {
+            using var m = new HttpRequestMessage(HttpMethod.Post, Protocol.StatusPath) { Content = Form($"signature={KitSignature}&bundleId={Bundle}&platform=Android") };
+            m.Headers.Add("X-Forwarded-For", client);
+            using var r = await server.Http.SendAsync(m);
+            return r.StatusCode;
+        }
+        var first = new List<HttpStatusCode>();
+        for (int i = 0; i < 4; i++) first.Add(await From("203.0.113.7"));
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], first);
+        // Another client behind the same proxy: its own bucket only when the proxy is trusted.
+        Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await From("198.51.100.9"));
     }
 
     [Fact]

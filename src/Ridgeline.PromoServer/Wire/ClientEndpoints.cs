@@ -23,7 +23,7 @@ internal static class ClientEndpoints
         app.MapPost(Protocol.NetworkPath, (HttpContext c, ReplyCache cache) =>
             ForProject(c, cache, p => p.Network is { } s ? Json(s) : Text(Protocol.NoData)));
         app.MapPost(Protocol.CataloguePath, Catalogue);
-        app.MapGet(Protocol.CreativesPrefix + "{**name}", Creative);
+        app.MapMethods(Protocol.CreativesPrefix + "{**name}", [HttpMethods.Get, HttpMethods.Head], Creative);
     }
 
     /// <summary>The requests that name their project by bundle id and platform and prove it with its signature.</summary>

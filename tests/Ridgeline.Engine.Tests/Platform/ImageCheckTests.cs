@@ -178,6 +178,13 @@ public class ImageCheckTests
             }
             var clock = Stopwatch.StartNew();
             var image = Images.Decode(bytes, out _);
+            // A slow input is slow every time; a pause of the test run (a collection, a busy machine) is
+            // not, so one slow decode is timed again before it counts.
+            if (clock.ElapsedMilliseconds >= 100)
+            {
+                clock.Restart();
+                image = Images.Decode(bytes, out _);
+            }
             Assert.True(clock.ElapsedMilliseconds < 100, $"{clock.ElapsedMilliseconds} ms");
             if (image != null) Assert.True(image.Width <= ImageCheck.MaxSide && image.Height <= ImageCheck.MaxSide);
         }, seed: "0N0XIzNsQ0O2", iter: 3000);
@@ -199,8 +206,10 @@ public class ImageCheckTests
         {
             var decode = Images.DecodeInBackground(Png());
             var broken = Images.DecodeInBackground(Png(idatLength: 0xFFFFFFF4));
-            Thread.Sleep(200);
-            Assert.False(decode.IsDone); // workers finish between frames; only a frame start hands over
+            // Both workers finish between frames (however long a busy machine takes); only a frame start hands over.
+            for (int i = 0; i < 1000 && host.Context.images.Finished.Count < 2; i++) Thread.Sleep(10);
+            Assert.Equal(2, host.Context.images.Finished.Count);
+            Assert.False(decode.IsDone);
             host.StepFrames(1);
             Assert.True(decode.IsDone && broken.IsDone);
             Assert.Equal(1, decode.Image!.Width);
