@@ -12,7 +12,8 @@ namespace Ridgeline.Benchmarks;
 /// Runs the headless frame, physics and interface benchmarks under BenchmarkDotNet (in process, with the
 /// memory diagnoser), then the start benchmark, and prints every figure next to its baseline.
 /// Options: --full (BenchmarkDotNet's default job instead of the short one), --start (only the start),
-/// --no-start, and BenchmarkDotNet's own (--filter ...).
+/// --no-start, --window (only the window frames against a bare Raylib-cs loop; needs a display), and
+/// BenchmarkDotNet's own (--filter ...).
 /// </summary>
 public static class Program
 {
@@ -29,9 +30,18 @@ public static class Program
         bool full = rest.Remove("--full");
         bool onlyStart = rest.Remove("--start");
         bool noStart = rest.Remove("--no-start");
+        bool window = rest.Remove("--window");
         if (!rest.Contains("--filter")) { rest.Add("--filter"); rest.Add("*"); }
 
         var lines = new List<string>();
+        if (window)
+        {
+            WindowBenchmark.Run(lines);
+            Console.WriteLine();
+            Console.WriteLine("Window frames (240 measured after 60 warm-up, no vsync, no multisampling):");
+            foreach (var l in lines) Console.WriteLine(l);
+            return 0;
+        }
         if (!onlyStart)
         {
             var job = (full ? Job.Default : Job.ShortRun).WithToolchain(InProcessEmitToolchain.Instance);
