@@ -20,6 +20,8 @@ public sealed class WindowOptions
     /// <summary>4x MSAA: true on, false off, null (the default) on unless OpenGL is drawn in software,
     /// where it costs more than the rest of the frame.</summary>
     public bool? Antialias { get; set; }
+    /// <summary>Frames a second the loop waits down to; null for no cap.</summary>
+    public int? MaxFps { get; set; }
     /// <summary>A PNG of the last frame drawn is written here when the run ends; null for none.</summary>
     public string? ScreenshotPath { get; set; }
 }
@@ -65,6 +67,7 @@ public sealed unsafe class DesktopHost : GameHost
         // Escape belongs to the game (back, pause), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
+        if (window.MaxFps is int fps) SetTargetFPS(fps);
         input.OpenRawButtons();
 
         renderer = new RaylibRenderer { ScreenshotPath = window.ScreenshotPath };
@@ -75,6 +78,20 @@ public sealed unsafe class DesktopHost : GameHost
         Audio.Dispose();
         Audio = RaylibAudioDevice.Open();
         Log.Info($"Window {GetScreenWidth()}x{GetScreenHeight()}, {GlName(Rlgl.GetVersion())}, sound: {Audio.Name}");
+    }
+
+    /// <summary>Full screen is a borderless window over the monitor (as F11 makes it); a size is set on the
+    /// window itself, which then sits centred on its monitor.</summary>
+    protected override void ApplyWindow(WindowMode mode)
+    {
+        if (!WindowOpen) return;
+        bool full = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (mode.FullScreen != full) ToggleBorderlessWindowed();
+        if (mode.FullScreen) return;
+        SetWindowSize(mode.Width, mode.Height);
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0) SetWindowPosition(Math.Max(0, (mw - mode.Width) / 2), Math.Max(0, (mh - mode.Height) / 2));
     }
 
     /// <summary>False when the window could not be opened; the host then runs no frames.</summary>
@@ -122,7 +139,11 @@ public sealed unsafe class DesktopHost : GameHost
                 cursorLocked = Input.CursorLocked;
                 if (cursorLocked) DisableCursor(); else EnableCursor();
             }
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            if (IsKeyPressed(KeyboardKey.F11))
+            {
+                ToggleBorderlessWindowed();
+                App.WindowApplied(new WindowMode(GetScreenWidth(), GetScreenHeight(), IsWindowState(ConfigFlags.BorderlessWindowMode)));
+            }
             renderer.CaptureNextFrame = maxFrames is int last && frames == last - 1;
             RunFrame(FixedStep ?? GetFrameTime());
             frames++;

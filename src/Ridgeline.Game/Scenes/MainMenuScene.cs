@@ -61,8 +61,10 @@ public static class MainMenuScene
         Widgets.Button("ExitButton", ui, left, new Vector2(72, 558), size, "Quit", MenuIcons.Power, S.Neutral, left).OnClick.AddListener(menu.OpenExitScreen);
         Widgets.Label("ExitKey", ui, "Esc", S.Small, S.TextDim, left, new Vector2(424, 580), new Vector2(80, 26), TextAlign.Left, left);
 
-        // The studio's links, round and quiet, in the lower right.
-        var links = Widgets.Rect("LinksPanel", ui, new Vector2(1, 1), new Vector2(-28, -24), new Vector2(560, 120), new Vector2(1, 1));
+        // The studio's links, round and quiet, in the lower right, leaving the corner to the house icon.
+        const float linkStep = 100;
+        float linksRight = CrossPromo.CrossPromoTemplates.IconMargin + CrossPromo.CrossPromoTemplates.IconCardSize.X + 16;
+        var links = Widgets.Rect("LinksPanel", ui, new Vector2(1, 1), new Vector2(-linksRight, -24), new Vector2(120 + 4 * linkStep, 120), new Vector2(1, 1));
         Widgets.Panel(links, S.Chip, 30f);
         (string Name, string Label, ImageData Icon, Action Click)[] items =
         [
@@ -74,7 +76,7 @@ public static class MainMenuScene
         ];
         for (int i = 0; i < items.Length; i++)
         {
-            var x = new Vector2(56 + i * 112, 0);
+            var x = new Vector2(60 + i * linkStep, 0);
             var button = Widgets.RoundButton(items[i].Name, links.Transform, new Vector2(0, 0), x + new Vector2(0, 16), 62, items[i].Icon, S.Neutral, new Vector2(0.5f, 0));
             button.OnClick.AddListener(items[i].Click);
             Widgets.Label(items[i].Name + "Caption", links.Transform, items[i].Label, 18f, S.TextDim, new Vector2(0, 0), x + new Vector2(0, 84), new Vector2(110, 24), TextAlign.Center, new Vector2(0.5f, 0));
@@ -95,7 +97,7 @@ public static class MainMenuScene
 
     private static SceneObject BuildSettings(Transform modal, TLW_MainMenu menu)
     {
-        var (screen, card) = Widgets.Modal("SettingsScreen", modal, new Vector2(600, 600));
+        var (screen, card) = Widgets.Modal("SettingsScreen", modal, new Vector2(600, 670));
         var t = card.Transform;
         Widgets.Icon("SettingsIcon", t, I.Gear, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 52), 48);
         Widgets.Label("SettingsTitle", t, "Settings", S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(500, 56), TextAlign.Center, new Vector2(0.5f, 0));
@@ -105,8 +107,9 @@ public static class MainMenuScene
         music.OnValueChanged.AddListener(_ => settings.SetMusicVolume());
         sound.OnValueChanged.AddListener(_ => settings.SetSFXVolume());
 
-        var reset = Widgets.Button("ResetProgressButton", t, new Vector2(0.5f, 0), new Vector2(0, 322), new Vector2(300, 56), "Reset progress", I.Replay, S.Bad, new Vector2(0.5f, 0));
-        var done = Widgets.Label("ResetProgressDone", t, "Progress reset.", S.Small, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 382), new Vector2(300, 24), TextAlign.Center, new Vector2(0.5f, 0));
+        DisplaySettings.Build(t, 312);
+        var reset = Widgets.Button("ResetProgressButton", t, new Vector2(0.5f, 0), new Vector2(0, 382), new Vector2(300, 56), "Reset progress", I.Replay, S.Bad, new Vector2(0.5f, 0));
+        var done = Widgets.Label("ResetProgressDone", t, "Progress reset.", S.Small, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 440), new Vector2(300, 24), TextAlign.Center, new Vector2(0.5f, 0));
         done.SceneObject.SetActive(false);
         // Nothing is dropped on one click: the player confirms first.
         reset.OnClick.AddListener(() => AlertDialog.Show(ResetTitle, ResetMessage, [ResetCaption, CancelCaption], answer =>
@@ -119,12 +122,13 @@ public static class MainMenuScene
             done.SceneObject.SetActive(true);
         }));
 
-        var reminders = Widgets.Button("RemindersSwitch", t, new Vector2(0.5f, 0), new Vector2(0, 414), new Vector2(300, 56), Notifications.RemindersSwitch.OnText, I.Clock, S.Neutral, new Vector2(0.5f, 0));
+        var reminders = Widgets.Button("RemindersSwitch", t, new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(300, 56), Notifications.RemindersSwitch.OnText, I.Clock, S.Neutral, new Vector2(0.5f, 0));
         screen.AddComponent(new Notifications.RemindersSwitch { Button = reminders, Label = reminders.SceneObject.Transform.Find("RemindersSwitchLabel")?.SceneObject.GetComponent<UIText>() });
 
         var size = new Vector2(220, 64);
-        Widgets.Button("SettingsCancelButton", t, new Vector2(0.5f, 1), new Vector2(-120, -30), size, "Cancel", I.Close, S.Neutral, new Vector2(0.5f, 1))
-            .OnClick.AddListener(() => { settings.DiscardSettings(); done.SceneObject.SetActive(false); menu.CloseSettingsScreen(); });
+        var cancel = Widgets.Button("SettingsCancelButton", t, new Vector2(0.5f, 1), new Vector2(-120, -30), size, "Cancel", I.Close, S.Neutral, new Vector2(0.5f, 1));
+        cancel.OnClick.AddListener(() => { settings.DiscardSettings(); done.SceneObject.SetActive(false); menu.CloseSettingsScreen(); });
+        menu.SettingsCancel = cancel;
         Widgets.Button("SettingsSaveButton", t, new Vector2(0.5f, 1), new Vector2(120, -30), size, "Save", I.Check, S.Good, new Vector2(0.5f, 1))
             .OnClick.AddListener(() => { settings.SaveSettings(); done.SceneObject.SetActive(false); menu.CloseSettingsScreen(); });
         return screen;

@@ -1,4 +1,6 @@
 using Ridgeline.Engine;
+using Ridgeline.CrossPromo;
+using Ridgeline.Engine.Animation;
 using Ridgeline.Gameplay;
 using Ridgeline.Mediation;
 using Ridgeline.Scenes;
@@ -60,6 +62,36 @@ public class LayoutTests
     }
 
     [Theory, MemberData(nameof(Sizes))]
+    public void The_main_menu_and_its_settings_keep_every_button_clear(int width, int height)
+    {
+        var host = Open(width, height, "MainMenu");
+        try
+        {
+            Assert.Empty(LayoutCheck.Problems());
+            Assert.True(host.Click("SettingsButton"));
+            host.StepFrames(2);
+            Assert.Empty(LayoutCheck.Problems(within: SceneObject.Find("SettingsScreen")));
+        }
+        finally { Close(host); }
+    }
+
+    [Theory, MemberData(nameof(Sizes))]
+    public void The_house_icon_slides_into_a_corner_of_the_main_menu_that_no_button_holds(int width, int height)
+    {
+        var host = Open(width, height, "MainMenu");
+        try
+        {
+            var icon = Templates.Instantiate(TesselAdsHandler.IconTemplate, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
+            host.StepFrames(1);
+            icon.GetComponent<Animator>()!.SetTrigger("Right");
+            host.StepSeconds(CrossPromoTemplates.IconSlideSeconds + 0.2f);
+            Assert.NotNull(SceneObject.Find(CrossPromoTemplates.IconButton));
+            Assert.Empty(LayoutCheck.Problems());
+        }
+        finally { Close(host); }
+    }
+
+    [Theory, MemberData(nameof(Sizes))]
     public void The_climb_keeps_its_buttons_apart_in_both_views(int width, int height)
     {
         var host = Open(width, height, GamePlayScene.Name);
@@ -72,6 +104,11 @@ public class LayoutTests
             host.StepFrames(2);
             Assert.True(SceneObject.Find(PlayerJumpControl.TopViewCameraName)!.ActiveInHierarchy);
             Assert.Empty(LayoutCheck.Problems());
+
+            host.PressKey(Key.Escape);
+            Assert.Empty(LayoutCheck.Problems(within: SceneObject.Find("PauseScreen")));
+            Assert.True(host.Click("SettingsButton"));
+            Assert.Empty(LayoutCheck.Problems(within: SceneObject.Find("SettingsScreen")));
         }
         finally { Close(host); }
     }
