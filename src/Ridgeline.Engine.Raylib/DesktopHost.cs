@@ -69,6 +69,20 @@ public sealed unsafe class DesktopHost : GameHost
         Log.Info($"Window {GetScreenWidth()}x{GetScreenHeight()}, {GlName(Rlgl.GetVersion())}, sound: {Audio.Name}");
     }
 
+    /// <summary>Full screen is a borderless window over the monitor (as F11 makes it); a size is set on the
+    /// window itself, which then sits centred on its monitor.</summary>
+    protected override void ApplyWindow(WindowMode mode)
+    {
+        if (!WindowOpen) return;
+        bool full = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (mode.FullScreen != full) ToggleBorderlessWindowed();
+        if (mode.FullScreen) return;
+        SetWindowSize(mode.Width, mode.Height);
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0) SetWindowPosition(Math.Max(0, (mw - mode.Width) / 2), Math.Max(0, (mh - mode.Height) / 2));
+    }
+
     /// <summary>False when the window could not be opened; the host then runs no frames.</summary>
     public bool WindowOpen { get; }
 
@@ -114,7 +128,11 @@ public sealed unsafe class DesktopHost : GameHost
                 cursorLocked = Input.CursorLocked;
                 if (cursorLocked) DisableCursor(); else EnableCursor();
             }
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            if (IsKeyPressed(KeyboardKey.F11))
+            {
+                ToggleBorderlessWindowed();
+                App.WindowApplied(new WindowMode(GetScreenWidth(), GetScreenHeight(), IsWindowState(ConfigFlags.BorderlessWindowMode)));
+            }
             renderer.CaptureNextFrame = maxFrames is int last && frames == last - 1;
             RunFrame(FixedStep ?? GetFrameTime());
             frames++;

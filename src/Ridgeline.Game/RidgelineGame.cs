@@ -73,5 +73,7 @@ public static class RidgelineGame
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.LevelSelection), LevelSelectionScene.Build);
         PlayerSelectionScene.Register();
         StoreScene.RegisterTemplate();
+        // The window the player chose in the settings, made before the first frame.
+        DisplaySettings.ApplySaved();
     }
 }

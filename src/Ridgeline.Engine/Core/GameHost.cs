@@ -63,6 +63,10 @@ public class GameHost : IDisposable
     /// <summary>Opens the first scene at once (its objects are created before the first frame).</summary>
     public void Start(string scene) => SceneManager.LoadNow(scene);
 
+    /// <summary>Makes the window what the game asked for (<see cref="App.SetWindow"/>), before the frame
+    /// samples its size. This host has no window: it only records the change.</summary>
+    protected virtual void ApplyWindow(WindowMode mode) { }
+
     /// <summary>Runs one frame that covers <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void RunFrame(float unscaledDelta)
     {
@@ -70,6 +74,11 @@ public class GameHost : IDisposable
         EngineContext.Enter(Context);
         GameTime.BeginFrame(unscaledDelta);
         Frame.InFrame = true;
+        if (App.TakeWindowRequest(out var window))
+        {
+            ApplyWindow(window);
+            App.WindowApplied(window);
+        }
         PendingInput.ScreenWidth = Renderer.Width;
         PendingInput.ScreenHeight = Renderer.Height;
         Input.Sample(PendingInput);

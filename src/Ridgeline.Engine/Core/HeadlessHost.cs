@@ -18,6 +18,12 @@ public sealed class HeadlessHost : GameHost
     {
     }
 
+    /// <summary>A size asked for becomes the screen the next frames lay out; full screen keeps the size.</summary>
+    protected override void ApplyWindow(WindowMode mode)
+    {
+        if (Renderer is NullRenderer screen && !mode.FullScreen) { screen.Width = mode.Width; screen.Height = mode.Height; }
+    }
+
     public void StepFrames(int frames)
     {
         for (int i = 0; i < frames; i++) RunFrame(Step);

@@ -39,7 +39,9 @@ internal sealed partial class PhysicsWorld
     private readonly List<TriggerPair> recheck = new();
     private readonly List<Collider> movedColliders = new();
     private readonly List<TriggerEvent> triggerEvents = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    // Sized for a large trigger (a fail zone) sweeping through a crowded part of the world, so the
+    // overlap pass does not grow it mid-game.
+    private readonly List<IDynamicTreeProxy> candidates = new(256);
     private bool fullTriggerPass = true;
 
     /// <summary>Layer rules changed: every overlap is looked at again in the next step.</summary>

@@ -3,6 +3,12 @@ using System.Runtime.InteropServices;
 
 namespace Ridgeline.Engine;
 
+/// <summary>A window size in pixels, or full screen (the size then being what it returns to).</summary>
+public readonly record struct WindowMode(int Width, int Height, bool FullScreen)
+{
+    public const int MinWidth = 640, MinHeight = 360, MaxWidth = 7680, MaxHeight = 4320;
+}
+
 /// <summary>What the program knows about itself and its machine, and what it may ask of the desktop.
 /// The identity comes from the host's options, which the program fills in.</summary>
 public static class App
@@ -20,6 +26,9 @@ public static class App
         public bool QuitRequested;
         public Func<Uri, bool>? LinkOpener;
         public readonly List<string> OpenedLinks = new();
+        public WindowMode? PendingWindow;
+        public WindowMode? Window;
+        public readonly List<WindowMode> WindowChanges = new();
     }
 
     private static readonly string DefaultVersion =
@@ -88,6 +97,37 @@ public static class App
     public static List<string> OpenedLinks => S.OpenedLinks;
 
     public static void Quit() => S.QuitRequested = true;
+
+    // The window -------------------------------------------------------------------------------------
+
+    /// <summary>Asks for a window size or full screen; the host applies it before the next frame (a
+    /// desktop window resizes or goes full screen, a headless host lays its screen out at that size).
+    /// Sizes are kept within 640x360 to 7680x4320.</summary>
+    public static void SetWindow(int width, int height, bool fullScreen)
+        => S.PendingWindow = new WindowMode(Math.Clamp(width, WindowMode.MinWidth, WindowMode.MaxWidth), Math.Clamp(height, WindowMode.MinHeight, WindowMode.MaxHeight), fullScreen);
+
+    /// <summary>The window as the host last applied it (null until something asked for a change).</summary>
+    public static WindowMode? Window => S.Window;
+
+    /// <summary>Every change the host applied, oldest first.</summary>
+    public static IReadOnlyList<WindowMode> WindowChanges => S.WindowChanges;
+
+    internal static bool TakeWindowRequest(out WindowMode mode)
+    {
+        var s = S;
+        mode = s.PendingWindow ?? default;
+        if (s.PendingWindow == null) return false;
+        s.PendingWindow = null;
+        return true;
+    }
+
+    /// <summary>Records the window as a host has made it.</summary>
+    internal static void WindowApplied(WindowMode mode)
+    {
+        var s = S;
+        s.Window = mode;
+        if (s.WindowChanges.Count < 256) s.WindowChanges.Add(mode);
+    }
 
     /// <summary>Opens an http or https link in the system browser; anything else is refused and logged.</summary>
     public static bool OpenUrl(string? url)

@@ -135,7 +135,7 @@ public interface IRenderer
 
 public sealed class NullRenderer(int width = 1280, int height = 720) : IRenderer
 {
-    public int Width { get; } = width;
-    public int Height { get; } = height;
+    public int Width { get; internal set; } = width;
+    public int Height { get; internal set; } = height;
     public void DrawFrame() { }
 }

@@ -65,3 +65,48 @@ public sealed class LevelInfoTitle : Behaviour
         if (Title != null) Title.Text = level >= 1 && level <= Names.Length ? Names[level - 1] : "";
     }
 }
+
+/// <summary>A short note on the level selection screen that goes again after a few seconds (real time).</summary>
+public sealed class LevelToast : Behaviour
+{
+    public const float Seconds = 2.8f;
+    public UIText? Label;
+    private double shownAt;
+
+    public string Text => Label?.Text ?? "";
+
+    public void Show(string text)
+    {
+        if (Label != null) Label.Text = text;
+        shownAt = GameTime.RealTime;
+        SceneObject.SetActive(true);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (GameTime.RealTime - shownAt >= Seconds) SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>A click on a locked level's card says what opens it: winning the level before it, or, past
+/// the levels that can be played, that it is not open yet. An open card's click is the button's.</summary>
+public sealed class LockedLevelHint : Behaviour, Ridgeline.Engine.UI.IPointerClickHandler
+{
+    public int Level;
+    public string[] Names = [];
+    public UIButton? Button;
+    public LevelToast? Toast;
+
+    public void OnPointerClick(Ridgeline.Engine.UI.PointerEvent e)
+    {
+        if (Button == null || Button.Interactable || Toast == null) return;
+        Toast.Show(Message(Level, Names));
+    }
+
+    public static string Message(int level, string[] names)
+    {
+        string name = level >= 1 && level <= names.Length && names[level - 1].Length > 0 ? names[level - 1] : "level " + level.ToString(CultureInfo.InvariantCulture);
+        if (level > TLWSettings.GetPlayableLevels()) return name + " is not open yet.";
+        return "Win level " + (level - 1).ToString(CultureInfo.InvariantCulture) + " to open " + name + ".";
+    }
+}

@@ -254,11 +254,16 @@ public sealed class TLW_PlayerSelection : Behaviour
             TLWSettings.ShowWarning(AdsManager.NotFound);
             return;
         }
+        SkipNotice?.Begin();
         core.ShowRewardedVideoAd(RewardedVideoSequence);
     }
 
+    /// <summary>Says so when a video is closed before it pays (scene content; may be absent).</summary>
+    public SkippedRewardNotice? SkipNotice;
+
     public void RewardedVideoCompleted()
     {
+        SkipNotice?.Rewarded();
         SaveData.Instance.AddCoins(RewardedVideoCoins);
         UpdateCoinsAmount();
         TLW_SaveLoad.SaveProgress();

@@ -31,6 +31,9 @@ public static class Layers
     public const int ClimbPath = 9;
     public const int Rock = 10;
     public const int Ragdoll = ClimberRagdoll.Layer;
+    /// <summary>Fail zones: they look for the climber only, so the rocks and ledges a rising one passes
+    /// are never paired with it.</summary>
+    public const int FailZone = 12;
 }
 
 /// <summary>

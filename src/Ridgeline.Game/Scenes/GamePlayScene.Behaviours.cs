@@ -65,7 +65,7 @@ public sealed class GamePlayKeys : Behaviour
     }
 
     private static bool PanelUp(TLW_GameController c)
-        => Shown(c.Interface.PauseScreen) || Shown(c.Interface.SettingsScreen) || Shown(c.Interface.LevelBrief) || LevelEnded(c);
+        => Shown(c.Interface.PauseScreen) || Shown(c.Interface.SettingsScreen) || Shown(c.Interface.LevelBrief) || Shown(c.Tutorial) || LevelEnded(c);
 
     public void Escape()
     {

@@ -139,7 +139,11 @@ public static partial class GamePlayScene
         switch (kind)
         {
             case "flag":
-                return SummitFlag.Build("Flag", pattern: Wardrobe.Flag);
+            {
+                var flag = SummitFlag.Build("Flag", RockBuilder.SummitPole, pattern: Wardrobe.Flag);
+                flag.Transform.LocalScale = new Vector3(RockBuilder.SummitFlagScale);
+                return flag;
+            }
             case "lantern":
             {
                 var o = new SceneObject("Lantern");
@@ -226,7 +230,16 @@ internal sealed class LevelContent : Behaviour
             // The valley drops far below a sea of cloud that is the fail zone; the climb starts on a ledge.
             scenery.Transform.LocalPosition = new Vector3(0, -16f, 0);
             var fail = FailZone(root, zone, file, Scenery.Describe(preset).FogColor);
-            if (fail.GetComponent<RisingZone>() is { } rising) MistGauge.Build(Context!.Hud.HudCanvas, rising);
+            if (fail.GetComponent<RisingZone>() is { } rising)
+            {
+                MistGauge.Build(Context!.Hud.HudCanvas, rising);
+                // The threat comes from below: the follow view looks down on the climb, so the mist shows.
+                if (SceneObject.Find(GamePlayScene.FollowCameraName)?.GetComponent<CamFollow>() is { } follow)
+                {
+                    follow.OffsetPosition = GamePlayScene.SurvivalFollowOffset;
+                    follow.Transform.Rotation = GameMath.Euler(GamePlayScene.SurvivalFollowPitch, 0, 0);
+                }
+            }
         }
         else
         {
@@ -321,7 +334,9 @@ internal sealed class LevelContent : Behaviour
                 Emission = 0.35f,
             });
         }
-        var volume = new SceneObject("Volume", o.Transform);
+        var volume = new SceneObject("Volume", o.Transform) { Layer = Layers.FailZone };
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != Layers.Player) Physics.IgnoreLayerCollision(Layers.FailZone, layer);
         volume.Transform.LocalPosition = new Vector3(0, -1.5f, 0);
         volume.AddComponent(new BoxCollider { Size = new Vector3(90f, 3f, 70f), IsTrigger = true });
         volume.AddComponent(new TriggerEnterFail());

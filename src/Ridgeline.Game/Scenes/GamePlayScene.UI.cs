@@ -158,13 +158,14 @@ public static partial class GamePlayScene
 
     private static TLW_GameSettings BuildSettings(Transform modal, TLW_GameController c, GamePlayUI ui)
     {
-        var (screen, card) = Widgets.Modal("SettingsScreen", modal, new Vector2(600, 420));
+        var (screen, card) = Widgets.Modal("SettingsScreen", modal, new Vector2(600, 490));
         ui.SettingsScreen = screen;
         var t = card.Transform;
         Widgets.Icon("SettingsIcon", t, GamePlayIcons.Gear, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 52), 48);
         Widgets.Label("SettingsTitle", t, "Settings", S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(500, 56), TextAlign.Center, new Vector2(0.5f, 0));
         var music = Widgets.Slider("MusicSlider", t, new Vector2(0, 162), 520, GamePlayIcons.Music, "Music");
         var sound = Widgets.Slider("SFXSlider", t, new Vector2(0, 236), 520, GamePlayIcons.Speaker, "Sound");
+        DisplaySettings.Build(t, 312);
         // The volume panel lives on the screen object, so saving or cancelling also closes it.
         var settings = screen.AddComponent(new TLW_GameSettings { MusicSlider = music, SFXSlider = sound });
         screen.SetActive(false);

@@ -87,7 +87,7 @@ public static partial class GamePlayScene
         }
         c.Players = players;
 
-        var follow = AddCamera("FollowCam", new Vector3(0, 3.4f, -10.5f), GameMath.Euler(12f, 0, 0), 0, hud.ZoomControls);
+        var follow = AddCamera(FollowCameraName, new Vector3(0, 2.4f, -11f), GameMath.Euler(0f, 0, 0), 0, hud.ZoomControls);
         follow.LeadDistance = FollowLead;
         var top = AddCamera(PlayerJumpControl.TopViewCameraName, Vector3.Zero, GameMath.Euler(90f, 0, 0), CamFollow.TopView, hud.ZoomControls);
         top.SceneObject.SetActive(false);
@@ -116,6 +116,11 @@ public static partial class GamePlayScene
         VirtualInput.BindKey(Key.Minus, ZoomOutButton);
         VirtualInput.BindKey(Key.KeypadSubtract, ZoomOutButton);
     }
+
+    public const string FollowCameraName = "FollowCam";
+    /// <summary>Survival's follow view: higher and tilted down at the mist coming up after the climber.</summary>
+    public static readonly Vector3 SurvivalFollowOffset = new(0, 5.5f, -11.5f);
+    public const float SurvivalFollowPitch = 22f;
 
     /// <summary>How far the follow view looks ahead of a leap, and how fast it eases after the climber.</summary>
     public const float FollowLead = 1.4f, FollowSmoothing = 7f;

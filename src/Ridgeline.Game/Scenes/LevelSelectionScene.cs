@@ -63,11 +63,20 @@ public static class LevelSelectionScene
         var grid = Widgets.Rect("LevelGrid", canvas, new Vector2(0, 0.5f), new Vector2(48, -190), new Vector2(gridWidth, 2 * CardSize.Y + Gap), Vector2.Zero);
         var panel1 = Widgets.Rect("LevelsPanel1", grid.Transform, Vector2.Zero, Vector2.Zero, new Vector2(gridWidth, CardSize.Y), Vector2.Zero);
         var panel2 = Widgets.Rect("LevelsPanel2", grid.Transform, Vector2.Zero, new Vector2(0, CardSize.Y + Gap), new Vector2(gridWidth, CardSize.Y), Vector2.Zero);
+        // What a click on a locked card says, above the key hint.
+        var toast = Widgets.Rect("LockedLevelToast", canvas, new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(600, 52), new Vector2(0.5f, 1));
+        Widgets.Panel(toast, S.Card, 26f).TakesPointer = false;
+        Widgets.Icon("LockedLevelToastIcon", toast.Transform, PlayerSelectionScene.LockIcon, S.Gold, new Vector2(0, 0.5f), new Vector2(32, 0), 28);
+        var toastText = Widgets.Label("LockedLevelToastText", toast.Transform, "", S.Small, S.Text, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(528, 44), TextAlign.Left, new Vector2(0, 0.5f));
+        var levelToast = toast.AddComponent(new LevelToast { Label = toastText });
+        toast.SetActive(false);
+
         for (int n = 1; n <= names.Length; n++)
         {
             var row = n <= Columns ? panel1 : panel2;
             int column = (n - 1) % Columns;
-            LevelCard(row.Transform, n, names[n - 1], new Vector2(column * (CardSize.X + Gap), 0));
+            var card = LevelCard(row.Transform, n, names[n - 1], new Vector2(column * (CardSize.X + Gap), 0));
+            card.SceneObject.AddComponent(new LockedLevelHint { Level = n, Names = names, Button = card, Toast = levelToast });
         }
 
         var highlight = new SceneObject("HighlightState", grid.Transform);
@@ -108,7 +117,7 @@ public static class LevelSelectionScene
     }
 
     /// <summary>One card: the level's number (the label the controller writes), its name and a padlock for when it is locked.</summary>
-    private static void LevelCard(Transform row, int level, string name, Vector2 position)
+    private static UIButton LevelCard(Transform row, int level, string name, Vector2 position)
     {
         var card = Widgets.Rect("LevelCard" + level.ToString(CultureInfo.InvariantCulture), row, Vector2.Zero, position, CardSize, Vector2.Zero);
         var face = card.AddComponent(new UIImage { Color = S.Card, CornerRadius = 24f, GradientBottom = new Color(0.07f, 0.09f, 0.15f, 0.97f), Outline = 2f, OutlineColor = S.CardEdge });
@@ -132,5 +141,6 @@ public static class LevelSelectionScene
         padlock.SetActive(false);
 
         card.AddComponent(new LevelCardLook { Button = button, Padlock = padlock, LevelName = title, NameColor = S.TextDim, LockedNameColor = S.TextDim.WithAlpha(0.35f) });
+        return button;
     }
 }

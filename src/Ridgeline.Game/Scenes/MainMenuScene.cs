@@ -95,7 +95,7 @@ public static class MainMenuScene
 
     private static SceneObject BuildSettings(Transform modal, TLW_MainMenu menu)
     {
-        var (screen, card) = Widgets.Modal("SettingsScreen", modal, new Vector2(600, 600));
+        var (screen, card) = Widgets.Modal("SettingsScreen", modal, new Vector2(600, 670));
         var t = card.Transform;
         Widgets.Icon("SettingsIcon", t, I.Gear, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 52), 48);
         Widgets.Label("SettingsTitle", t, "Settings", S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(500, 56), TextAlign.Center, new Vector2(0.5f, 0));
@@ -105,8 +105,9 @@ public static class MainMenuScene
         music.OnValueChanged.AddListener(_ => settings.SetMusicVolume());
         sound.OnValueChanged.AddListener(_ => settings.SetSFXVolume());
 
-        var reset = Widgets.Button("ResetProgressButton", t, new Vector2(0.5f, 0), new Vector2(0, 322), new Vector2(300, 56), "Reset progress", I.Replay, S.Bad, new Vector2(0.5f, 0));
-        var done = Widgets.Label("ResetProgressDone", t, "Progress reset.", S.Small, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 382), new Vector2(300, 24), TextAlign.Center, new Vector2(0.5f, 0));
+        DisplaySettings.Build(t, 312);
+        var reset = Widgets.Button("ResetProgressButton", t, new Vector2(0.5f, 0), new Vector2(0, 382), new Vector2(300, 56), "Reset progress", I.Replay, S.Bad, new Vector2(0.5f, 0));
+        var done = Widgets.Label("ResetProgressDone", t, "Progress reset.", S.Small, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 440), new Vector2(300, 24), TextAlign.Center, new Vector2(0.5f, 0));
         done.SceneObject.SetActive(false);
         // Nothing is dropped on one click: the player confirms first.
         reset.OnClick.AddListener(() => AlertDialog.Show(ResetTitle, ResetMessage, [ResetCaption, CancelCaption], answer =>
@@ -119,12 +120,13 @@ public static class MainMenuScene
             done.SceneObject.SetActive(true);
         }));
 
-        var reminders = Widgets.Button("RemindersSwitch", t, new Vector2(0.5f, 0), new Vector2(0, 414), new Vector2(300, 56), Notifications.RemindersSwitch.OnText, I.Clock, S.Neutral, new Vector2(0.5f, 0));
+        var reminders = Widgets.Button("RemindersSwitch", t, new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(300, 56), Notifications.RemindersSwitch.OnText, I.Clock, S.Neutral, new Vector2(0.5f, 0));
         screen.AddComponent(new Notifications.RemindersSwitch { Button = reminders, Label = reminders.SceneObject.Transform.Find("RemindersSwitchLabel")?.SceneObject.GetComponent<UIText>() });
 
         var size = new Vector2(220, 64);
-        Widgets.Button("SettingsCancelButton", t, new Vector2(0.5f, 1), new Vector2(-120, -30), size, "Cancel", I.Close, S.Neutral, new Vector2(0.5f, 1))
-            .OnClick.AddListener(() => { settings.DiscardSettings(); done.SceneObject.SetActive(false); menu.CloseSettingsScreen(); });
+        var cancel = Widgets.Button("SettingsCancelButton", t, new Vector2(0.5f, 1), new Vector2(-120, -30), size, "Cancel", I.Close, S.Neutral, new Vector2(0.5f, 1));
+        cancel.OnClick.AddListener(() => { settings.DiscardSettings(); done.SceneObject.SetActive(false); menu.CloseSettingsScreen(); });
+        menu.SettingsCancel = cancel;
         Widgets.Button("SettingsSaveButton", t, new Vector2(0.5f, 1), new Vector2(120, -30), size, "Save", I.Check, S.Good, new Vector2(0.5f, 1))
             .OnClick.AddListener(() => { settings.SaveSettings(); done.SceneObject.SetActive(false); menu.CloseSettingsScreen(); });
         return screen;

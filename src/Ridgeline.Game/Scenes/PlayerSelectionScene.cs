@@ -100,6 +100,7 @@ public static class PlayerSelectionScene
             EnableLoadingScreen = true,
             Players = Roster(i => models[i]),
         });
+        controller.SkipNotice = controller.SceneObject.AddComponent(new SkippedRewardNotice());
         BuildInterface(controller);
     }
 

@@ -39,7 +39,7 @@ public sealed class RisingMist : Behaviour
         for (int i = 0; i < 3; i++)
         {
             var layer = new SceneObject("MistLayer" + i.ToString(CultureInfo.InvariantCulture), o.Transform);
-            layer.Transform.LocalPosition = new Vector3(0, 0.2f + i * 0.4f, 0);
+            layer.Transform.LocalPosition = new Vector3(0, LayerHeight(i), 0);
             layer.AddComponent(new MeshRenderer { Mesh = slab, Color = Crest.WithAlpha(alpha[i]), Emission = 0.45f });
             mist.layers[i] = layer.Transform;
         }
@@ -48,7 +48,7 @@ public sealed class RisingMist : Behaviour
         {
             var b = new SceneObject("MistBillow" + i.ToString(CultureInfo.InvariantCulture), o.Transform);
             float x = (float)(rng.NextDouble() * 16 - 8), z = (float)(rng.NextDouble() * 14 - 9);
-            mist.home[i] = new Vector3(x, 0.1f + (float)rng.NextDouble() * 0.5f, z);
+            mist.home[i] = new Vector3(x, -0.45f + (float)rng.NextDouble() * 0.3f, z);
             mist.phase[i] = (float)(rng.NextDouble() * MathF.Tau);
             b.Transform.LocalPosition = mist.home[i];
             float size = 1.6f + (float)rng.NextDouble() * 1.8f;
@@ -70,8 +70,11 @@ public sealed class RisingMist : Behaviour
             b.LocalPosition = home[i] + new Vector3(MathF.Sin(t * 0.35f + p) * 0.9f, MathF.Sin(t * 1.3f + p) * 0.22f, MathF.Cos(t * 0.3f + p) * 0.5f);
         }
         for (int i = 0; i < layers.Length; i++)
-            if (layers[i] is { } l) l.LocalPosition = new Vector3(0, 0.2f + i * 0.4f + MathF.Sin(t * 0.9f + i) * 0.08f, 0);
+            if (layers[i] is { } l) l.LocalPosition = new Vector3(0, LayerHeight(i) + MathF.Sin(t * 0.9f + i) * 0.06f, 0);
     }
+
+    // The crest's palest layer is the top: where the mist shows, it has the climber.
+    private static float LayerHeight(int i) => -0.25f - i * 0.4f;
 }
 
 /// <summary>Survival's mist gauge, where the objective sits in level play: how far below the climber

@@ -131,6 +131,9 @@ public static class RockBuilder
         return rock;
     }
 
+    /// <summary>The summit flag on a short pole, scaled up: a big cloth that stays in the follow view.</summary>
+    public const float SummitFlagScale = 1.7f, SummitPole = 1.5f;
+
     /// <summary>A path: a trigger strip just proud of the climbing face, drawn as grips, with a flag on the summit.</summary>
     public static SceneObject AddPath(SceneObject rock, RockPlan plan, PathPlan path)
     {
@@ -142,9 +145,11 @@ public static class RockBuilder
         grips.Transform.LocalPosition = new Vector3(0, 0, 0.1f);
         if (path.Name == RockStuck.FinalPathName)
         {
-            var flag = SummitFlag.Build(pattern: Wardrobe.Flag);
+            var flag = SummitFlag.Build(poleHeight: SummitPole, pattern: Wardrobe.Flag);
             flag.Transform.SetParent(o.Transform, keepWorldPose: false);
             flag.Transform.LocalPosition = new Vector3(path.Width / 2 - 0.2f, plan.Size.Y / 2 - path.Height + 0.05f, 0.3f);
+            // Big enough to read from the follow view's distance as the goal.
+            flag.Transform.LocalScale = new Vector3(SummitFlagScale);
         }
         return o;
     }

@@ -45,14 +45,33 @@ public sealed class TLW_MainMenu : Behaviour
         AdsManager.SceneLoadEvent(SceneTransition.NameOf(CurrentScene));
     }
 
+    /// <summary>The press of Escape that closed a screen: held on, it does not bring the exit screen back.</summary>
+    private bool escapeClosed;
+
+    /// <summary>The settings screen's cancel button, which Escape presses while the settings are open.</summary>
+    public Ridgeline.Engine.UI.UIButton? SettingsCancel;
+
     protected override void OnUpdate()
     {
-        // Escape is the desktop's back key.
-        if (TLWSettings.GetCurrentPlatform() == "Android" && Input.GetKey(Key.Escape))
+        // Escape is the desktop's back key: held, it asks to leave; pressed over an open screen, it closes that.
+        if (TLWSettings.GetCurrentPlatform() != "Android") return;
+        if (!Input.GetKey(Key.Escape)) { escapeClosed = false; return; }
+        if (Input.GetKeyDown(Key.Escape) && ExitScreen is { ActiveInHierarchy: true })
         {
-            ButtonPressed();
-            ExitScreen?.SetActive(true);
+            CloseExitScreen();
+            escapeClosed = true;
+            return;
         }
+        if (Input.GetKeyDown(Key.Escape) && SettingsScreen is { ActiveInHierarchy: true })
+        {
+            if (SettingsCancel != null) SettingsCancel.OnClick.Invoke();
+            else CloseSettingsScreen();
+            escapeClosed = true;
+            return;
+        }
+        if (escapeClosed || SettingsScreen is { ActiveInHierarchy: true }) return;
+        ButtonPressed();
+        ExitScreen?.SetActive(true);
     }
 
     public void InitializeAds()

@@ -26,6 +26,18 @@ public sealed class ModalDialog : Behaviour
     /// <summary>The dialogue's hold on the input; its own keys are read through it.</summary>
     public Overlay? Overlay => overlay;
 
+    /// <summary>What Escape does: the dialogue's cancelling button (none: Escape does nothing).</summary>
+    public Action? OnCancel { get; set; }
+
+    protected override void OnUpdate()
+    {
+        if (OnCancel is { } cancel && overlay != null && overlay.GetKeyDown(Key.Escape))
+        {
+            OnCancel = null;
+            cancel();
+        }
+    }
+
     protected override void OnEnable()
     {
         if (!counted) { counted = true; open++; }

@@ -25,35 +25,77 @@ public static class RatePrompt
         ModalDialog.Label(ObjectName + "Message", card, "Tap a star to rate it.", 24f, ModalDialog.TextDim, 84, 34, 500);
 
         int chosen = 0;
-        var faces = new UIImage[Stars];
-        var submit = ModalDialog.Button(SubmitButton, card, "Submit", ModalDialog.Accent, new Vector2(120, -28), new Vector2(210, 60), () =>
+        bool finished = false;
+        void Finish(int stars)
         {
+            if (finished) return;
+            finished = true;
             dialog.Close();
-            Log.Info("Rating given: " + chosen.ToString(CultureInfo.InvariantCulture));
-            onFinished?.Invoke(chosen);
-        });
+            if (stars > 0) Log.Info("Rating given: " + stars.ToString(CultureInfo.InvariantCulture));
+            onFinished?.Invoke(stars);
+        }
+        var faces = new UIImage[Stars];
+        var submit = ModalDialog.Button(SubmitButton, card, "Submit", ModalDialog.Accent, new Vector2(120, -28), new Vector2(210, 60), () => Finish(chosen));
         submit.Interactable = false;
         for (int i = 0; i < Stars; i++)
         {
             int stars = i + 1;
             var o = new SceneObject(StarButton + stars.ToString(CultureInfo.InvariantCulture), card);
             o.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2((i - 2) * 76, 134), new Vector2(64, 64), new Vector2(0.5f, 0));
-            faces[i] = o.AddComponent(new UIImage { Color = StarOff, Shape = ImageShape.Circle, Outline = 3f, OutlineColor = StarOn });
+            // A clear target the size of the star, with the star drawn on it.
+            o.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0f), Shape = ImageShape.Rectangle });
+            var star = new SceneObject(o.Name + "Shape", o.Transform);
+            star.AddComponent<UIRect>().Fill();
+            faces[i] = star.AddComponent(new UIImage { Sprite = StarImage, Color = StarOff, Shape = ImageShape.Rectangle, PreserveAspect = true, TakesPointer = false });
             o.AddComponent(new UIButton { TargetGraphic = faces[i] }).OnClick.AddListener(() =>
             {
                 chosen = stars;
                 for (int s = 0; s < Stars; s++) faces[s].Color = s < stars ? StarOn : StarOff;
                 submit.Interactable = true;
             });
-            var label = new SceneObject(o.Name + "Label", o.Transform);
-            label.AddComponent<UIRect>().Fill();
-            label.AddComponent(new UIText { Text = stars.ToString(CultureInfo.InvariantCulture), FontSize = 26f, Color = ModalDialog.Text });
         }
-        ModalDialog.Button(LaterButton, card, "Not now", ModalDialog.Quiet, new Vector2(-120, -28), new Vector2(210, 60), () =>
-        {
-            dialog.Close();
-            onFinished?.Invoke(0);
-        });
+        ModalDialog.Button(LaterButton, card, "Not now", ModalDialog.Quiet, new Vector2(-120, -28), new Vector2(210, 60), () => Finish(0));
+        dialog.OnCancel = () => Finish(0);
         return dialog;
+    }
+
+    private static ImageData? starImage;
+
+    /// <summary>A white five-pointed star with soft edges, tinted by the image's colour (made once).</summary>
+    public static ImageData StarImage => starImage ??= PaintStar(64);
+
+    private static ImageData PaintStar(int size)
+    {
+        var points = new Vector2[10];
+        for (int k = 0; k < 10; k++)
+        {
+            float a = -MathF.PI / 2 + k * MathF.PI / 5, r = k % 2 == 0 ? 0.48f : 0.2f;
+            points[k] = new Vector2(0.5f + MathF.Cos(a) * r, 0.53f + MathF.Sin(a) * r);
+        }
+        var pixels = new byte[size * size * 4];
+        const int sub = 4;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int inside = 0;
+                for (int sy = 0; sy < sub; sy++)
+                    for (int sx = 0; sx < sub; sx++)
+                        if (Inside(points, new Vector2((x + (sx + 0.5f) / sub) / size, (y + (sy + 0.5f) / sub) / size))) inside++;
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(inside * 255 / (sub * sub));
+            }
+        return new ImageData(size, size, pixels) { Name = "rate-star" };
+    }
+
+    private static bool Inside(Vector2[] polygon, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var a = polygon[i]; var b = polygon[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
     }
 }

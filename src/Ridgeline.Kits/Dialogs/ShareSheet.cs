@@ -24,14 +24,18 @@ public static class ShareSheet
         ModalDialog.Label(ObjectName + "Title", card, "Share", 34f, ModalDialog.Text, 24, 44, 500);
         ModalDialog.Label(ObjectName + "Text", card, text, 22f, ModalDialog.TextDim, 78, 110, 500);
         ModalDialog.Label(ObjectName + "Link", card, link, 20f, new Color(0.55f, 0.78f, 1f), 192, 30, 500);
+        bool finished = false;
         void Finish(ShareResult result)
         {
+            if (finished) return;
+            finished = true;
             dialog.Close();
             Log.Info($"Share sheet finished: {result}");
             onFinished?.Invoke(result);
         }
         ModalDialog.Button(CloseButton, card, "Cancel", ModalDialog.Quiet, new Vector2(-120, -26), new Vector2(210, 60), () => Finish(ShareResult.Closed));
         ModalDialog.Button(ShareButton, card, "Share", ModalDialog.Accent, new Vector2(120, -26), new Vector2(210, 60), () => Finish(ShareResult.Shared));
+        dialog.OnCancel = () => Finish(ShareResult.Closed);
         return dialog;
     }
 }

@@ -84,6 +84,13 @@ public sealed partial class WindowTests
         Assert.True(SceneObject.Find("ViewChangePanal")!.ActiveInHierarchy);
         Assert.Empty(LayoutCheck.Problems(checkText: true));
 
+        // Straight to the settings: the pause screen asks for an interstitial that would cover them.
+        SceneObject.FindOfType<Ridgeline.Level.TLW_GameController>()!.OpenSettings();
+        host.Run(3);
+        Assert.Empty(LayoutCheck.Problems(checkText: true, within: SceneObject.Find("SettingsScreen")));
+        SceneObject.FindOfType<GamePlayKeys>()!.Escape();
+        host.Run(2);
+
         SceneObject.FindOfType<MediationDebugger>()!.Toggle();
         host.Run(3);
         Assert.Contains("ADAPTERS", SceneObject.FindOfType<MediationDebugger>()!.Text);

@@ -34,3 +34,41 @@ public class GamePlayAllocationTests
         Assert.True(bytes == 0, $"{bytes} bytes over 600 frames on '{d.Rock}'");
     }
 }
+
+public class SurvivalAllocationTests
+{
+    /// <summary>Survival climbed a little by its recorded climb, then the climber hangs on while the mist
+    /// rolls and rises after him: with its gauge and the easing follow view, a frame allocates nothing
+    /// unless the gauge shows a new number.</summary>
+    [Fact]
+    public void A_frame_of_survival_with_the_mist_rising_allocates_nothing_but_the_gauge_s_new_numbers()
+    {
+        var replay = InputReplay.Load(LevelDriver.SolutionFile(1, GameMode.SurvivalMode), out var error);
+        Assert.True(replay != null, error);
+        var d = new LevelDriver(1, GameMode.SurvivalMode, record: false);
+        using var host = d.Host;
+        new InputReplay(replay!.Events.Where(e => e.Frame < 200)).Attach(host);
+        host.StepFrames(240);
+        Assert.True(host.StepUntil(() => d.Hanging, 3f), "the climber hangs on a ledge");
+        host.StepFrames(30);
+        var gauge = SceneObject.FindOfType<Ridgeline.Scenes.MistGauge>()!;
+        long worst = 0;
+        int quiet = 0;
+        var trace = new System.Text.StringBuilder();
+        var zone = SceneObject.FindOfType<Ridgeline.Level.RisingZone>()!;
+        for (int frame = 0; frame < 180 && zone.Gap > 1.5f; frame++)
+        {
+            int metres = gauge.Metres, time = d.GC.LevelTime;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrames(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A new number on the gauge or the countdown is a new string.
+            if (gauge.Metres != metres || d.GC.LevelTime != time) continue;
+            quiet++;
+            if (bytes > 0) trace.Append(frame).Append(':').Append(bytes).Append(' ');
+            worst = Math.Max(worst, bytes);
+        }
+        Assert.True(quiet > 100, $"only {quiet} frames without a new number");
+        Assert.True(worst == 0, $"{worst} bytes in a frame of survival {trace}");
+    }
+}

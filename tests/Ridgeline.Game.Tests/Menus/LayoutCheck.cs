@@ -13,7 +13,8 @@ namespace Ridgeline.Game.Tests.Menus;
 /// </summary>
 internal static class LayoutCheck
 {
-    public static List<string> Problems(bool checkText = false, bool checkButtons = true)
+    /// <param name="within">Only what lies under this object (a screen open over others); null for everything.</param>
+    public static List<string> Problems(bool checkText = false, bool checkButtons = true, SceneObject? within = null)
     {
         var problems = new List<string>();
         var screen = new Rect(0, 0, Input.ScreenWidth, Input.ScreenHeight);
@@ -23,7 +24,7 @@ internal static class LayoutCheck
         foreach (var g in graphics)
         {
             var o = g.SceneObject;
-            if (UIGroupAlpha(o) < 0.01f) continue;
+            if (UIGroupAlpha(o) < 0.01f || (within != null && !IsWithin(o, within))) continue;
             var r = g.Rect.ScreenRect;
             if (checkButtons && o.GetComponent<UIButton>() is { } && g == o.GetComponent<Graphic>())
             {

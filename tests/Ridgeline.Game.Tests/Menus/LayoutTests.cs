@@ -60,6 +60,20 @@ public class LayoutTests
     }
 
     [Theory, MemberData(nameof(Sizes))]
+    public void The_main_menu_and_its_settings_keep_every_button_clear(int width, int height)
+    {
+        var host = Open(width, height, "MainMenu");
+        try
+        {
+            Assert.Empty(LayoutCheck.Problems());
+            Assert.True(host.Click("SettingsButton"));
+            host.StepFrames(2);
+            Assert.Empty(LayoutCheck.Problems(within: SceneObject.Find("SettingsScreen")));
+        }
+        finally { Close(host); }
+    }
+
+    [Theory, MemberData(nameof(Sizes))]
     public void The_climb_keeps_its_buttons_apart_in_both_views(int width, int height)
     {
         var host = Open(width, height, GamePlayScene.Name);
@@ -72,6 +86,11 @@ public class LayoutTests
             host.StepFrames(2);
             Assert.True(SceneObject.Find(PlayerJumpControl.TopViewCameraName)!.ActiveInHierarchy);
             Assert.Empty(LayoutCheck.Problems());
+
+            host.PressKey(Key.Escape);
+            Assert.Empty(LayoutCheck.Problems(within: SceneObject.Find("PauseScreen")));
+            Assert.True(host.Click("SettingsButton"));
+            Assert.Empty(LayoutCheck.Problems(within: SceneObject.Find("SettingsScreen")));
         }
         finally { Close(host); }
     }

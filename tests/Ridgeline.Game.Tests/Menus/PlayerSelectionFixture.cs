@@ -37,7 +37,7 @@ internal sealed class PlayerSelectionFixture : IDisposable
 
     public void Settle() => mediation.Settle();
 
-    public bool DismissFullScreenAd() => mediation.DismissFullScreenAd();
+    public bool DismissFullScreenAd(bool skip = false) => mediation.DismissFullScreenAd(skip);
 
     public void Click(string name) => Assert.True(Host.Click(name), $"'{name}' is not shown");
 

@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.UI;
+
+namespace Ridgeline.Scenes;
+
+using S = GamePlayStyle;
+
+/// <summary>
+/// The settings row for the window: full screen on or off, and the window's size, picked from a few
+/// common ones. A change is made at once and kept in the preferences; the game asks for the kept
+/// window when it starts.
+/// </summary>
+public sealed class DisplaySettings : Behaviour
+{
+    public const string FullScreenKey = "Display.FullScreen", WidthKey = "Display.Width", HeightKey = "Display.Height";
+    public const string FullScreenButton = "FullScreenButton", WindowSizeButton = "WindowSizeButton";
+
+    public static readonly (int Width, int Height)[] Sizes = [(800, 600), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+
+    public UIText? FullScreenLabel;
+    public UIText? SizeLabel;
+    private WindowMode shown;
+    private bool hasShown;
+
+    /// <summary>The window the player chose last time, or null when they never chose.</summary>
+    public static WindowMode? Saved
+    {
+        get
+        {
+            if (!Prefs.HasKey(WidthKey) && !Prefs.HasKey(FullScreenKey)) return null;
+            int w = Prefs.GetInt(WidthKey, 1280), h = Prefs.GetInt(HeightKey, 720);
+            return new WindowMode(Math.Clamp(w, WindowMode.MinWidth, WindowMode.MaxWidth), Math.Clamp(h, WindowMode.MinHeight, WindowMode.MaxHeight), Prefs.GetInt(FullScreenKey, 0) == 1);
+        }
+    }
+
+    /// <summary>Asks for the kept window, if the player ever chose one.</summary>
+    public static void ApplySaved()
+    {
+        if (Saved is { } m) App.SetWindow(m.Width, m.Height, m.FullScreen);
+    }
+
+    /// <summary>The window as it is now, or as it will be once the host has made the last change.</summary>
+    public static WindowMode Current => App.Window ?? Saved ?? new WindowMode(Input.ScreenWidth, Input.ScreenHeight, false);
+
+    public void ToggleFullScreen()
+    {
+        var m = Current;
+        Keep(m with { FullScreen = !m.FullScreen });
+    }
+
+    /// <summary>The next size in the list (after the largest, the smallest); leaves full screen.</summary>
+    public void NextSize()
+    {
+        var m = Current;
+        int at = -1;
+        for (int i = 0; i < Sizes.Length; i++) if (Sizes[i].Width == m.Width && Sizes[i].Height == m.Height) at = i;
+        if (at < 0) for (int i = Sizes.Length - 1; i >= 0; i--) if (Sizes[i].Width * Sizes[i].Height <= m.Width * m.Height) { at = i; break; }
+        var next = Sizes[(at + 1) % Sizes.Length];
+        Keep(new WindowMode(next.Width, next.Height, false));
+    }
+
+    private static void Keep(WindowMode m)
+    {
+        Prefs.SetInt(FullScreenKey, m.FullScreen ? 1 : 0);
+        Prefs.SetInt(WidthKey, m.Width);
+        Prefs.SetInt(HeightKey, m.Height);
+        App.SetWindow(m.Width, m.Height, m.FullScreen);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var m = Current;
+        if (hasShown && m == shown) return;
+        hasShown = true;
+        shown = m;
+        if (FullScreenLabel != null) FullScreenLabel.Text = m.FullScreen ? "Full screen: on" : "Full screen: off";
+        if (SizeLabel != null) SizeLabel.Text = m.Width.ToString(CultureInfo.InvariantCulture) + " × " + m.Height.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The row: a full-screen switch and a size button, at <paramref name="y"/> on a settings card.</summary>
+    internal static DisplaySettings Build(Transform card, float y)
+    {
+        var row = Widgets.Rect("DisplayRow", card, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(520, 56), new Vector2(0.5f, 0f));
+        var full = Widgets.Button(FullScreenButton, row.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(280, 56), "Full screen: off", GamePlayIcons.Camera, S.Neutral, new Vector2(0, 0.5f));
+        var size = Widgets.Button(WindowSizeButton, row.Transform, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(224, 56), "1280 × 720", null, S.Neutral, new Vector2(1, 0.5f));
+        var settings = row.AddComponent(new DisplaySettings
+        {
+            FullScreenLabel = full.Transform.Find(FullScreenButton + "Label")?.SceneObject.GetComponent<UIText>(),
+            SizeLabel = size.Transform.Find(WindowSizeButton + "Label")?.SceneObject.GetComponent<UIText>(),
+        });
+        full.OnClick.AddListener(settings.ToggleFullScreen);
+        size.OnClick.AddListener(settings.NextSize);
+        return settings;
+    }
+}
