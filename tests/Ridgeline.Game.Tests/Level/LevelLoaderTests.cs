@@ -99,7 +99,8 @@ public class LevelLoaderTests
             {
                 Assert.Null(LevelLoader.Validate(file, survival: false));
                 Assert.All(file.Rocks, r => Assert.All(r.Size, v => Assert.InRange(v, 0f, 200f)));
-                Assert.InRange(file.Timer!.Minutes * 60L + file.Timer.Seconds, 1, int.MaxValue);
+                // A level without a timer is a valid one (most designed levels have none).
+                if (file.Timer is { } timer) Assert.InRange(timer.Minutes * 60L + timer.Seconds, 1, int.MaxValue);
             }
         }, iter: 3000);
     }
