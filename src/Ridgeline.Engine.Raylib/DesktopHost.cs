@@ -18,6 +18,8 @@ public sealed class WindowOptions
     public string? Title { get; set; }
     public bool VSync { get; set; } = true;
     public bool Antialias { get; set; } = true;
+    /// <summary>Frames a second the loop waits down to; null for no cap.</summary>
+    public int? MaxFps { get; set; }
     /// <summary>A PNG of the last frame drawn is written here when the run ends; null for none.</summary>
     public string? ScreenshotPath { get; set; }
 }
@@ -57,6 +59,7 @@ public sealed unsafe class DesktopHost : GameHost
         // Escape belongs to the game (back, pause), not to closing the window.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(640, 360);
+        if (window.MaxFps is int fps) SetTargetFPS(fps);
         input.OpenRawButtons();
 
         renderer = new RaylibRenderer { ScreenshotPath = window.ScreenshotPath };

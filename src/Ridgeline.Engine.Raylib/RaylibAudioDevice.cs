@@ -6,11 +6,16 @@ using static Raylib_cs.Raylib;
 namespace Ridgeline.Engine.Raylib;
 
 /// <summary>
-/// Plays the engine's mix through raylib: one stereo float stream at the mix rate, refilled from the
-/// main thread whenever raylib has played one of its two halves. Each half is about 23 ms, so a sound
-/// starts within two to three frames of being asked for.
+/// Plays the engine's mix through raylib: one stereo float stream at the mix rate, refilled on a
+/// feeder thread of its own whenever raylib has played one of its two halves, so a slow or stalled
+/// frame never leaves the card without sound. Each half is about 46 ms: with the card's threads
+/// and the software renderer's competing for the processor, halves of 23 ms still ran dry a few
+/// times a minute, and a sound now starts 50 to 100 ms after it is asked for, whatever the frame rate.
 /// </summary>
 /// <remarks>
+/// The feeder mixes under the mixer's gate (see <see cref="AudioSystem"/>); the game thread only
+/// changes sources, and never waits on raylib. The stream is touched by the feeder alone once it
+/// runs, and the device's halves are one buffer reused, so a refill allocates nothing.
 /// A clock says when a half should have been played, and the stream is asked only then (and once a
 /// second besides): each question takes raylib's audio lock, which a device that does not pace
 /// itself (ALSA's null device, as on CI) holds nearly all the time. The same clock keeps such a
@@ -19,7 +24,10 @@ namespace Ridgeline.Engine.Raylib;
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     /// <summary>Frames in each half of the stream's buffer.</summary>
-    public const int HalfBufferFrames = 1024;
+    public const int HalfBufferFrames = 2048;
+
+    /// <summary>How long the feeder sleeps between looks at the stream: a tenth of a half.</summary>
+    private const int FeedIntervalMs = 4;
 
     private readonly float[] buffer = new float[HalfBufferFrames * 2];
     private readonly Stopwatch clock = new();
@@ -29,6 +37,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Frames by which the card has shown itself ahead of the clock.</summary>
     private long clockOffset;
     private double lastProbe;
+    private Thread? feeder;
+    private volatile bool feeding;
+    private bool faultLogged;
 
     private RaylibAudioDevice()
     {
@@ -40,6 +51,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         for (int i = 0; i < 2 && IsAudioStreamProcessed(stream); i++) MixHalf();
         clock.Start();
         PlayAudioStream(stream);
+        feeding = true;
+        feeder = new Thread(Feed) { IsBackground = true, Name = "Ridgeline sound feeder", Priority = ThreadPriority.AboveNormal };
+        feeder.Start();
     }
 
     public string Name => "raylib";
@@ -66,9 +80,21 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return new NullAudioDevice();
     }
 
-    public void Update(float unscaledDelta)
+    /// <summary>The feeder does the work; the frame has nothing to hand over.</summary>
+    public void Update(float unscaledDelta) { }
+
+    private void Feed()
     {
-        if (open) Refill();
+        while (feeding)
+        {
+            try { Refill(); }
+            catch (Exception e)
+            {
+                // A fault in one buffer's mix must not end the sound for good; it is said once.
+                if (!faultLogged) { faultLogged = true; Log.Error($"The sound feeder failed a mix and goes on: {e}"); }
+            }
+            Thread.Sleep(FeedIntervalMs);
+        }
     }
 
     private void Refill()
@@ -106,6 +132,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         if (!open) return;
         open = false;
+        feeding = false;
+        feeder?.Join();
         StopAudioStream(stream);
         UnloadAudioStream(stream);
         CloseAudioDevice();

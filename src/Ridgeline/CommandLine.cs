@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public int Level { get; set; } = 1;
     /// <summary>The mode the game scene plays when it is opened directly.</summary>
     public GameMode Mode { get; set; } = GameMode.LevelMode;
+    /// <summary>Cap on the window's frame rate; null runs as fast as the display allows.</summary>
+    public int? MaxFps { get; set; }
     /// <summary>Show the scheduled reminder and exit, as the reminder timer asks.</summary>
     public bool Notify { get; set; }
     /// <summary>The player started the game from its reminder.</summary>
@@ -80,6 +82,8 @@ public static class CommandLine
                 "survival" => Set(() => o.Mode = GameMode.SurvivalMode),
                 _ => $"--mode needs level or survival, got '{v}'",
             }),
+        new("--max-fps", "N", "cap the window's frame rate at N frames a second, 1 to 1000 (to try the game as a slow machine runs it)",
+            (o, v) => InRange("--max-fps", v, 1, 1000, n => o.MaxFps = n)),
         new("--notify", null, "show the scheduled reminder on the desktop and exit (the reminder timer runs this)",
             (o, _) => { o.Notify = true; return null; }),
         new("--from-notification", null, "the game was started from its reminder",
@@ -129,6 +133,8 @@ public static class CommandLine
         if (options.ShowHelp) return new ParseResult(options, null);
         if (options.Headless && options.Screenshot != null)
             return Fail("--screenshot needs the window, so it cannot be used with --headless");
+        if (options.Headless && options.MaxFps != null)
+            return Fail("--max-fps caps the window, so it cannot be used with --headless");
         return new ParseResult(options, null);
     }
 

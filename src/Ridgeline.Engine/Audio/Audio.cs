@@ -39,7 +39,7 @@ public static class AudioMixer
     {
         var s = S;
         if (!s.Exposed.TryGetValue(parameter, out var group)) return false;
-        s.GroupDb[group] = float.IsNaN(decibels) ? -80 : Math.Clamp(decibels, -80f, 20f);
+        lock (AudioSystem.Gate) s.GroupDb[group] = float.IsNaN(decibels) ? -80 : Math.Clamp(decibels, -80f, 20f);
         return true;
     }
 
@@ -50,7 +50,8 @@ public static class AudioMixer
         return s.Exposed.TryGetValue(parameter, out var group) && s.GroupDb.TryGetValue(group, out decibels);
     }
 
-    /// <summary>Linear gain of a group (1 at 0 dB; silent at -80 dB).</summary>
+    /// <summary>Linear gain of a group (1 at 0 dB; silent at -80 dB). A mix reads it under
+    /// <see cref="AudioSystem.Gate"/>, which the group volumes change under.</summary>
     public static float GroupGain(string? group)
     {
         if (group == null || !S.GroupDb.TryGetValue(group, out var db)) return 1f;

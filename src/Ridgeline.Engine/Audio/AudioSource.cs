@@ -28,8 +28,11 @@ public class AudioSource : Behaviour
         set
         {
             if (clip == value) return;
-            clip = value;
-            playing = false; paused = false; main.Position = 0;
+            lock (AudioSystem.Gate)
+            {
+                clip = value;
+                playing = false; paused = false; main.Position = 0;
+            }
         }
     }
     public float Volume { get; set; } = 1f;
@@ -52,7 +55,7 @@ public class AudioSource : Behaviour
     public float Time
     {
         get => Clip == null ? 0 : (float)(main.Position / Clip.Frequency);
-        set { if (Clip != null) main.Position = Math.Clamp(value, 0, Clip.Length) * Clip.Frequency; }
+        set { if (Clip != null) lock (AudioSystem.Gate) main.Position = Math.Clamp(value, 0, Clip.Length) * Clip.Frequency; }
     }
 
     protected override void OnEnable()
@@ -63,20 +66,26 @@ public class AudioSource : Behaviour
 
     protected override void OnDisable()
     {
-        playing = false; paused = false;
-        foreach (var v in OneShots) spareVoices.Push(v);
-        OneShots.Clear();
-        AudioSystem.Remove(this);
+        lock (AudioSystem.Gate)
+        {
+            playing = false; paused = false;
+            foreach (var v in OneShots) spareVoices.Push(v);
+            OneShots.Clear();
+            AudioSystem.Remove(this);
+        }
     }
 
     public void Play()
     {
         if (Clip == null) { Stop(); return; }
-        main.Clip = Clip; main.Position = 0; main.OneShot = false;
-        playing = true; paused = false;
+        lock (AudioSystem.Gate)
+        {
+            main.Clip = Clip; main.Position = 0; main.OneShot = false;
+            playing = true; paused = false;
+        }
     }
 
-    public void Stop() { playing = false; paused = false; main.Position = 0; }
+    public void Stop() { lock (AudioSystem.Gate) { playing = false; paused = false; main.Position = 0; } }
     public void Pause() { if (playing) paused = true; }
     public void UnPause() { paused = false; }
 
@@ -84,16 +93,20 @@ public class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !IsLive) return;
-        Voice v;
-        if (OneShots.Count >= 16) { v = OneShots[0]; OneShots.RemoveAt(0); }
-        else v = spareVoices.Count > 0 ? spareVoices.Pop() : new Voice();
-        v.Clip = clip; v.Volume = volumeScale; v.OneShot = true; v.Position = 0;
-        OneShots.Add(v);
+        lock (AudioSystem.Gate)
+        {
+            Voice v;
+            if (OneShots.Count >= 16) { v = OneShots[0]; OneShots.RemoveAt(0); }
+            else v = spareVoices.Count > 0 ? spareVoices.Pop() : new Voice();
+            v.Clip = clip; v.Volume = volumeScale; v.OneShot = true; v.Position = 0;
+            OneShots.Add(v);
+        }
     }
 
     internal bool Advancing => !(AudioListener.IsHeld && !IgnoreListenerPause);
 
-    /// <summary>Mixes this source's voices into a stereo buffer (or only advances them when <paramref name="buffer"/> is empty).</summary>
+    /// <summary>Mixes this source's voices into a stereo buffer (or only advances them when
+    /// <paramref name="buffer"/> is empty); called under <see cref="AudioSystem.Gate"/>.</summary>
     internal void MixInto(Span<float> buffer, int frames, int rate)
     {
         if (!Advancing) return;

@@ -4,7 +4,8 @@ namespace Ridgeline.Engine.Audio;
 public interface IAudioDevice : IDisposable
 {
     string Name { get; }
-    /// <summary>Called once a frame on the main thread; pulls as much of the mix as the device wants.</summary>
+    /// <summary>Called once a frame on the main thread. A device that pulls the mix on a thread of its
+    /// own has nothing to do here; one without pulls as much of the mix as it wants.</summary>
     void Update(float unscaledDelta);
 }
 
@@ -25,19 +26,42 @@ public sealed class NullAudioDevice : IAudioDevice
     public void Dispose() { }
 }
 
-/// <summary>Mixes every enabled source on the main thread into a stereo float buffer.</summary>
+/// <summary>
+/// Mixes every enabled source into a stereo float buffer, on whichever thread the device pulls from.
+/// </summary>
+/// <remarks>
+/// The sources belong to the game thread, but the sound card's feeder mixes them on its own thread.
+/// What both touch (the list of sources, each source's voices and their positions, the mixer
+/// groups) is changed only under <see cref="Gate"/>, which every mix holds for one buffer: a play,
+/// stop or volume change waits at most that long. Plain settings (a source's volume, pitch, loop,
+/// mute; the listener's pause and volume) are single values read as they stand at each buffer.
+/// </remarks>
 public static class AudioSystem
 {
     public const int SampleRate = 44100;
     internal sealed class State
     {
         public readonly List<AudioSource> Sources = new();
+        /// <summary>Held by each mix and by every change to what a mix reads.</summary>
+        public readonly Lock Gate = new();
     }
 
     private static List<AudioSource> sources => EngineContext.Current.audio.Sources;
 
-    internal static void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
-    internal static void Remove(AudioSource s) => sources.Remove(s);
+    /// <summary>The gate of the calling host's mix (see the remarks above).</summary>
+    internal static Lock Gate => EngineContext.Current.audio.Gate;
+
+    internal static void Add(AudioSource s)
+    {
+        var state = EngineContext.Current.audio;
+        lock (state.Gate) if (!state.Sources.Contains(s)) state.Sources.Add(s);
+    }
+
+    internal static void Remove(AudioSource s)
+    {
+        var state = EngineContext.Current.audio;
+        lock (state.Gate) state.Sources.Remove(s);
+    }
 
     public static int SourceCount => sources.Count;
 
@@ -46,11 +70,15 @@ public static class AudioSystem
     public static void Mix(Span<float> stereo, int frames)
     {
         if (!stereo.IsEmpty) stereo[..(frames * 2)].Clear();
-        var sources = AudioSystem.sources;
-        for (int i = sources.Count - 1; i >= 0; i--)
+        var state = EngineContext.Current.audio;
+        lock (state.Gate)
         {
-            if (i >= sources.Count) continue;
-            sources[i].MixInto(stereo, frames, SampleRate);
+            var sources = state.Sources;
+            for (int i = sources.Count - 1; i >= 0; i--)
+            {
+                if (i >= sources.Count) continue;
+                sources[i].MixInto(stereo, frames, SampleRate);
+            }
         }
         if (stereo.IsEmpty) return;
         for (int i = 0; i < frames * 2; i++)

@@ -15,6 +15,8 @@ public static class CrossPromoTemplates
     public const string NativeCard = "Native Card";
 
     public const float IconMargin = 16f;
+    /// <summary>The icon's card; the menus keep this corner free for it.</summary>
+    public static readonly Vector2 IconCardSize = new(124, 150);
     public const float IconSlideSeconds = 0.45f;
     public const float FadeSeconds = 0.3f;
     public const float DismissDelay = 3f;
@@ -36,7 +38,7 @@ public static class CrossPromoTemplates
         root.AddComponent<UIRect>().Fill();
         root.AddComponent(new Canvas { SortOrder = 850 });
         var frameObj = new SceneObject(IconButton, root.Transform);
-        var size = new Vector2(124, 150);
+        var size = IconCardSize;
         var frame = frameObj.AddComponent<UIRect>().At(new Vector2(0, 1), new Vector2(-size.X - 60, -IconMargin), size, new Vector2(0, 1));
         var card = frameObj.AddComponent(new UIImage { Color = Card, Shape = ImageShape.Rounded, CornerRadius = 22, Outline = 2 });
         var click = frameObj.AddComponent(new IconAdFunctionality());

@@ -62,8 +62,10 @@ public static class MainMenuScene
         Widgets.Button("ExitButton", ui, left, new Vector2(72, 558), size, "Quit", MenuIcons.Power, S.Neutral, left).OnClick.AddListener(menu.OpenExitScreen);
         Widgets.Label("ExitKey", ui, "Esc", S.Small, S.TextDim, left, new Vector2(424, 580), new Vector2(80, 26), TextAlign.Left, left);
 
-        // The studio's links, round and quiet, in the lower right.
-        var links = Widgets.Rect("LinksPanel", ui, new Vector2(1, 1), new Vector2(-28, -24), new Vector2(560, 120), new Vector2(1, 1));
+        // The studio's links, round and quiet, in the lower right, leaving the corner to the house icon.
+        const float linkStep = 100;
+        float linksRight = CrossPromo.CrossPromoTemplates.IconMargin + CrossPromo.CrossPromoTemplates.IconCardSize.X + 16;
+        var links = Widgets.Rect("LinksPanel", ui, new Vector2(1, 1), new Vector2(-linksRight, -24), new Vector2(120 + 4 * linkStep, 120), new Vector2(1, 1));
         Widgets.Panel(links, S.Chip, 30f);
         (string Name, string Label, ImageData Icon, Action Click)[] items =
         [
@@ -75,7 +77,7 @@ public static class MainMenuScene
         ];
         for (int i = 0; i < items.Length; i++)
         {
-            var x = new Vector2(56 + i * 112, 0);
+            var x = new Vector2(60 + i * linkStep, 0);
             var button = Widgets.RoundButton(items[i].Name, links.Transform, new Vector2(0, 0), x + new Vector2(0, 16), 62, items[i].Icon, S.Neutral, new Vector2(0.5f, 0));
             button.OnClick.AddListener(items[i].Click);
             Widgets.Label(items[i].Name + "Caption", links.Transform, items[i].Label, 18f, S.TextDim, new Vector2(0, 0), x + new Vector2(0, 84), new Vector2(110, 24), TextAlign.Center, new Vector2(0.5f, 0));

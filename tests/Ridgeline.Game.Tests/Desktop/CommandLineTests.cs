@@ -73,6 +73,8 @@ public class CommandLineTests
     [InlineData("--level 11", "--level needs a whole number from 1 to 10, got '11'")]
     [InlineData("--level two", "--level needs a whole number from 1 to 10, got 'two'")]
     [InlineData("--mode Survival", "--mode needs level or survival, got 'Survival'")]
+    [InlineData("--max-fps 0", "--max-fps needs a whole number from 1 to 1000, got '0'")]
+    [InlineData("--headless --max-fps 15", "--max-fps caps the window")]
     [InlineData("--consent yes", "--consent needs accept or decline, got 'yes'")]
     public void Refuses_bad_lines_with_a_reason(string line, string reason)
     {
@@ -86,7 +88,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_describes_every_option()
     {
-        foreach (var option in new[] { "--data-dir DIR", "--scene NAME", "--headless", "--frames N", "--screenshot FILE", "--device-model TEXT", "--seed N", "--level N", "--mode MODE", "--consent ANSWER", "--help" })
+        foreach (var option in new[] { "--data-dir DIR", "--scene NAME", "--headless", "--frames N", "--screenshot FILE", "--device-model TEXT", "--seed N", "--level N", "--mode MODE", "--max-fps N", "--consent ANSWER", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

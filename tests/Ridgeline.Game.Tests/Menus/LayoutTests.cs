@@ -1,4 +1,6 @@
 using Ridgeline.Engine;
+using Ridgeline.CrossPromo;
+using Ridgeline.Engine.Animation;
 using Ridgeline.Gameplay;
 using Ridgeline.Mediation;
 using Ridgeline.Scenes;
@@ -69,6 +71,22 @@ public class LayoutTests
             Assert.True(host.Click("SettingsButton"));
             host.StepFrames(2);
             Assert.Empty(LayoutCheck.Problems(within: SceneObject.Find("SettingsScreen")));
+        }
+        finally { Close(host); }
+    }
+
+    [Theory, MemberData(nameof(Sizes))]
+    public void The_house_icon_slides_into_a_corner_of_the_main_menu_that_no_button_holds(int width, int height)
+    {
+        var host = Open(width, height, "MainMenu");
+        try
+        {
+            var icon = Templates.Instantiate(TesselAdsHandler.IconTemplate, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
+            host.StepFrames(1);
+            icon.GetComponent<Animator>()!.SetTrigger("Right");
+            host.StepSeconds(CrossPromoTemplates.IconSlideSeconds + 0.2f);
+            Assert.NotNull(SceneObject.Find(CrossPromoTemplates.IconButton));
+            Assert.Empty(LayoutCheck.Problems());
         }
         finally { Close(host); }
     }
