@@ -33,7 +33,6 @@ public static partial class GamePlayScene
     public const string CameraSwitchButton = "camswitch";
     public const string PauseButton = "pause";
     public const string ZoomInButton = "zoomin", ZoomOutButton = "zoomout";
-    public const int ControlsSortOrder = 5, HudSortOrder = 10, TutorialSortOrder = 20, ModalSortOrder = 30;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -46,10 +45,10 @@ public static partial class GamePlayScene
 
     internal static GamePlayHud BuildInterface(TLW_GameController c)
     {
-        var controls = Canvas("ControlsCanvas", ControlsSortOrder);
-        var hud = Canvas("HudCanvas", HudSortOrder);
-        var tutorialCanvas = Canvas("TutorialCanvas", TutorialSortOrder);
-        var modal = Canvas("ModalCanvas", ModalSortOrder);
+        var controls = Canvas("ControlsCanvas", UiLayers.Controls);
+        var hud = Canvas("HudCanvas", UiLayers.Scene);
+        var tutorialCanvas = Canvas("TutorialCanvas", UiLayers.Tutorial);
+        var modal = Canvas("ModalCanvas", UiLayers.SceneModal);
         var keys = new SceneObject("GamePlayKeys").AddComponent(new GamePlayKeys { Controller = c });
         var ui = new GamePlayUI();
 

@@ -47,7 +47,7 @@ public static class LevelSelectionScene
         }
 
         var canvasObject = new SceneObject("LevelSelectionCanvas", scene);
-        canvasObject.AddComponent(new Canvas { SortOrder = 0 });
+        canvasObject.AddComponent(new Canvas { SortOrder = UiLayers.SceneBase });
         var canvas = canvasObject.Transform;
 
         // The dusk sky darkens toward the top and bottom so the cards read against the range.

@@ -23,7 +23,7 @@ public static class LoadingScreenScene
         MenuBackdrop.Build(AtmospherePreset.Dusk, 2047);
 
         var canvas = new SceneObject("LoadingCanvas", scene);
-        canvas.AddComponent(new Canvas { SortOrder = 10 });
+        canvas.AddComponent(new Canvas { SortOrder = UiLayers.Scene });
         var ui = canvas.Transform;
         MenuBackdrop.Title(ui, "Ridgeline", "Chalk up. The wall is almost ready.");
 

@@ -21,7 +21,6 @@ using I = GamePlayIcons;
 public static class MainMenuScene
 {
     public const string ShareMessage = "Climb with me: jump, grip and reach the summit!";
-    public const int UiSortOrder = 10, ModalSortOrder = 30;
     public const string ResetTitle = "Reset all progress?";
     public const string ResetMessage = "Levels, coins, climbers and store items start again.";
     public const string ResetCaption = "Reset";
@@ -46,9 +45,9 @@ public static class MainMenuScene
         });
 
         var canvas = new SceneObject("MenuCanvas", scene);
-        canvas.AddComponent(new Canvas { SortOrder = UiSortOrder });
+        canvas.AddComponent(new Canvas { SortOrder = UiLayers.Scene });
         var modal = new SceneObject("MenuModalCanvas", scene);
-        modal.AddComponent(new Canvas { SortOrder = ModalSortOrder });
+        modal.AddComponent(new Canvas { SortOrder = UiLayers.SceneModal });
         var ui = canvas.Transform;
 
         MenuBackdrop.Title(ui, "Ridgeline", "Climb. Grip. Reach the summit.");

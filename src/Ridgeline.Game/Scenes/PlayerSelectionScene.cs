@@ -135,7 +135,7 @@ public static class PlayerSelectionScene
     private static void BuildInterface(TLW_PlayerSelection c)
     {
         var canvasObject = new SceneObject("PlayerSelectionCanvas");
-        canvasObject.AddComponent(new Canvas { SortOrder = 10 });
+        canvasObject.AddComponent(new Canvas { SortOrder = UiLayers.Scene });
         var canvas = canvasObject.Transform;
         var ui = c.SelectionUI;
 

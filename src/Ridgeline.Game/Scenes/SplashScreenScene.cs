@@ -153,7 +153,7 @@ public static class SplashScreenScene
     private static void BuildUi()
     {
         var canvasObject = new SceneObject("SplashCanvas");
-        canvasObject.AddComponent(new Canvas { SortOrder = 0 });
+        canvasObject.AddComponent(new Canvas { SortOrder = UiLayers.SceneBase });
 
         // Dusk settles over the lower screen so the labels read against the mountains.
         var shade = new SceneObject("Backdrop", canvasObject.Transform);

@@ -41,7 +41,7 @@ public static class StoreScene
     {
         var root = new SceneObject("Store");
         root.AddComponent<UIRect>().Fill();
-        root.AddComponent(new Canvas { SortOrder = TLW_StoreManager.CanvasSortOrder });
+        root.AddComponent(new Canvas { SortOrder = UiLayers.Store });
 
         var (panel, card) = Widgets.Modal(PanelName, root.Transform, new Vector2(1060, 660));
         var t = card.Transform;

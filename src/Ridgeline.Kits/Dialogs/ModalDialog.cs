@@ -11,7 +11,7 @@ namespace Ridgeline.Kits.Dialogs;
 /// </summary>
 public sealed class ModalDialog : Behaviour
 {
-    public const int CanvasSortOrder = 31000;
+    public const int CanvasSortOrder = UiLayers.KitDialog;
 
     private static int open;
 
