@@ -5,7 +5,7 @@ using Ridgeline.Engine.UI;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 
 /// <summary>
 /// The settings row for the window: full screen on or off, and the window's size, picked from a few

@@ -11,7 +11,7 @@ using Ridgeline.Session;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 
 /// <summary>What a level's root needs of the scene when it builds its content.</summary>
 internal sealed class LevelContext(TLW_GameController controller, GamePlayHud hud)

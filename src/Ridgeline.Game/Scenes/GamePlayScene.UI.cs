@@ -7,7 +7,7 @@ using Ridgeline.Session;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 
 /// <summary>What the game scene's interface builder hands back for wiring.</summary>
 internal sealed class GamePlayHud

@@ -7,7 +7,7 @@ using Ridgeline.Session;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 using Scenes = Ridgeline.Session.Scenes;
 
 /// <summary>The loading screen: the menus' climber at dusk, the title, and a rounded progress bar.</summary>

@@ -10,7 +10,7 @@ using Ridgeline.Session;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 using Scenes = Ridgeline.Session.Scenes;
 using I = GamePlayIcons;
 

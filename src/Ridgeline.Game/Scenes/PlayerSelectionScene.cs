@@ -10,7 +10,7 @@ using Ridgeline.Session;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 using Scenes = Ridgeline.Session.Scenes;
 
 /// <summary>
@@ -167,7 +167,7 @@ public static class PlayerSelectionScene
 
         // The character card.
         var card = Widgets.Rect("PlayerCard", canvas, new Vector2(1, 0.5f), new Vector2(-40, 40), new Vector2(440, 500), new Vector2(1, 0.5f));
-        Widgets.Panel(card, S.Card, 28f).GradientBottom = new Color(0.07f, 0.09f, 0.15f, 0.97f);
+        Widgets.Panel(card, S.Card, 28f).GradientBottom = S.CardBottom.WithAlpha(0.97f);
         var t = card.Transform;
         ui.PlayerName = Widgets.Label("PlayerName", t, "", S.Title + 8, S.Text, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(400, 60), TextAlign.Center, new Vector2(0.5f, 0));
         var role = Widgets.Label("PlayerRole", t, "", S.Body, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(400, 34), TextAlign.Center, new Vector2(0.5f, 0));

@@ -23,7 +23,7 @@ public sealed class RewardChips : Behaviour
             {
                 bool coins = rewards[i].RewardType == CurrencyTypes.Coins;
                 icon.Sprite = coins ? GamePlayIcons.Coin : GamePlayIcons.Flag;
-                icon.Color = coins ? GamePlayStyle.Gold : GamePlayStyle.Sky;
+                icon.Color = coins ? Theme.Gold : Theme.Sky;
             }
         }
     }

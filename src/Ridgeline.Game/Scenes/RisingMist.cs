@@ -8,7 +8,7 @@ using Ridgeline.Scenes.Art;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 
 /// <summary>
 /// What survival's rising fail zone looks like: a thick bruise-coloured bank of mist with a paler,

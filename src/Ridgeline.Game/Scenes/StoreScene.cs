@@ -7,7 +7,7 @@ using Ridgeline.Scenes.Art;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 using I = GamePlayIcons;
 
 /// <summary>
