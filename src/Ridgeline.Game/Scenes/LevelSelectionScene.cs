@@ -6,6 +6,7 @@ using Ridgeline.Engine.UI;
 using Ridgeline.Level;
 using Ridgeline.Menus;
 using Ridgeline.Scenes.Art;
+using Ridgeline.Scenes.Ui;
 
 namespace Ridgeline.Scenes;
 
@@ -85,15 +86,15 @@ public static class LevelSelectionScene
 
         var info = Widgets.Rect("InfoPanel", canvas, new Vector2(1, 0.5f), new Vector2(-48, -190), new Vector2(340, 2 * CardSize.Y + Gap), new Vector2(1, 0));
         Widgets.Panel(info, S.Card, 26f).GradientBottom = S.CardBottom.WithAlpha(0.97f);
-        Widgets.Icon("InfoIcon", info.Transform, GamePlayIcons.Flag, S.Ember, new Vector2(0, 0), new Vector2(46, 46), 40);
+        Widgets.Icon("InfoIcon", info.Transform, InterfaceIcons.Flag, S.Ember, new Vector2(0, 0), new Vector2(46, 46), 40);
         var number = Widgets.Label("InfoNumber", info.Transform, "", 18f, S.Ember, new Vector2(0, 0), new Vector2(80, 26), new Vector2(240, 24), TextAlign.Left, Vector2.Zero);
         var title = Widgets.Label("InfoTitle", info.Transform, "", 30f, S.Text, new Vector2(0, 0), new Vector2(80, 48), new Vector2(250, 40), TextAlign.Left, Vector2.Zero);
         var text = Widgets.Label("InfoText", info.Transform, "", 22f, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(300, 190), TextAlign.TopLeft, new Vector2(0.5f, 0));
         info.AddComponent(new LevelInfoTitle { Number = number, Title = title, Names = names });
 
         var size = new Vector2(240, 68);
-        var back = Widgets.Button(BackButtonName, canvas, new Vector2(0, 1), new Vector2(48, -48), size, "Back", GamePlayIcons.Back, S.Neutral, new Vector2(0, 1));
-        var next = Widgets.Button(NextButtonName, canvas, new Vector2(1, 1), new Vector2(-48, -48), size, "Next", GamePlayIcons.Next, S.Good, new Vector2(1, 1));
+        var back = Widgets.Button(BackButtonName, canvas, new Vector2(0, 1), new Vector2(48, -48), size, "Back", InterfaceIcons.Back, S.Neutral, new Vector2(0, 1));
+        var next = Widgets.Button(NextButtonName, canvas, new Vector2(1, 1), new Vector2(-48, -48), size, "Next", InterfaceIcons.Next, S.Good, new Vector2(1, 1));
         Widgets.Label("KeysHint", canvas, "Arrows choose  ·  Enter next  ·  Esc back", S.Small, S.TextDim, new Vector2(0.5f, 1), new Vector2(0, -68), new Vector2(600, 30), TextAlign.Center, new Vector2(0.5f, 1));
 
         var holder = new SceneObject("LevelSelection", scene);

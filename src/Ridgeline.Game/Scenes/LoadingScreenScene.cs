@@ -3,6 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Level;
 using Ridgeline.Scenes.Art;
+using Ridgeline.Scenes.Ui;
 using Ridgeline.Session;
 
 namespace Ridgeline.Scenes;

@@ -6,13 +6,14 @@ using Ridgeline.Kits.Dialogs;
 using Ridgeline.Level;
 using Ridgeline.Mediation;
 using Ridgeline.Scenes.Art;
+using Ridgeline.Scenes.Ui;
 using Ridgeline.Session;
 
 namespace Ridgeline.Scenes;
 
 using S = Ridgeline.Engine.UI.Theme;
 using Scenes = Ridgeline.Session.Scenes;
-using I = GamePlayIcons;
+using I = InterfaceIcons;
 
 /// <summary>
 /// The main menu: a climber on a ledge before the ranges, the title, the two modes and the settings

@@ -1,6 +1,7 @@
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Level;
+using Ridgeline.Scenes.Ui;
 using Ridgeline.Session;
 
 namespace Ridgeline.Scenes;
@@ -22,7 +23,7 @@ public sealed class RewardChips : Behaviour
             if (shown && i < Icons.Length && Icons[i] is { } icon)
             {
                 bool coins = rewards[i].RewardType == CurrencyTypes.Coins;
-                icon.Sprite = coins ? GamePlayIcons.Coin : GamePlayIcons.Flag;
+                icon.Sprite = coins ? InterfaceIcons.Coin : InterfaceIcons.Flag;
                 icon.Color = coins ? Theme.Gold : Theme.Sky;
             }
         }

@@ -4,11 +4,12 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Menus;
 using Ridgeline.Scenes.Art;
+using Ridgeline.Scenes.Ui;
 
 namespace Ridgeline.Scenes;
 
 using S = Ridgeline.Engine.UI.Theme;
-using I = GamePlayIcons;
+using I = InterfaceIcons;
 
 /// <summary>
 /// The coin store as the scenes place it: one persistent object with the panel of the catalogue, a card

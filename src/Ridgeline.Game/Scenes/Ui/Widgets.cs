@@ -2,9 +2,9 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Scenes.Ui;
 
-/// <summary>Small builders for the game scene's interface.</summary>
+/// <summary>Small builders of the game's interfaces: panels, labels, icons, buttons and sliders in the theme's look.</summary>
 internal static class Widgets
 {
     public static SceneObject Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
