@@ -97,6 +97,7 @@ public class LevelLoaderTests
         File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Valid)]);
         Assert.NotNull(LevelLoader.TryLoad(path, survival: false, out var error));
         Assert.Null(error);
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
 
     [Fact]

@@ -35,6 +35,31 @@ public class SplashBootTests
         Assert.Equal(0, Log.Count(TLW_SaveLoad.ModificationWarning));
     }
 
+    [Theory]
+    [InlineData("read error", null)]
+    [InlineData("absurd", "{ \"TotalPlayers\": 100000000 }")]
+    [InlineData("lone surrogate save", null)]
+    public void TheSplashMovesOnWhateverTheSettingsAndTheSaveHold(string fault, string? asset)
+    {
+        using var f = new SessionFixture();
+        var menuBuilt = f.StubScene("MainMenu");
+        var settings = Path.Combine(AppContext.BaseDirectory, "Content", "Resources", TLWSettings.ResourcePath + ".json");
+        Resources.Root = Path.Combine(f.DataPath, "Resources");
+        var file = Resources.FilePath(TLWSettings.ResourcePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, asset ?? File.ReadAllText(settings));
+        if (fault == "read error") FileSystem.Current = new Ridgeline.Engine.Tests.FaultyFileSystem { FileName = Path.GetFileName(file), ReadFailures = -1 };
+        if (fault == "lone surrogate save") File.WriteAllText(f.SavePath, "{\"\\uDFAA\":0}");
+
+        f.Host.Start(RidgelineGame.FirstScene);
+        var splash = SceneObject.FindOfType<TLW_SplashScreen>()!;
+        f.Host.StepSeconds(splash.WaitTime + 2 * TLWSettings.GetFadeDuration() + 1f);
+
+        Assert.Equal(1, menuBuilt());
+        Assert.InRange(SaveData.Instance.isPlayerUnlocked.Count, 1, 100);
+        Assert.DoesNotContain(Log.Snapshot(), e => e.Message.Contains("   at ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheSplashMovesOnToItsNextSceneAfterWaitTimeNeverThroughTheLoadingScreen()
     {
