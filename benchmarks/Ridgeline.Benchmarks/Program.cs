@@ -12,7 +12,8 @@ namespace Ridgeline.Benchmarks;
 /// Runs the headless frame, physics and interface benchmarks under BenchmarkDotNet (in process, with the
 /// memory diagnoser), then the start benchmark, and prints every figure next to its baseline.
 /// Options: --full (BenchmarkDotNet's default job instead of the short one), --start (only the start),
-/// --no-start, and BenchmarkDotNet's own (--filter ...).
+/// --no-start, --window (only the window frames against a bare Raylib-cs loop; needs a display), and
+/// BenchmarkDotNet's own (--filter ...).
 /// </summary>
 public static class Program
 {
@@ -29,14 +30,23 @@ public static class Program
         bool full = rest.Remove("--full");
         bool onlyStart = rest.Remove("--start");
         bool noStart = rest.Remove("--no-start");
+        bool window = rest.Remove("--window");
         if (!rest.Contains("--filter")) { rest.Add("--filter"); rest.Add("*"); }
 
         var lines = new List<string>();
+        if (window)
+        {
+            WindowBenchmark.Run(lines);
+            Console.WriteLine();
+            Console.WriteLine("Window frames (240 measured after 60 warm-up, no vsync, no multisampling):");
+            foreach (var l in lines) Console.WriteLine(l);
+            return 0;
+        }
         if (!onlyStart)
         {
             var job = (full ? Job.Default : Job.ShortRun).WithToolchain(InProcessEmitToolchain.Instance);
             var config = DefaultConfig.Instance.AddJob(job).AddDiagnoser(MemoryDiagnoser.Default).WithOptions(ConfigOptions.JoinSummary);
-            var summaries = BenchmarkSwitcher.FromTypes([typeof(FrameBenchmarks), typeof(PhysicsBenchmarks)]).Run(rest.ToArray(), config);
+            var summaries = BenchmarkSwitcher.FromTypes([typeof(FrameBenchmarks), typeof(PhysicsBenchmarks), typeof(ContextBenchmarks)]).Run(rest.ToArray(), config);
             Pairs(summaries, lines);
         }
         if (!noStart)
@@ -68,7 +78,7 @@ public static class Program
         void Pair(string what, string figure, string baseline, string baseName)
         {
             if (mean.TryGetValue(figure, out var f) && mean.TryGetValue(baseline, out var bl))
-                lines.Add(Line(what, f.Us, "us", baseName, bl.Us) + $"   {f.Bytes} B/op");
+                lines.Add((bl.Us < 0.1 ? Line(what, f.Us * 1000, "ns", baseName, bl.Us * 1000) : Line(what, f.Us, "us", baseName, bl.Us)) + $"   {f.Bytes} B/op");
         }
         Pair("level 10 frame", "Level10Frame", "EmptyFrame", "empty-scene frame");
         Pair("survival frame, 0 extra ledges", "Survival0Frame", "EmptyFrame", "empty-scene frame");
@@ -79,6 +89,8 @@ public static class Program
         Pair("main menu interface pass", "MainMenuInterfacePass", "MainMenuFrame", "main menu frame");
         foreach (var w in new[] { "level10", "survival50", "survival5000" })
             Pair($"engine physics step, {w}", "EngineStep/" + w, "BareStep/" + w, "bare Jitter2 step");
+        Pair("engine context through its flow", "CurrentContext", "StaticField", "static field");
+        Pair("GameTime.DeltaTime", "GameTimeDeltaTime", "StaticField", "static field");
         foreach (var k in new[] { "Level10Frame", "Survival50Frame", "Survival5000Frame" })
             if (mean.TryGetValue(k, out var v)) lines.Add($"  {k}: {1e6 / v.Us:N0} frames/s headless");
     }

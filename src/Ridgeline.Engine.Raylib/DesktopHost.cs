@@ -17,7 +17,9 @@ public sealed class WindowOptions
     /// <summary>The window's title; null for the host options' title, else the product name.</summary>
     public string? Title { get; set; }
     public bool VSync { get; set; } = true;
-    public bool Antialias { get; set; } = true;
+    /// <summary>4x MSAA: true on, false off, null (the default) on unless OpenGL is drawn in software,
+    /// where it costs more than the rest of the frame.</summary>
+    public bool? Antialias { get; set; }
     /// <summary>Frames a second the loop waits down to; null for no cap.</summary>
     public int? MaxFps { get; set; }
     /// <summary>A PNG of the last frame drawn is written here when the run ends; null for none.</summary>
@@ -34,6 +36,9 @@ public sealed unsafe class DesktopHost : GameHost
     private readonly RaylibRenderer? renderer;
     private readonly DesktopInput input = new();
 
+    /// <summary>Whether the window was asked for 4x MSAA.</summary>
+    public bool Multisampled { get; private set; }
+
     public DesktopHost(HostOptions options, WindowOptions? window = null)
         : base(options, new NullRenderer(), new NullAudioDevice())
     {
@@ -42,13 +47,16 @@ public sealed unsafe class DesktopHost : GameHost
         SetTraceLogCallback(&OnRaylibLog);
         var flags = ConfigFlags.ResizableWindow;
         if (window.VSync) flags |= ConfigFlags.VSyncHint;
-        if (window.Antialias) flags |= ConfigFlags.Msaa4xHint;
-        SetConfigFlags(flags);
         if (!DisplayProbe.CanOpenWindow(out var reason, out var probe))
         {
             Fail(reason);
             return;
         }
+        bool software = probe?.SoftwareGL ?? false;
+        Multisampled = window.Antialias ?? !software;
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        if (window.Antialias == null && software) Log.Info("OpenGL is drawn in software here: the window opens without multisampling (--msaa on forces it).");
         using (probe) InitWindow(Math.Max(320, window.Width), Math.Max(200, window.Height), window.Title ?? options.WindowTitle ?? options.ProductName);
         if (!IsWindowReady())
         {

@@ -22,6 +22,28 @@ internal sealed unsafe class DisplayProbe : IDisposable
         this.close = close;
     }
 
+    /// <summary>
+    /// Whether OpenGL on this display will be drawn by a software rasteriser: Mesa is told so, or the X
+    /// server offers no direct rendering at all (no DRI2, DRI3 or NVIDIA GLX), as a virtual X server does.
+    /// </summary>
+    public bool SoftwareGL { get; private init; }
+
+    private static bool DrawsInSoftware(nint display, delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int> query)
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0") return true;
+        var driver = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        if (driver is "llvmpipe" or "softpipe" or "swr") return true;
+        int opcode, firstEvent, firstError;
+        fixed (byte* dri3 = "DRI3\0"u8)
+        fixed (byte* dri2 = "DRI2\0"u8)
+        fixed (byte* nvidia = "NV-GLX\0"u8)
+        {
+            return query(display, dri3, &opcode, &firstEvent, &firstError) == 0
+                && query(display, dri2, &opcode, &firstEvent, &firstError) == 0
+                && query(display, nvidia, &opcode, &firstEvent, &firstError) == 0;
+        }
+    }
+
     /// <summary>Closes the probe's connection; call once the window is open (or has failed to).</summary>
     public void Dispose()
     {
@@ -73,7 +95,7 @@ internal sealed unsafe class DisplayProbe : IDisposable
                 reason = "the display has no OpenGL support (its X server lacks the GLX extension)";
                 return false;
             }
-            probe = new DisplayProbe(display, close);
+            probe = new DisplayProbe(display, close) { SoftwareGL = DrawsInSoftware(display, query) };
             return true;
         }
         catch (EntryPointNotFoundException)

@@ -62,6 +62,7 @@ public static class RidgelineGame
 
     public static void Install()
     {
+        SoundBank.Prepare();
         ResetState();
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.SplashScreen), SplashScreenScene.Build);
         LoadingScreenScene.Register();

@@ -36,6 +36,8 @@ public sealed class LaunchOptions
     public bool? Consent { get; set; }
     /// <summary>The promotion server to use: null for the one the program hosts, "off" for none, else its base address.</summary>
     public string? PromoServer { get; set; }
+    /// <summary>4x MSAA in the window: true on, false off, null unless the GL renderer is a software one.</summary>
+    public bool? Msaa { get; set; }
 }
 
 /// <summary>The outcome of parsing: options, or the reason they could not be read.</summary>
@@ -97,6 +99,14 @@ public static class CommandLine
             }),
         new("--promo-server", "URL", "promotion server to use instead of the built-in one (http or https), or off for none",
             (o, v) => PromoServerAddress(v, a => o.PromoServer = a)),
+        new("--msaa", "MODE", "4x multisampling in the window: on, off, or auto (default: on unless OpenGL is drawn in software)",
+            (o, v) => v switch
+            {
+                "on" => Set(() => o.Msaa = true),
+                "off" => Set(() => o.Msaa = false),
+                "auto" => Set(() => o.Msaa = null),
+                _ => $"--msaa needs on, off or auto, got '{v}'",
+            }),
         new("--help", null, "show this help and exit",
             (o, _) => { o.ShowHelp = true; return null; }),
     ];

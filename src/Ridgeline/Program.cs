@@ -100,7 +100,7 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options, HostOptions hostOptions, string? screenshot)
     {
-        using var host = new DesktopHost(hostOptions, new WindowOptions { ScreenshotPath = screenshot, MaxFps = options.MaxFps });
+        using var host = new DesktopHost(hostOptions, new WindowOptions { ScreenshotPath = screenshot, Antialias = options.Msaa, MaxFps = options.MaxFps });
         if (!host.WindowOpen)
         {
             Console.Error.WriteLine($"Ridgeline: the window could not be opened: {host.WindowFailure}; --headless runs without one.");

@@ -20,8 +20,6 @@ internal static class Frame
         public readonly List<Component> DestroyComponents = new();
         public int BuildDepth;
         public bool InFrame;
-        /// <summary>Bumped whenever a parent changes anywhere, so the physics world knows to look again.</summary>
-        public int HierarchyVersion;
     }
 
     private static State S => EngineContext.Current.frame;

@@ -25,8 +25,6 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform or one above it changes; renderers and physics compare it.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Bumped by every re-parenting anywhere; physics re-checks which body a collider belongs to.</summary>
-    internal static int HierarchyVersion => EngineContext.Current.frame.HierarchyVersion;
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
@@ -107,7 +105,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
-        EngineContext.Current.frame.HierarchyVersion++;
+        var context = EngineContext.Current;
         if (keepWorldPose)
         {
             var ps = newParent?.WorldScale ?? Vector3.One;
@@ -117,6 +115,7 @@ public sealed class Transform
             Position = pos;
         }
         else MarkDirty();
+        context.physics.Existing?.Reparented(this);
         SceneObject.OnParentChanged();
     }
 

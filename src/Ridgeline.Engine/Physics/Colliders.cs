@@ -51,6 +51,7 @@ public abstract class Collider : Behaviour
     protected override void OnDisable() => Physics.World.RemoveCollider(this);
 
     internal bool SyncQueued;
+    internal bool StructureQueued; // on the world's list of colliders whose owner may have changed
     internal int TriggerStep = -1;  // the last step whose trigger pass took this collider as moved
     internal List<PhysicsWorld.TriggerPair>? Overlaps;     // on the world's list of colliders to look at in the next step
 

@@ -23,6 +23,8 @@ public static class Physics
         // Made on first use: a host that never simulates anything does not pay for a world.
         private PhysicsWorld? world;
         public PhysicsWorld World => world ??= new PhysicsWorld();
+        /// <summary>The world if one was made; null otherwise (nothing to tell it).</summary>
+        public PhysicsWorld? Existing => world;
         public void Dispose() => world?.Dispose();
     }
 

@@ -28,7 +28,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     private readonly Dictionary<ulong, ColliderShape> shapesById = new();
     private bool structureDirty;
     private bool writeBackDirty;
-    private int seenHierarchyVersion = -1;
+    // Colliders whose owner may have changed (new, re-parented, their body came or went), and those
+    // waiting for a body that is switched off.
+    private readonly List<Collider> structureQueue = new();
+    private readonly List<Collider> waiting = new();
     private int nextColliderId;
     private float dampingStep;
     private bool disposed;
@@ -88,7 +91,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         c.ListIndex = colliders.Count;
         colliders.Add(c);
         Links(c.Transform).Colliders.Add(c);
-        structureDirty = true;
+        QueueStructure(c);
     }
 
     public void RemoveCollider(Collider c)
@@ -115,7 +118,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     {
         if (disposed || rigidBodies.Contains(rb)) return;
         rigidBodies.Add(rb);
-        structureDirty = true;
+        QueueSubtree(rb.Transform);
     }
 
     public void RemoveBody(RigidBody rb)
@@ -130,6 +133,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
             for (int i = 0; i < e.Colliders.Count; i++)
             {
                 var c = e.Colliders[i];
+                QueueStructure(c);
                 ForgetPairs(c);
                 if (c.Shape != null) shapesById.Remove(c.Shape.ShapeId);
                 c.Shape = null;
@@ -148,22 +152,27 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     public void ApplyStructure()
     {
         if (disposed) return;
-        if (!structureDirty && seenHierarchyVersion == Transform.HierarchyVersion) return;
+        if (!structureDirty && waiting.Count == 0) return;
         structureDirty = false;
-        seenHierarchyVersion = Transform.HierarchyVersion;
         EnsureWorld();
 
         for (int i = 0; i < rigidBodies.Count; i++)
             if (rigidBodies[i].Entry == null) CreateBodyEntry(rigidBodies[i]);
 
-        for (int i = 0; i < colliders.Count; i++)
+        // A body switched off and then destroyed says nothing: what waits for one is looked at again.
+        for (int i = 0; i < waiting.Count; i++) QueueStructure(waiting[i]);
+        waiting.Clear();
+        for (int i = 0; i < structureQueue.Count; i++)
         {
-            var c = colliders[i];
+            var c = structureQueue[i];
+            c.StructureQueued = false;
+            if (!IsRegistered(c)) continue;
             var body = FindBody(c);
             if (body != null && body.Entry == null)
             {
                 // Its body is switched off: the collider waits with it.
                 Detach(c);
+                waiting.Add(c);
                 continue;
             }
             if (body == null)
@@ -178,7 +187,33 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
                 Attach(c, body.Entry!);
             }
         }
-        writeBackDirty = true;
+        structureQueue.Clear();
+    }
+
+    private void QueueStructure(Collider c)
+    {
+        if (c.StructureQueued) return;
+        c.StructureQueued = true;
+        structureQueue.Add(c);
+        structureDirty = true;
+    }
+
+    /// <summary>Every collider at or below <paramref name="t"/> is looked at again; bodies there may
+    /// sit at another depth now.</summary>
+    private void QueueSubtree(Transform t)
+    {
+        if (t.PhysicsLinks is { } l && l.World == this)
+        {
+            for (int i = 0; i < l.Colliders.Count; i++) QueueStructure(l.Colliders[i]);
+            for (int i = 0; i < l.Entries.Count; i++) if (l.Entries[i].Component != null) writeBackDirty = true;
+        }
+        for (int i = 0; i < t.ChildCount; i++) QueueSubtree(t.GetChild(i));
+    }
+
+    /// <summary>A transform took another parent: what is below it may belong to another body now.</summary>
+    internal void Reparented(Transform t)
+    {
+        if (!disposed) QueueSubtree(t);
     }
 
     private static RigidBody? FindBody(Collider c)
@@ -635,10 +670,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     {
         writeBackDirty = false;
         writeBack.Clear();
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < rigidBodies.Count; i++)
         {
-            var e = entries[i];
-            if (e.Component == null) continue;
+            var e = rigidBodies[i].Entry;
+            if (e == null || e.ListIndex < 0) continue;
             int depth = 0;
             for (var p = e.Transform.Parent; p != null; p = p.Parent) depth++;
             e.Depth = depth;

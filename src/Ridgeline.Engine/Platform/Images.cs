@@ -116,20 +116,13 @@ public static class Images
 
     private static byte[]? ReadRegularFile(string path, out string? error)
     {
-        error = null;
-        try
+        if (AtomicFile.TryReadAllBytes(path, MaxEncodedBytes, out var bytes, out var problem) == ReadStatus.Ok)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { error = $"no file {path}"; return null; }
-            if (info.LinkTarget != null) { error = $"{path} is a link"; return null; }
-            if (info.Length > MaxEncodedBytes) { error = $"{path} is over the {MaxEncodedBytes}-byte cap"; return null; }
-            return File.ReadAllBytes(path);
+            error = null;
+            return bytes;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return null;
-        }
+        error = $"{path}: {problem}";
+        return null;
     }
 
     private static void Run(ImageJob job, Action work)

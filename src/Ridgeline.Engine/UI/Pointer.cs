@@ -176,12 +176,16 @@ public static class EventSystem
         return null;
     }
 
-    /// <summary>Every enabled graphic of the active canvases, back to front.</summary>
+    /// <summary>Every enabled graphic of the active canvases that can be seen, back to front.</summary>
     public static void CollectDrawOrder(List<Graphic> into)
     {
         into.Clear();
         var canvases = Canvas.Sorted;
-        for (int i = 0; i < canvases.Count; i++) Collect(canvases[i].SceneObject, into);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var above = canvases[i].Transform.Parent;
+            CollectVisible(canvases[i].SceneObject, into, above == null ? 1f : UIGroup.AlphaOf(above.SceneObject));
+        }
     }
 
     private static void Collect(SceneObject o, List<Graphic> into)
@@ -192,5 +196,20 @@ public static class EventSystem
             if (comps[i] is Graphic g && g.IsLive) into.Add(g);
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject, into);
+    }
+
+    /// <summary>Graphics under a fully transparent group draw nothing and are left out (they may still
+    /// catch the pointer); a group below that ignores the groups above it shows again.</summary>
+    private static void CollectVisible(SceneObject o, List<Graphic> into, float alpha)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        var group = o.GetComponent<UIGroup>();
+        if (group != null) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        if (alpha > 0f)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic g && g.IsLive) into.Add(g);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectVisible(t.GetChild(i).SceneObject, into, alpha);
     }
 }

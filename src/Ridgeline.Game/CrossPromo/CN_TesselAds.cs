@@ -4,7 +4,7 @@ using Ridgeline.Mediation;
 namespace Ridgeline.CrossPromo;
 
 /// <summary>The mediation core's facade for the in-house network; it owns the handler's set-up.</summary>
-public sealed class CN_TesselAds : Behaviour
+public sealed class CN_TesselAds : Behaviour, IHouseAdNetwork
 {
     public const string NoSignatureError = "Cindral: Failed to Initialize TesselAds. No signature provided in CNSettings.";
 
@@ -14,6 +14,9 @@ public sealed class CN_TesselAds : Behaviour
     public IconPosition Position;
 
     private static TesselAdsHandler? Handler => TesselAdsHandler.Instance is { IsDestroyed: false } h ? h : null;
+
+    /// <summary>What the core's placer hands it, so the core adds this adapter where it adds the others.</summary>
+    public static IHouseAdNetwork AddTo(SceneObject core) => core.AddComponent(new CN_TesselAds());
 
     public void InitializeTesselAds()
     {
@@ -32,7 +35,6 @@ public sealed class CN_TesselAds : Behaviour
         handler.Initialize(ShowLogs, UserSignature, Brand, Position);
     }
 
-    /// <summary>True when a fresh icon was shown; false when the fail-over icon was tried instead.</summary>
     public bool ShowTesselIcon()
     {
         var h = Handler;

@@ -36,7 +36,7 @@ public static class JsonHelper
     {
         error = null;
         if (string.IsNullOrEmpty(json)) { error = "empty reply"; return null; }
-        if (json[0] == '\uFEFF') json = json[1..];
+        json = AtomicFile.WithoutBom(json);
         try
         {
             var w = JsonSerializer.Deserialize<Wrapper<T>>(json, Reading);

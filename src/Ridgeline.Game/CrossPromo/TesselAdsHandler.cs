@@ -143,7 +143,7 @@ public sealed partial class TesselAdsHandler : Behaviour
         }
         else
         {
-            string text = ReplyText(request!);
+            string text = request!.Text;
             if (text.Contains("Invalid Bundle", StringComparison.Ordinal) || text.Contains("key constraint", StringComparison.Ordinal))
             {
                 Msg("Sync Failed....Check if project with bundle id " + App.Identifier + " is synced and the ads for advertised games have been created !" + ForLog(text));
@@ -219,7 +219,7 @@ public sealed partial class TesselAdsHandler : Behaviour
         }
         else
         {
-            string text = ReplyText(request!);
+            string text = request!.Text;
             if (text.Contains("No Ad Data", StringComparison.Ordinal) || text.Contains("Invalid Signature", StringComparison.Ordinal))
             {
                 Msg("TesselAds Data Fetch Failed: " + ForLog(text));
@@ -321,12 +321,6 @@ public sealed partial class TesselAdsHandler : Behaviour
         => PromotionServer.BaseUrl == null ? null : WebRequest.Get(url, maxBytes);
 
     private static string? ErrorOf(WebRequest? request) => request == null ? NoServerError : request.Error;
-
-    private static string ReplyText(WebRequest request)
-    {
-        var text = request.Text;
-        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
-    }
 
     private static string ForLog(string reply)
         => reply.Length <= MaxLoggedReply ? reply : reply[..MaxLoggedReply] + $"… ({reply.Length} characters in all)";

@@ -7,7 +7,9 @@ namespace Ridgeline.Gameplay;
 /// <summary>
 /// Builds a column of platforms upwards: while the generator is below its generation point it climbs
 /// one step (the platform's own extent plus a random gap) and drops a copy of the platform there, at
-/// most one per frame.
+/// most one per frame. A platform left far below the generation point is lifted to the new step instead
+/// of building another, so a long climb keeps a fixed number of platforms and builds nothing once it
+/// has them.
 /// </summary>
 public abstract class PlatformGenerator : Behaviour
 {
@@ -18,6 +20,10 @@ public abstract class PlatformGenerator : Behaviour
     public float Platformysize;
     public float MinDistInBetweenyaxis;
     public float MaxDistInBetweenyaxis;
+    /// <summary>How far below the generation point a platform is out of play and may be lifted again.</summary>
+    public float RecycleBelow = 60f;
+
+    private readonly Queue<SceneObject> built = new();
 
     protected override void OnStart()
     {
@@ -38,7 +44,21 @@ public abstract class PlatformGenerator : Behaviour
         if (!(p.Y < GenerationPoint.Position.Y)) return;
         DistanceBetweenyaxis = GameRandom.Range(MinDistInBetweenyaxis, MaxDistInBetweenyaxis);
         Transform.Position = new Vector3(p.X, p.Y + Platformysize + DistanceBetweenyaxis, p.Z);
-        Templates.Instantiate(Platform, Transform.Position, Transform.Rotation);
+        Place(Transform.Position, Transform.Rotation, GenerationPoint.Position.Y - RecycleBelow);
+    }
+
+    private void Place(Vector3 position, Quaternion rotation, float outOfPlay)
+    {
+        while (built.Count > 0 && built.Peek().IsDestroyed) built.Dequeue();
+        if (built.Count > 0 && built.Peek().Transform.Position.Y < outOfPlay)
+        {
+            var oldest = built.Dequeue();
+            oldest.Transform.SetPositionAndRotation(position, rotation);
+            built.Enqueue(oldest);
+            return;
+        }
+        var made = Templates.Instantiate(Platform!, position, rotation);
+        if (made != null) built.Enqueue(made);
     }
 }
 

@@ -1,9 +1,11 @@
 using System.Text.Json.Serialization;
+using Ridgeline.Session;
 
 namespace Ridgeline.Level;
 
 // The level files under Content/Levels, one per level. Members are camelCase in the files; vectors
-// are arrays of three numbers; angles are degrees; unknown members are refused so a typo is caught.
+// are arrays of three numbers; angles are degrees; enums are their names; unknown members are refused
+// so a typo is caught.
 
 /// <summary>One level as its file describes it: what it is called and tells the player, where it is
 /// played, what it is made of, and how it is won and paid.</summary>
@@ -11,10 +13,8 @@ public sealed class LevelFile
 {
     [JsonRequired] public string Name { get; set; } = "";
     [JsonRequired] public string Brief { get; set; } = "";
-    /// <summary>The sky, light and fog (a scenery preset name).</summary>
-    [JsonRequired] public string Atmosphere { get; set; } = "";
-    /// <summary>"Meadow" or "Snow".</summary>
-    public string Ground { get; set; } = "Meadow";
+    [JsonRequired] public AtmospherePreset Atmosphere { get; set; }
+    public GroundStyle Ground { get; set; } = GroundStyle.Meadow;
     /// <summary>Seed of the scenery around the climb.</summary>
     public int Seed { get; set; }
     public TimerEntry? Timer { get; set; }
@@ -39,8 +39,7 @@ public sealed class TimerEntry
 
 public sealed class RewardEntry
 {
-    /// <summary>"Coins" or "Other".</summary>
-    public string Type { get; set; } = "Coins";
+    public CurrencyTypes Type { get; set; } = CurrencyTypes.Coins;
     [JsonRequired] public List<BandEntry> Bands { get; set; } = new();
 }
 
@@ -88,8 +87,8 @@ public sealed class RockEntry
     [JsonRequired] public float[] Position { get; set; } = [];
     [JsonRequired] public float[] Size { get; set; } = [];
     public float Yaw { get; set; }
-    /// <summary>A scenery rock style name; deadly rocks are always drawn in the deadly style.</summary>
-    public string Style { get; set; } = "Granite";
+    /// <summary>Deadly rocks are always drawn in the deadly style.</summary>
+    public RockStyle Style { get; set; } = RockStyle.Granite;
     /// <summary>Kills on touch.</summary>
     public bool Deadly { get; set; }
     /// <summary>Can be dragged and shoved by other rocks.</summary>
@@ -125,8 +124,7 @@ public sealed class SlideEntry
     /// <summary>Direction in the rock's own axes.</summary>
     [JsonRequired] public float[] Axis { get; set; } = [];
     [JsonRequired] public float Speed { get; set; }
-    /// <summary>"always", "onEnter" (while the climber is on it) or "afterEnter" (from the first time on).</summary>
-    public string When { get; set; } = "always";
+    public SlideWhen When { get; set; } = SlideWhen.Always;
 }
 
 /// <summary>The rock swings about its vertical axis, there and back.</summary>
@@ -149,8 +147,7 @@ public sealed class CastEntry
 
 public sealed class ItemEntry
 {
-    /// <summary>"flag", "cairn" or "lantern".</summary>
-    [JsonRequired] public string Kind { get; set; } = "";
+    [JsonRequired] public ItemKind Kind { get; set; }
     [JsonRequired] public float[] Position { get; set; } = [];
     public float Yaw { get; set; }
 }
@@ -172,8 +169,7 @@ public sealed class TutorialStepEntry
 /// <summary>A column of platforms built upwards as the climber rises.</summary>
 public sealed class GeneratorEntry
 {
-    /// <summary>"left" or "right".</summary>
-    [JsonRequired] public string Side { get; set; } = "";
+    [JsonRequired] public GeneratorSide Side { get; set; }
     [JsonRequired] public float[] Position { get; set; } = [];
     public float Yaw { get; set; }
     [JsonRequired] public float MinGap { get; set; }

@@ -14,14 +14,6 @@ public static class LevelLoader
     public const int DesignedLevelCount = 10;
     public const string SurvivalFileName = "survival.json";
 
-    public static readonly string[] Atmospheres = ["Morning", "Noon", "Dusk", "Storm"];
-    public static readonly string[] Grounds = ["Meadow", "Snow"];
-    public static readonly string[] RockStyles = ["Granite", "Sandstone", "Mossy", "Snowy", "Deadly"];
-    public static readonly string[] ItemKinds = ["flag", "cairn", "lantern"];
-    public static readonly string[] SlideModes = ["always", "onEnter", "afterEnter"];
-    public static readonly string[] Sides = ["left", "right"];
-    public static readonly string[] Currencies = ["Coins", "Other"];
-
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -31,6 +23,7 @@ public static class LevelLoader
         MaxDepth = 16,
         // A list or text given as null is refused by the reader rather than met later as a crash.
         RespectNullableAnnotations = true,
+        Converters = { new LevelEnumConverter() },
     };
 
     // What a designer could mean: a level is a few hundred units across, and nothing the physics
@@ -122,8 +115,8 @@ public static class LevelLoader
         var c = new Checker();
         c.Text("name", f.Name);
         c.Text("brief", f.Brief);
-        c.OneOf("atmosphere", f.Atmosphere, Atmospheres);
-        c.OneOf("ground", f.Ground, Grounds);
+        c.OneOf("atmosphere", f.Atmosphere);
+        c.OneOf("ground", f.Ground);
         if (f.Timer is { } t)
         {
             c.Check("timer.minutes", t.Minutes is >= 0 and <= MaxTimerMinutes, $"must be 0 to {MaxTimerMinutes}");
@@ -136,7 +129,7 @@ public static class LevelLoader
             var r = f.Rewards[i];
             string at = $"rewards[{i}]";
             if (!c.NotNull(at, r)) break;
-            c.OneOf(at + ".type", r.Type, Currencies);
+            c.OneOf(at + ".type", r.Type);
             c.Check(at + ".bands", r.Bands.Count > 0, "needs at least one band");
             c.Count(at + ".bands", r.Bands, 32);
             for (int b = 0; b < r.Bands.Count && c.First == null; b++)
@@ -199,7 +192,7 @@ public static class LevelLoader
             c.Vector(at + ".position", r.Position);
             c.Vector(at + ".size", r.Size, positive: true, limit: MaxRockSize);
             c.Number(at + ".yaw", r.Yaw, -MaxYaw, MaxYaw);
-            c.OneOf(at + ".style", r.Style, RockStyles);
+            c.OneOf(at + ".style", r.Style);
             c.Check(at + ".paths", !r.Deadly || r.Paths.Count == 0, "a deadly rock cannot carry grip paths");
             c.Check(at + ".paths", r.ShoveDirection == null || r.Paths.Count <= 3, "a shoved rock has room for three paths");
             c.Count(at + ".paths", r.Paths, 32);
@@ -216,7 +209,7 @@ public static class LevelLoader
             {
                 c.Vector(at + ".slide.axis", s.Axis, nonZero: true, limit: 1000);
                 c.Number(at + ".slide.speed", s.Speed, -100, 100);
-                c.OneOf(at + ".slide.when", s.When, SlideModes);
+                c.OneOf(at + ".slide.when", s.When);
             }
             if (r.Turn is { } turn)
             {
@@ -241,7 +234,7 @@ public static class LevelLoader
         for (int i = 0; i < f.Items.Count && c.First == null; i++)
         {
             if (!c.NotNull($"items[{i}]", f.Items[i])) break;
-            c.OneOf($"items[{i}].kind", f.Items[i].Kind, ItemKinds);
+            c.OneOf($"items[{i}].kind", f.Items[i].Kind);
             c.Vector($"items[{i}].position", f.Items[i].Position);
             c.Number($"items[{i}].yaw", f.Items[i].Yaw, -MaxYaw, MaxYaw);
         }
@@ -262,7 +255,7 @@ public static class LevelLoader
         {
             var g = f.Generators[i];
             if (!c.NotNull($"generators[{i}]", g)) break;
-            c.OneOf($"generators[{i}].side", g.Side, Sides);
+            c.OneOf($"generators[{i}].side", g.Side);
             c.Vector($"generators[{i}].position", g.Position);
             c.Number($"generators[{i}].yaw", g.Yaw, -MaxYaw, MaxYaw);
             c.Number($"generators[{i}].maxGap", g.MaxGap, 0, 100);
@@ -300,7 +293,7 @@ public static class LevelLoader
         c.Check(at + ".distance", s.Distance > 0 && s.Distance <= 1000, "must be positive, up to 1000");
     }
 
-    private static string Shown(string text) => text.Length > 40 ? text[..40] + "..." : text;
+    internal static string Shown(string text) => text.Length > 40 ? text[..40] + "..." : text;
 
     private sealed class Checker
     {
@@ -317,8 +310,10 @@ public static class LevelLoader
             Check(member, value == null || value.Length <= MaxText, $"must be at most {MaxText} characters");
         }
 
-        public void OneOf(string member, string? value, string[] allowed)
-            => Check(member, value != null && Array.IndexOf(allowed, value) >= 0, $"'{Shown(value ?? "")}' is not one of {string.Join(", ", allowed)}");
+        // A file cannot give any other value; a level built in code can.
+        public void OneOf<T>(string member, T value) where T : struct, Enum
+            => Check(member, LevelEnumConverter.NameOf(value) != null,
+                $"'{Convert.ToInt64(value, CultureInfo.InvariantCulture)}' is not one of {LevelEnumConverter.Allowed<T>()}");
 
         public void Number(string member, float value, float min, float max)
             => Check(member, value >= min && value <= max, string.Create(CultureInfo.InvariantCulture, $"must be a number from {min} to {max}"));

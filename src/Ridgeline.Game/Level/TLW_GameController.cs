@@ -312,6 +312,7 @@ public sealed partial class TLW_GameController : Behaviour, ILevelController
         RemainingObjectives = TotalObjectives;
         GameManager.Instance.Objectives = TotalObjectives;
         LevelTime = level.Seconds + level.Minutes * 60;
+        PrepareTimeTexts(LevelTime);
         if (level.EnableTimer)
         {
             SetShown(Interface.GameTimer, true);
@@ -353,9 +354,22 @@ public sealed partial class TLW_GameController : Behaviour, ILevelController
         g.BlocksPointer = on;
     }
 
+    // The clock shows a new reading every second: each is formatted once, those of a level's full
+    // countdown before it starts.
+    private static readonly string?[] timeTexts = new string?[100 * 60];
+
+    private static void PrepareTimeTexts(int total)
+    {
+        for (int t = Math.Min(total, timeTexts.Length - 1); t >= 0; t--)
+            timeTexts[t] ??= string.Format(CultureInfo.InvariantCulture, TimeFormat, t / 60, t % 60);
+    }
+
     private void ShowTime()
     {
-        currentTime = string.Format(CultureInfo.InvariantCulture, TimeFormat, minutes, seconds);
+        int key = minutes * 60 + seconds;
+        currentTime = minutes is >= 0 and < 100 && seconds is >= 0 and < 60
+            ? timeTexts[key] ??= string.Format(CultureInfo.InvariantCulture, TimeFormat, minutes, seconds)
+            : string.Format(CultureInfo.InvariantCulture, TimeFormat, minutes, seconds);
         if (Interface.TimerText != null) Interface.TimerText.Text = currentTime;
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Ridgeline.CrossPromo;
 using Ridgeline.Engine;
 
 namespace Ridgeline.Mediation;
@@ -36,7 +35,7 @@ public sealed class Cindral : Behaviour
     public CN_AdMob? _AdMob;
     public CN_AdColony? _AdColony;
     public CN_FacebookAds? _FacebookAds;
-    public CN_TesselAds? _TesselAds;
+    public IHouseAdNetwork? _TesselAds;
     public CN_VelorAds? _VelorAds;
     public CN_Vungle? _Vungle;
     public CN_PrivacyConsent? _Privacy;
@@ -45,6 +44,9 @@ public sealed class Cindral : Behaviour
     public List<InvertSequence> InterstitialInvert = new();
     public List<InvertSequence> RewardedVideoInvert = new();
     public List<InvertSequence> NativeAdInvert = new();
+
+    /// <summary>Adds the in-house network's adapter to the core's object; set by whoever places the core.</summary>
+    public Func<SceneObject, IHouseAdNetwork>? AddHouseAdNetwork;
 
     private readonly MediationDecision[] decisions = new MediationDecision[DecisionCapacity];
     private int decisionCount;
@@ -130,8 +132,8 @@ public sealed class Cindral : Behaviour
         _AdColony.InitializeNetwork(CNSettings.FetchAdColonyIDs(), consentAvailable);
         _FacebookAds = SceneObject.AddComponent(new CN_FacebookAds());
         _FacebookAds.InitializeNetwork(CNSettings.FetchFacebookAdsIDs(), false);
-        _TesselAds = SceneObject.AddComponent(new CN_TesselAds());
-        _TesselAds.InitializeTesselAds();
+        _TesselAds = AddHouseAdNetwork?.Invoke(SceneObject);
+        _TesselAds?.InitializeTesselAds();
         _VelorAds = SceneObject.AddComponent(new CN_VelorAds());
         _VelorAds.InitializeNetwork(CNSettings.FetchVelorAdsIDs(), consentAvailable);
         _Vungle = SceneObject.AddComponent(new CN_Vungle());

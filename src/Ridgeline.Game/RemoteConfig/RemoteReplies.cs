@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ridgeline.Engine;
 
 namespace Ridgeline.RemoteConfig;
 
@@ -46,9 +47,6 @@ public static class RemoteReplies
     public const string ArrayMember = "AdsData";
 
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = MaxDepth };
-
-    /// <summary>The reply text as the checks see it: a leading byte-order mark is not part of it.</summary>
-    public static string Clean(string text) => text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
 
     public static bool TryReadStatus(string text, out AdStatus status, out string error)
     {
@@ -112,7 +110,7 @@ public static class RemoteReplies
     private static bool TryParse(string text, out JsonDocument? doc, out string error)
     {
         doc = null;
-        text = Clean(text);
+        text = AtomicFile.WithoutBom(text);
         if (text.Length > MaxReplyChars) { error = $"the reply is longer than {MaxReplyChars} characters"; return false; }
         try
         {

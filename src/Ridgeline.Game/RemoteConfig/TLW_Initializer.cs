@@ -260,7 +260,7 @@ public sealed class TLW_Initializer : Behaviour
             Report.Touch();
             return true;
         }
-        reply = RemoteReplies.Clean(request!.Text);
+        reply = request!.Text;
         return false;
     }
 

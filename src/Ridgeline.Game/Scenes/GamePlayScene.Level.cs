@@ -68,7 +68,7 @@ public static partial class GamePlayScene
             var bands = new RewardInfo[r.Bands.Count];
             for (int b = 0; b < bands.Length; b++)
                 bands[b] = new RewardInfo { MinMaxTime = new Vector2(r.Bands[b].Min, r.Bands[b].Max), RewardAmount = r.Bands[b].Amount };
-            level.LevelRewards[i] = new RewardData { RewardType = Enum.Parse<CurrencyTypes>(r.Type), RewardConditions = bands };
+            level.LevelRewards[i] = new RewardData { RewardType = r.Type, RewardConditions = bands };
         }
 
         level.EnableSecondaryPlayers = file.Secondary.Count > 0;
@@ -134,17 +134,17 @@ public static partial class GamePlayScene
         return o;
     }
 
-    private static SceneObject Item(string kind, int seed)
+    private static SceneObject Item(ItemKind kind, int seed)
     {
         switch (kind)
         {
-            case "flag":
+            case ItemKind.Flag:
             {
                 var flag = SummitFlag.Build("Flag", RockBuilder.SummitPole, pattern: Wardrobe.Flag);
                 flag.Transform.LocalScale = new Vector3(RockBuilder.SummitFlagScale);
                 return flag;
             }
-            case "lantern":
+            case ItemKind.Lantern:
             {
                 var o = new SceneObject("Lantern");
                 var post = new SceneObject("Post", o.Transform);
@@ -214,8 +214,8 @@ internal sealed class LevelContent : Behaviour
     {
         var file = File;
         var root = Transform;
-        var preset = file != null ? Enum.Parse<AtmospherePreset>(file.Atmosphere) : AtmospherePreset.Noon;
-        var ground = file != null ? Enum.Parse<GroundStyle>(file.Ground) : GroundStyle.Meadow;
+        var preset = file?.Atmosphere ?? AtmospherePreset.Noon;
+        var ground = file?.Ground ?? GroundStyle.Meadow;
         int seed = file?.Seed ?? 1;
 
         var scenery = new SceneObject("Scenery", root);
@@ -264,7 +264,7 @@ internal sealed class LevelContent : Behaviour
             Position = new Vector3(r.Position[0], r.Position[1], r.Position[2]),
             Size = new Vector3(r.Size[0], r.Size[1], r.Size[2]),
             Yaw = r.Yaw,
-            Style = Enum.Parse<RockStyle>(r.Style),
+            Style = r.Style,
             Seed = r.Seed != 0 ? r.Seed : levelSeed * 100 + index + 1,
             Deadly = r.Deadly,
             Movable = r.Loose,
@@ -290,8 +290,8 @@ internal sealed class LevelContent : Behaviour
             plan.Speed = slide.Speed;
             switch (slide.When)
             {
-                case "always": plan.CanChangePlace = true; break;
-                case "onEnter": plan.CanChngPlceOnPlrEntr = true; break;
+                case SlideWhen.Always: plan.CanChangePlace = true; break;
+                case SlideWhen.OnEnter: plan.CanChngPlceOnPlrEntr = true; break;
                 default: plan.CanChngPlceOnPlrEntr = true; plan.KeepMoveAftrPlrExit = true; break;
             }
         }
@@ -414,9 +414,9 @@ internal sealed class LevelContent : Behaviour
     {
         var point = new SceneObject("GenerationPoint" + index, root);
         point.AddComponent(new FollowMainPlayer { Offset = new Vector3(0, g.Ahead, 0) });
-        var o = new SceneObject((g.Side == "left" ? "Left" : "Right") + "Generator" + index, root);
+        var o = new SceneObject((g.Side == GeneratorSide.Left ? "Left" : "Right") + "Generator" + index, root);
         o.Transform.SetPositionAndRotation(new Vector3(g.Position[0], g.Position[1], g.Position[2]), GameMath.Euler(0, g.Yaw, 0));
-        PlatformGenerator generator = g.Side == "left" ? new LeftPlatformGenerator() : new RightPlatformGenerator();
+        PlatformGenerator generator = g.Side == GeneratorSide.Left ? new LeftPlatformGenerator() : new RightPlatformGenerator();
         generator.Platform = SurvivalLedgeTemplate.Path;
         generator.GenerationPoint = point.Transform;
         generator.MinDistInBetweenyaxis = g.MinGap;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
+using Ridgeline.Level;
 using Ridgeline.Scenes.Art;
 using Ridgeline.Session;
 

@@ -3,6 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Kits.Dialogs;
+using Ridgeline.Level;
 using Ridgeline.Mediation;
 using Ridgeline.Scenes.Art;
 using Ridgeline.Session;

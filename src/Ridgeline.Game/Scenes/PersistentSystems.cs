@@ -1,3 +1,4 @@
+using Ridgeline.CrossPromo;
 using Ridgeline.Engine;
 using Ridgeline.Mediation;
 
@@ -22,7 +23,7 @@ public static class PersistentSystems
         var root = new SceneObject("PersistentSystems");
         root.AddComponent(new PersistentSystemsRoot());
         var mediation = new SceneObject("Cindral", root.Transform);
-        mediation.AddComponent(new Cindral());
+        mediation.AddComponent(new Cindral { AddHouseAdNetwork = CN_TesselAds.AddTo });
         new SceneObject("Mediation Debugger", root.Transform).AddComponent(new MediationDebugger());
         SoundControllerObject.Add().Transform.SetParent(root.Transform, keepWorldPose: false);
         return root;

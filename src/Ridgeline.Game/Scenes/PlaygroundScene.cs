@@ -4,6 +4,7 @@ using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Gameplay;
+using Ridgeline.Level;
 using Ridgeline.Scenes.Art;
 
 namespace Ridgeline.Scenes;

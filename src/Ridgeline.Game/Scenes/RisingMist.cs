@@ -100,7 +100,23 @@ public sealed class MistGauge : Behaviour
         var icon = Widgets.Icon("MistIcon", panel.Transform, GamePlayIcons.Warning, S.Ember, new Vector2(0, 0.5f), new Vector2(40, 0), 36);
         Widgets.Label("MistCaption", panel.Transform, "THE MIST", 15f, S.Ember, new Vector2(0, 0), new Vector2(72, 8), new Vector2(200, 18), TextAlign.Left, new Vector2(0, 0));
         var value = Widgets.Label("MistText", panel.Transform, "", 24f, S.Text, new Vector2(0, 0), new Vector2(72, 26), new Vector2(290, 36), TextAlign.Left, new Vector2(0, 0));
+        PrepareTexts();
         return panel.AddComponent(new MistGauge { Zone = zone, Value = value, Icon = icon });
+    }
+
+    // The gauge ticks every metre the mist gains or loses: each text is made once, the near ones
+    // with the gauge.
+    private static readonly string?[] belowTexts = new string?[1000];
+
+    private static void PrepareTexts()
+    {
+        for (int m = 1; m < 100; m++) BelowText(m);
+    }
+
+    private static string BelowText(int m)
+    {
+        if (m >= belowTexts.Length) return m.ToString(CultureInfo.InvariantCulture) + " m below you";
+        return belowTexts[m] ??= m.ToString(CultureInfo.InvariantCulture) + " m below you";
     }
 
     protected override void OnLateUpdate()
@@ -110,7 +126,7 @@ public sealed class MistGauge : Behaviour
         shown = m;
         if (Value != null)
         {
-            Value.Text = m < 0 ? "" : m == 0 ? "It has you!" : m.ToString(CultureInfo.InvariantCulture) + " m below you";
+            Value.Text = m < 0 ? "" : m == 0 ? "It has you!" : BelowText(m);
             Value.Color = m >= 0 && m < Danger ? S.Bad : S.Text;
         }
         if (Icon != null) Icon.Color = m >= 0 && m < Danger ? S.Bad : S.Ember;

@@ -3,6 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Animation;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Gameplay;
+using Ridgeline.Level;
 using Ridgeline.Scenes.Art;
 
 namespace Ridgeline.Scenes;

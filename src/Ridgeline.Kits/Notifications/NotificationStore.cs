@@ -67,21 +67,15 @@ internal sealed class NotificationStore
     public static NotificationStore Load(string folder)
     {
         var path = PathIn(folder);
+        var status = AtomicFile.TryReadAllText(path, MaxBytes, out var text, out var problem);
+        if (status == ReadStatus.Missing) return new NotificationStore();
+        if (status != ReadStatus.Ok)
+        {
+            Log.Warning($"The notification record {path} could not be read ({problem}); it starts empty.");
+            return new NotificationStore();
+        }
         try
         {
-            var kind = FileSystem.Current.KindOf(path);
-            if (kind == FileKind.Missing) return new NotificationStore();
-            if (kind != FileKind.Regular) throw new InvalidDataException("it is not a regular file");
-            string text;
-            using (var stream = FileSystem.Current.OpenRead(path))
-            {
-                var buffer = new byte[MaxBytes + 1];
-                int total = 0, n;
-                while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-                if (total > MaxBytes) throw new InvalidDataException($"it is larger than {MaxBytes} bytes");
-                text = System.Text.Encoding.UTF8.GetString(buffer, 0, total);
-            }
-            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
             var store = JsonSerializer.Deserialize<NotificationStore>(text, Options) ?? new NotificationStore();
             store.Scheduled ??= new();
             store.Shown ??= new();
@@ -90,7 +84,7 @@ internal sealed class NotificationStore
             if (store.Shown.Count > MaxShown) store.Shown.RemoveRange(0, store.Shown.Count - MaxShown);
             return store;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             Log.Warning($"The notification record {path} could not be read ({e.Message}); it starts empty.");
             return new NotificationStore();

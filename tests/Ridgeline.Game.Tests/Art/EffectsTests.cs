@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
+using Ridgeline.Level;
 
 namespace Ridgeline.Scenes.Art.Tests;
 

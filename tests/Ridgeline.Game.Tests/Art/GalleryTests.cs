@@ -1,5 +1,6 @@
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
+using Ridgeline.Level;
 
 namespace Ridgeline.Scenes.Art.Tests;
 

@@ -74,7 +74,7 @@ internal sealed class CrossPromoFixture : IDisposable
     }
 
     public static TesselAdsHandler Handler => TesselAdsHandler.Instance ?? throw new InvalidOperationException("no handler");
-    public static CN_TesselAds Facade => Cindral.Instance?._TesselAds ?? throw new InvalidOperationException("no facade");
+    public static CN_TesselAds Facade => Cindral.Instance?._TesselAds as CN_TesselAds ?? throw new InvalidOperationException("no facade");
     public string Cache => Path.Combine(Mediation.DataPath, TesselAdsHandler.CacheFolderName);
 
     /// <summary>Steps frames while the network and the codec workers run, until the condition holds (10 s of real time at most).</summary>

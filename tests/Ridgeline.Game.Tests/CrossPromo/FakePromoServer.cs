@@ -5,7 +5,7 @@ using System.Text;
 
 namespace Ridgeline.Game.Tests.CrossPromo;
 
-/// <summary>What the fake server sends for one request.</summary>
+/// <summary>What the fake server sends for one request; a <see cref="Timeout.InfiniteTimeSpan"/> delay never answers.</summary>
 internal sealed record FakeReply(int Status, byte[] Body, TimeSpan Delay = default, int? SendOnly = null)
 {
     public static FakeReply Text(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text));
@@ -77,20 +77,20 @@ internal sealed class FakePromoServer : IDisposable
             while (read < length)
             {
                 int n = await stream.ReadAsync(body.AsMemory(read), stop.Token);
-                if (n == 0) break;
+                if (n == 0) return;
                 read += n;
             }
             var form = new List<KeyValuePair<string, string>>();
             foreach (var pair in Encoding.UTF8.GetString(body).Split('&', StringSplitOptions.RemoveEmptyEntries))
             {
-                int eq = pair.IndexOf('=');
-                form.Add(new(WebUtility.UrlDecode(pair[..eq]), WebUtility.UrlDecode(pair[(eq + 1)..])));
+                var kv = pair.Split('=', 2);
+                form.Add(new(WebUtility.UrlDecode(kv[0]), kv.Length > 1 ? WebUtility.UrlDecode(kv[1]) : ""));
             }
             var request = new FakeRequest(parts[0], parts[1], form);
             Requests.Enqueue(request);
             var reply = answer(request);
-            if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, stop.Token);
-            var header = Encoding.ASCII.GetBytes($"HTTP/1.1 {reply.Status} X\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n");
+            if (reply.Delay != TimeSpan.Zero) await Task.Delay(reply.Delay, stop.Token);
+            var header = Encoding.ASCII.GetBytes($"HTTP/1.1 {reply.Status} {(reply.Status == 200 ? "OK" : "Error")}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(header, stop.Token);
             await stream.WriteAsync(reply.Body.AsMemory(0, reply.SendOnly ?? reply.Body.Length), stop.Token);
             await stream.FlushAsync(stop.Token);

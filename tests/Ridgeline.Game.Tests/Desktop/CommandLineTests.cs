@@ -40,6 +40,13 @@ public class CommandLineTests
         Assert.Equal(mode, o.Mode);
     }
 
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--msaa auto", null)]
+    [InlineData("--msaa on", true)]
+    [InlineData("--msaa=off", false)]
+    public void Reads_the_multisampling_setting(string line, bool? msaa) => Assert.Equal(msaa, Parse(line).Options!.Msaa);
+
     [Fact]
     public void Keeps_text_values_whole()
     {
@@ -76,6 +83,7 @@ public class CommandLineTests
     [InlineData("--max-fps 0", "--max-fps needs a whole number from 1 to 1000, got '0'")]
     [InlineData("--headless --max-fps 15", "--max-fps caps the window")]
     [InlineData("--consent yes", "--consent needs accept or decline, got 'yes'")]
+    [InlineData("--msaa 4x", "--msaa needs on, off or auto, got '4x'")]
     public void Refuses_bad_lines_with_a_reason(string line, string reason)
     {
         var result = Parse(line);
@@ -88,7 +96,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_describes_every_option()
     {
-        foreach (var option in new[] { "--data-dir DIR", "--scene NAME", "--headless", "--frames N", "--screenshot FILE", "--device-model TEXT", "--seed N", "--level N", "--mode MODE", "--max-fps N", "--consent ANSWER", "--help" })
+        foreach (var option in new[] { "--data-dir DIR", "--scene NAME", "--headless", "--frames N", "--screenshot FILE", "--device-model TEXT", "--seed N", "--level N", "--mode MODE", "--max-fps N", "--consent ANSWER", "--msaa MODE", "--help" })
             Assert.Contains(option, CommandLine.Usage);
     }
 }

@@ -72,6 +72,20 @@ public sealed partial class WindowTests : IDisposable
         Assert.True(Count(image, 40, 300, 40, 90, IsWhite) > 150, "title text drawn");
     }
 
+    /// <summary>Under a virtual X server OpenGL is drawn in software, where 4x MSAA costs more than the
+    /// frame itself: it is off unless asked for.</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(true)]
+    public void A_software_rendered_window_opens_without_multisampling_unless_it_is_forced(bool? msaa)
+    {
+        if (xvfb == null) return; // a real display may have a GPU
+        using var host = new DesktopHost(TestOptions.For(folder), new WindowOptions { VSync = false, Antialias = msaa });
+        Assert.True(host.WindowOpen);
+        Assert.Equal(msaa ?? false, host.Multisampled);
+        host.Run(2);
+    }
+
     [Fact]
     public void A_click_shorter_than_a_frame_reaches_the_button_under_it()
     {

@@ -33,6 +33,45 @@ public class GamePlayAllocationTests
         Assert.True(d.Hanging);
         Assert.True(bytes == 0, $"{bytes} bytes over 600 frames on '{d.Rock}'");
     }
+
+    /// <summary>Survival replayed by its recorded climb, stopped at a leap late in the round: once the
+    /// columns are tall enough that ledges left far below are lifted to the top again, climbing builds
+    /// no more ledges, and a frame with the climber hanging high up (mist, gauge, columns, camera)
+    /// allocates nothing.</summary>
+    [Fact]
+    public void Survival_builds_no_more_ledges_once_its_columns_reuse_them_and_a_hanging_frame_allocates_nothing()
+    {
+        var all = InputReplay.Load(LevelDriver.SolutionFile(1, GameMode.SurvivalMode), out var error);
+        Assert.True(all != null, error);
+        const int warm = 1600, climb = 500;
+        int cut = all!.Events.First(e => e.Frame > warm + climb && e.Down && e.Button.EndsWith("jump", StringComparison.Ordinal)).Frame;
+        var d = new LevelDriver(1, GameMode.SurvivalMode, record: false);
+        using var host = d.Host;
+        new InputReplay(all.Events.Where(e => e.Frame < cut)).Attach(host);
+        host.StepFrames(warm);
+        float from = d.Position.Y;
+        int colliders = Colliders();
+
+        host.StepFrames(cut - warm);
+        Assert.True(d.Position.Y > from + 20f, $"climbed from {from} to {d.Position.Y}");
+        Assert.Equal(colliders, Colliders());
+
+        Assert.True(host.StepUntil(() => d.Hanging, 5f), "the climber hangs on a ledge");
+        host.StepFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(240);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(d.Hanging && !d.Lost, "still hanging, clear of the mist");
+        Assert.True(bytes == 0, $"{bytes} bytes over 240 frames hanging at {d.Position.Y}");
+    }
+
+    /// <summary>The box colliders in the scene: every ledge built adds its own.</summary>
+    private static int Colliders()
+    {
+        var found = new List<Ridgeline.Engine.Physics.BoxCollider>();
+        SceneObject.FindAllOfType(found);
+        return found.Count;
+    }
 }
 
 public class SurvivalAllocationTests

@@ -44,6 +44,13 @@ public class LevelLoaderTests
     [Theory]
     [InlineData("\"size\": [2, 3, 2], \"yaw\": 90", "\"size\": [2, 3], \"yaw\": 90", "rocks[1].size")]
     [InlineData("\"atmosphere\": \"Noon\"", "\"atmosphere\": \"Midnight\"", "atmosphere")]
+    [InlineData("\"atmosphere\": \"Noon\"", "\"atmosphere\": \"noon\"", "atmosphere")]        // names are matched exactly
+    [InlineData("\"atmosphere\": \"Noon\"", "\"atmosphere\": 1", "atmosphere")]               // an enum is named, not numbered
+    [InlineData("\"atmosphere\": \"Noon\"", "\"atmosphere\": null", "atmosphere")]
+    [InlineData("\"yaw\": -90,", "\"yaw\": -90, \"style\": \"Marble\",", "rocks[0].style")]
+    [InlineData("\"yaw\": -90,", "\"yaw\": -90, \"slide\": { \"axis\": [1, 0, 0], \"speed\": 1, \"when\": \"OnEnter\" },", "rocks[0].slide.when")]
+    [InlineData("\"spawn\": {", "\"items\": [ { \"kind\": \"Flag\", \"position\": [0, 0, 0] } ], \"spawn\": {", "items[0].kind")]
+    [InlineData("\"spawn\": {", "\"rewards\": [ { \"type\": \"Gems\", \"bands\": [] } ], \"spawn\": {", "rewards[0].type")]
     [InlineData("\"yaw\": -90,", "\"yaw\": -90, \"spin\": 3,", "rocks[0].spin")]         // an unknown member
     [InlineData("\"size\": [2, 3, 2], \"yaw\": -90", "\"size\": [2, \"x\", 2], \"yaw\": -90", "rocks[0].size[1]")]
     [InlineData("\"min\": 0, \"max\": 100", "\"min\": 50, \"max\": 10", "rewards[0].bands[0]")]
@@ -69,6 +76,18 @@ public class LevelLoaderTests
         Assert.Null(file);
         Assert.Contains("'level07.json'", error);
         Assert.Contains($"at '{member}'", error);
+    }
+
+    [Fact]
+    public void AnUnknownNameIsShownWithTheNamesTheMemberTakes()
+    {
+        LevelLoader.TryParse(Valid.Replace("\"Noon\"", "\"Midnight\""), "level07.json", survival: false, out var error);
+        Assert.Equal("Level file 'level07.json' is broken at 'atmosphere': 'Midnight' is not one of Morning, Noon, Dusk, Storm", error);
+
+        // The file's own spelling of a member, and a value a level built in code could hold.
+        var file = LevelLoader.TryParse(Valid, "level07.json", survival: false, out _)!;
+        file.Rocks[0].Slide = new SlideEntry { Axis = [1, 0, 0], Speed = 1, When = (SlideWhen)7 };
+        Assert.Equal(("rocks[0].slide.when", "'7' is not one of always, onEnter, afterEnter"), LevelLoader.Validate(file, survival: false));
     }
 
     [Fact]
@@ -100,7 +119,8 @@ public class LevelLoaderTests
             {
                 Assert.Null(LevelLoader.Validate(file, survival: false));
                 Assert.All(file.Rocks, r => Assert.All(r.Size, v => Assert.InRange(v, 0f, 200f)));
-                Assert.InRange(file.Timer!.Minutes * 60L + file.Timer.Seconds, 1, int.MaxValue);
+                // A level without a timer is a valid one (most designed levels have none).
+                if (file.Timer is { } timer) Assert.InRange(timer.Minutes * 60L + timer.Seconds, 1, int.MaxValue);
             }
         }, iter: 3000);
     }

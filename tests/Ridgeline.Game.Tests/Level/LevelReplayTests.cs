@@ -60,7 +60,7 @@ public class LevelReplayTests
         {
             foreach (var band in reward.Bands)
                 if (band.Min <= 0 && 0 <= band.Max) last = band.Amount;
-            if (reward.Type == nameof(CurrencyTypes.Coins)) total += last;
+            if (reward.Type == CurrencyTypes.Coins) total += last;
         }
         return total;
     }

@@ -1,20 +1,9 @@
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
+using Ridgeline.Level;
 
 namespace Ridgeline.Scenes.Art;
-
-public enum RockStyle
-{
-    Granite,
-    Sandstone,
-    /// <summary>Granite with moss on its upward faces.</summary>
-    Mossy,
-    /// <summary>Granite with snow on its upward faces.</summary>
-    Snowy,
-    /// <summary>Black basalt with glowing spikes, for rocks that kill on touch ("rockup").</summary>
-    Deadly,
-}
 
 /// <summary>
 /// Low-poly rocks: a subdivided box with jittered vertices, rounded towards a sphere, pushed in and out

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
+using Ridgeline.Level;
 
 namespace Ridgeline.Scenes.Art;
-
-public enum GroundStyle { Meadow, Snow }
 
 /// <summary>
 /// The world around the climbing: faceted ground with a flat play area, a ring of snow-capped ranges
@@ -434,8 +433,6 @@ public static class Scenery
         return o?.GetComponent<DirectionalLight>();
     }
 }
-
-public enum AtmospherePreset { Morning, Noon, Dusk, Storm }
 
 /// <summary>Sky gradient, ambient light, fog and sun of one time of day.</summary>
 public readonly record struct Atmosphere(

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Raylib;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Gameplay;
+using Ridgeline.Level;
+using Ridgeline.Scenes;
+using Ridgeline.Session;
+using static Raylib_cs.Raylib;
+using EngineCamera = Ridgeline.Engine.Rendering.Camera;
+using EngineMesh = Ridgeline.Engine.Rendering.Mesh;
+
+namespace Ridgeline.Benchmarks;
+
+/// <summary>
+/// A window frame of the game against a bare Raylib-cs loop drawing the same meshes from the same
+/// camera (what the game drew in its last frame, uploaded the same way), one after the other in one
+/// run, both without vertical sync or multisampling. Needs a display (xvfb-run -a under CI).
+/// </summary>
+internal static unsafe class WindowBenchmark
+{
+    private const int Warm = 60, Measured = 240;
+
+    private readonly record struct Drawn(EngineMesh Mesh, Matrix4x4 ToWorld, Engine.Color Color);
+
+    public static void Run(List<string> lines)
+    {
+        foreach (var scene in new[] { "level10", "survival", "MainMenu", "LevelSelection" })
+        {
+            var data = Directory.CreateTempSubdirectory("ridgeline-window-bench-").FullName;
+            try
+            {
+                var (game, drawn, camera) = Game(scene, data);
+                double bare = Bare(drawn, camera);
+                lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"  window frame, {scene,-15}          {game,10:F2} ms   vs bare Raylib-cs loop {bare:F2} ms   = {game / bare:F2}x   ({drawn.Count} meshes)"));
+            }
+            finally
+            {
+                try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static (double Ms, List<Drawn> Drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) Camera) Game(string scene, string data)
+    {
+        var o = RidgelineGame.Options(data);
+        o.LogToConsole = false;
+        o.LogToFile = false;
+        using var host = new DesktopHost(o, new WindowOptions { VSync = false, Antialias = false });
+        if (!host.WindowOpen) throw new InvalidOperationException("no window: run under a display (xvfb-run -a)");
+        host.FixedStep = HeadlessHost.Step;
+        RidgelineGame.Install();
+        Prefs.SetInt(Mediation.CN_PrivacyConsent.ConsentKey, 0);
+        TLW_GameController? controller = null;
+        if (scene is "level10" or "survival")
+        {
+            bool survival = scene == "survival";
+            DirectStart.Level = survival ? 1 : 10;
+            DirectStart.Mode = survival ? GameMode.SurvivalMode : GameMode.LevelMode;
+            host.Start(GamePlayScene.Name);
+            var file = Path.Combine(Repository.Root, "tests", "Ridgeline.Game.Tests", "Level", "Solutions", survival ? "survival.json" : "level10.json");
+            var all = InputReplay.Load(file, out var error) ?? throw new InvalidOperationException(error);
+            int jumps = 0, cut = 0;
+            foreach (var e in all.Events)
+                if (e.Down && e.Button.EndsWith("jump", StringComparison.Ordinal) && ++jumps == 3) { cut = e.Frame; break; }
+            new InputReplay(all.Events.Where(e => e.Frame < cut)).Attach(host);
+            host.Run(cut + 120);
+            controller = (TLW_GameController)GameManager.Instance.GC!;
+            if (survival && SceneObject.FindOfType<RisingZone>() is { } mist) mist.Enabled = false;
+        }
+        else
+        {
+            host.Start(SceneTransition.NameOf(scene == "MainMenu" ? Session.Scenes.MainMenu : Session.Scenes.LevelSelection));
+            host.Run(Warm);
+        }
+        host.Run(Warm);
+        if (controller != null) controller.LevelTime = 900;
+        var clock = Stopwatch.StartNew();
+        host.Run(Measured);
+        double ms = clock.Elapsed.TotalMilliseconds / Measured;
+
+        var drawn = new List<Drawn>();
+        foreach (var r in MeshRenderer.All)
+            if (r.Mesh != null && r.IsLive && r.Color.A > 0.002f) drawn.Add(new Drawn(r.Mesh, r.Transform.LocalToWorld, r.Color));
+        var cam = EngineCamera.Main ?? throw new InvalidOperationException("no camera");
+        var t = cam.Transform;
+        return (ms, drawn, (t.Position, t.Forward, t.Up, cam.FieldOfView, cam.NearClip, cam.FarClip));
+    }
+
+    private static double Bare(List<Drawn> drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) c)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(1280, 720, "bare loop");
+        try
+        {
+            using var meshes = new MeshCache();
+            var material = LoadMaterialDefault();
+            var mirror = Matrix4x4.CreateScale(1, 1, -1);
+            static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
+            var view = new Camera3D(M(c.Eye), M(c.Eye + c.Forward), M(c.Up), c.Fov, CameraProjection.Perspective);
+            var gpu = new Raylib_cs.Mesh[drawn.Count];
+            var models = new Matrix4x4[drawn.Count];
+            var colors = new Raylib_cs.Color[drawn.Count];
+            int n = 0;
+            foreach (var d in drawn)
+            {
+                if (!meshes.TryGet(d.Mesh, out gpu[n])) continue;
+                models[n] = Matrix4x4.Transpose(d.ToWorld * mirror);
+                colors[n] = new Raylib_cs.Color((byte)(d.Color.R * 255), (byte)(d.Color.G * 255), (byte)(d.Color.B * 255), (byte)(d.Color.A * 255));
+                n++;
+            }
+            void Frame()
+            {
+                BeginDrawing();
+                ClearBackground(new Raylib_cs.Color(120, 150, 200, 255));
+                Rlgl.SetClipPlanes(MathF.Max(0.01f, c.Near), c.Far);
+                BeginMode3D(view);
+                for (int i = 0; i < n; i++)
+                {
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color = colors[i];
+                    DrawMesh(gpu[i], material, models[i]);
+                }
+                EndMode3D();
+                EndDrawing();
+            }
+            for (int i = 0; i < Warm; i++) Frame();
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < Measured; i++) Frame();
+            return clock.Elapsed.TotalMilliseconds / Measured;
+        }
+        finally { CloseWindow(); }
+    }
+}
