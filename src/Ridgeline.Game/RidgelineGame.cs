@@ -58,6 +58,7 @@ public static class RidgelineGame
     /// <summary>Resets the game's state and registers every scene builder and template. Call once after creating a host.</summary>
     public static void Install()
     {
+        SoundBank.Prepare();
         ResetState();
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.SplashScreen), SplashScreenScene.Build);
         LoadingScreenScene.Register();

@@ -23,8 +23,8 @@ public static class SoundControllerObject
         root.AddComponent(new TLW_SFXController
         {
             GameSplash = SoundBank.GameSplash,
-            MenusMusic = SoundBank.MenusMusic,
-            GamePlayMusic = SoundBank.GamePlayMusic,
+            MenusMusicPending = SoundBank.Pending(SoundType.MenusMusic),
+            GamePlayMusicPending = SoundBank.Pending(SoundType.GamePlayMusic),
             MenusMusicVolume = MenusMusicVolume,
             GamePlayVolume = GamePlayVolume,
             LevelComplete = SoundBank.LevelComplete,

@@ -26,6 +26,42 @@ public static class SoundBank
     public static AudioClip CountDown => countDown.Value;
     public static AudioClip VirtualItemPurchase => virtualItemPurchase.Value;
 
+    private static int preparing;
+
+    /// <summary>
+    /// Starts making every clip on a background thread, once per process, the splash's first and the
+    /// long music last, so that the start does not wait for them. A clip asked for before it is ready
+    /// is waited for (or made) there and then, as before.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (Interlocked.Exchange(ref preparing, 1) != 0) return;
+        var thread = new Thread(static () =>
+        {
+            Lazy<AudioClip>[] order = [gameSplash, buttonPress, countDown, levelComplete, levelFailed, virtualItemPurchase, menusMusic, gamePlayMusic];
+            foreach (var clip in order)
+            {
+                // A failure stays in the slot and is raised where the clip is asked for.
+                try { _ = clip.Value; } catch (Exception) { }
+            }
+        }) { IsBackground = true, Name = "Sound synthesis", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    /// <summary>The slot's clip as it is being made; reading its value waits for it.</summary>
+    public static Lazy<AudioClip> Pending(SoundType slot) => slot switch
+    {
+        SoundType.MenusMusic => menusMusic,
+        SoundType.GamePlayMusic => gamePlayMusic,
+        SoundType.GameSplash => gameSplash,
+        SoundType.LevelComplete => levelComplete,
+        SoundType.LevelFailed => levelFailed,
+        SoundType.ButtonPressed => buttonPress,
+        SoundType.CountDown => countDown,
+        SoundType.VirtualItemPurchased => virtualItemPurchase,
+        _ => throw new ArgumentOutOfRangeException(nameof(slot)),
+    };
+
     /// <summary>The clip of a slot, cached.</summary>
     public static AudioClip Get(SoundType slot) => slot switch
     {

@@ -17,8 +17,16 @@ public sealed class TLW_SFXController : Behaviour
 
     public float SoundFadeDuration = 0.5f;
     public AudioClip? GameSplash;
-    public AudioClip? MenusMusic;
-    public AudioClip? GamePlayMusic;
+    private AudioClip? menusMusic, gamePlayMusic;
+    private Lazy<AudioClip>? menusMusicPending, gamePlayMusicPending;
+
+    public AudioClip? MenusMusic { get => menusMusic ??= menusMusicPending?.Value; set { menusMusic = value; menusMusicPending = null; } }
+    public AudioClip? GamePlayMusic { get => gamePlayMusic ??= gamePlayMusicPending?.Value; set { gamePlayMusic = value; gamePlayMusicPending = null; } }
+
+    /// <summary>The music while it is still being made: taken (and waited for) when first played, so
+    /// the scene that places the controller does not wait for it.</summary>
+    public Lazy<AudioClip>? MenusMusicPending { set { menusMusic = null; menusMusicPending = value; } }
+    public Lazy<AudioClip>? GamePlayMusicPending { set { gamePlayMusic = null; gamePlayMusicPending = value; } }
     public float MenusMusicVolume = 1f;
     public float GamePlayVolume = 1f;
     public AudioClip? LevelComplete;
