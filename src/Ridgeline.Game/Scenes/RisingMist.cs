@@ -96,11 +96,11 @@ public sealed class MistGauge : Behaviour
 
     internal static MistGauge Build(Transform hud, RisingZone zone)
     {
-        var panel = Widgets.Rect(ObjectName, hud, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(380, 70), new Vector2(0.5f, 0));
+        var panel = Widgets.Rect(hud, new() { Name = ObjectName, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 22), Size = new Vector2(380, 70), Pivot = new Vector2(0.5f, 0) });
         Widgets.Panel(panel, S.Chip, 35f);
-        var icon = Widgets.Icon("MistIcon", panel.Transform, InterfaceIcons.Warning, S.Ember, new Vector2(0, 0.5f), new Vector2(40, 0), 36);
-        Widgets.Label("MistCaption", panel.Transform, "THE MIST", 15f, S.Ember, new Vector2(0, 0), new Vector2(72, 8), new Vector2(200, 18), TextAlign.Left, new Vector2(0, 0));
-        var value = Widgets.Label("MistText", panel.Transform, "", 24f, S.Text, new Vector2(0, 0), new Vector2(72, 26), new Vector2(290, 36), TextAlign.Left, new Vector2(0, 0));
+        var icon = Widgets.Icon(panel.Transform, new() { Name = "MistIcon", Image = InterfaceIcons.Warning, Color = S.Ember, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(40, 0), Size = 36 });
+        Widgets.Label(panel.Transform, new() { Name = "MistCaption", Text = "THE MIST", FontSize = 15f, Color = S.Ember, Align = TextAlign.Left, Anchor = new Vector2(0, 0), Offset = new Vector2(72, 8), Size = new Vector2(200, 18), Pivot = new Vector2(0, 0) });
+        var value = Widgets.Label(panel.Transform, new() { Name = "MistText", Text = "", FontSize = 24f, Color = S.Text, Align = TextAlign.Left, Anchor = new Vector2(0, 0), Offset = new Vector2(72, 26), Size = new Vector2(290, 36), Pivot = new Vector2(0, 0) });
         PrepareTexts();
         return panel.AddComponent(new MistGauge { Zone = zone, Value = value, Icon = icon });
     }
