@@ -47,7 +47,7 @@ public sealed class FadeChain
 /// </summary>
 public sealed class ScreenFader : Behaviour
 {
-    public const int CanvasSortOrder = 32000;
+    public const int CanvasSortOrder = UiLayers.Fader;
     public const string ObjectName = "ScreenFader";
 
     private static ScreenFader? instance;

@@ -70,7 +70,7 @@ public sealed class InterstitialAdFunctionality : Behaviour
     internal void TakeScreen()
     {
         if (overlay is { IsOpen: true } || dismissed) return;
-        int order = Transform.Parent?.SceneObject.GetComponent<Canvas>()?.SortOrder ?? 1000;
+        int order = Transform.Parent?.SceneObject.GetComponent<Canvas>()?.SortOrder ?? UiLayers.FullScreenAd;
         overlay = Overlays.Open(OverlayName, order, fullScreen: true);
     }
 

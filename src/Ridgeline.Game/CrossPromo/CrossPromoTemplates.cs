@@ -36,7 +36,7 @@ public static class CrossPromoTemplates
     {
         var root = new SceneObject("CrossPromoIconAd");
         root.AddComponent<UIRect>().Fill();
-        root.AddComponent(new Canvas { SortOrder = 850 });
+        root.AddComponent(new Canvas { SortOrder = UiLayers.HouseIconAd });
         var frameObj = new SceneObject(IconButton, root.Transform);
         var size = IconCardSize;
         var frame = frameObj.AddComponent<UIRect>().At(new Vector2(0, 1), new Vector2(-size.X - 60, -IconMargin), size, new Vector2(0, 1));
@@ -75,7 +75,7 @@ public static class CrossPromoTemplates
     {
         var root = new SceneObject("CrossPromoInterstitialAd");
         root.AddComponent<UIRect>().Fill();
-        root.AddComponent(new Canvas { SortOrder = 1000 });
+        root.AddComponent(new Canvas { SortOrder = UiLayers.FullScreenAd });
         var group = root.AddComponent(new UIGroup { Alpha = 0, BlocksPointer = false, Interactable = false });
 
         var panel = new SceneObject("Interstitial Panel", root.Transform);
@@ -123,7 +123,7 @@ public static class CrossPromoTemplates
     {
         var root = new SceneObject("CrossPromoNativeAd");
         root.AddComponent<UIRect>().Fill();
-        root.AddComponent(new Canvas { SortOrder = 700 });
+        root.AddComponent(new Canvas { SortOrder = UiLayers.HouseNativeAd });
         var cardObj = new SceneObject(NativeCard, root.Transform);
         // Right of the loading screen's title card, which takes the left half.
         cardObj.AddComponent<UIRect>().At(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(480, 330), new Vector2(1, 0.5f));

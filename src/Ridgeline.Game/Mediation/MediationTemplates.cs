@@ -34,7 +34,7 @@ public static class MediationTemplates
     {
         var root = new SceneObject("Consent-Dialogue");
         root.AddComponent<UIRect>().Fill();
-        root.AddComponent(new Canvas { SortOrder = 950 });
+        root.AddComponent(new Canvas { SortOrder = UiLayers.ConsentDialogue });
         var dialogue = root.AddComponent(new ConsentDialogue());
         Image("Consent Backdrop", root.Transform, new Color(0, 0, 0, 0.6f), r => r.Fill());
         var panel = Image("Consent Panel", root.Transform, Panel, r => r.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 440)));
@@ -60,7 +60,7 @@ public static class MediationTemplates
     {
         var root = new SceneObject("FacebookNativeAd");
         root.AddComponent<UIRect>().Fill();
-        root.AddComponent(new Canvas { SortOrder = 800 });
+        root.AddComponent(new Canvas { SortOrder = UiLayers.NativeAd });
         root.AddComponent(new UIGroup());
         var card = Image("Native Ad Card", root.Transform, new Color(0.97f, 0.97f, 0.95f), r => r.At(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(760, 300), new Vector2(0.5f, 1f)));
         card.Shape = ImageShape.Rounded;

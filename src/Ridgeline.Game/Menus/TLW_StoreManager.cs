@@ -16,8 +16,6 @@ public sealed class TLW_StoreManager : Behaviour
 {
     public const string PurchaseCaption = "Purchase";
     public const string CancelCaption = "Cancel";
-    /// <summary>The panel is drawn above the scenes' own interfaces and below banners, ads and alerts.</summary>
-    public const int CanvasSortOrder = 600;
 
     public sealed class VirtualItem
     {
@@ -172,7 +170,7 @@ public sealed class TLW_StoreManager : Behaviour
     {
         UpdateCoins();
         StorePanel?.SetActive(true);
-        if (overlay is not { IsOpen: true }) overlay = Overlays.Open("Store", CanvasSortOrder);
+        if (overlay is not { IsOpen: true }) overlay = Overlays.Open("Store", UiLayers.Store);
         ButtonPressed();
         if (StopTime) overlay.TimeHold = 0f;
     }

@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
+using Ridgeline.Scenes.Ui;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 
 /// <summary>
 /// The settings row for the window: full screen on or off, and the window's size, picked from a few
@@ -83,7 +84,7 @@ public sealed class DisplaySettings : Behaviour
     internal static DisplaySettings Build(Transform card, float y)
     {
         var row = Widgets.Rect("DisplayRow", card, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(520, 56), new Vector2(0.5f, 0f));
-        var full = Widgets.Button(FullScreenButton, row.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(280, 56), "Full screen: off", GamePlayIcons.Camera, S.Neutral, new Vector2(0, 0.5f));
+        var full = Widgets.Button(FullScreenButton, row.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(280, 56), "Full screen: off", InterfaceIcons.Camera, S.Neutral, new Vector2(0, 0.5f));
         var size = Widgets.Button(WindowSizeButton, row.Transform, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(224, 56), "1280 × 720", null, S.Neutral, new Vector2(1, 0.5f));
         var settings = row.AddComponent(new DisplaySettings
         {

@@ -7,11 +7,12 @@ using Ridgeline.Engine.UI;
 using Ridgeline.Gameplay;
 using Ridgeline.Level;
 using Ridgeline.Scenes.Art;
+using Ridgeline.Scenes.Ui;
 using Ridgeline.Session;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 
 /// <summary>What a level's root needs of the scene when it builds its content.</summary>
 internal sealed class LevelContext(TLW_GameController controller, GamePlayHud hud)
@@ -354,7 +355,7 @@ internal sealed class LevelContent : Behaviour
         {
             var chip = Widgets.Rect("Hint" + i, hintRoot.Transform, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(700, 64), new Vector2(0.5f, 1));
             Widgets.Panel(chip, S.Card, 32f);
-            Widgets.Icon("HintIcon" + i, chip.Transform, GamePlayIcons.Flag, S.Ember, new Vector2(0, 0.5f), new Vector2(38, 0), 32);
+            Widgets.Icon("HintIcon" + i, chip.Transform, InterfaceIcons.Flag, S.Ember, new Vector2(0, 0.5f), new Vector2(38, 0), 32);
             Widgets.Label("HintText" + i, chip.Transform, file.Hints[i], S.Body, S.Text, new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(610, 52), TextAlign.Left, new Vector2(0, 0.5f));
             chip.SetActive(false);
         }
@@ -399,7 +400,7 @@ internal sealed class LevelContent : Behaviour
             Widgets.Panel(card, S.Card, 28f);
             Widgets.Label("InstructionStep" + (i + 1), card.Transform, $"STEP {i + 1} OF {entry.Steps.Count}", 16f, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(560, 22), TextAlign.Center, new Vector2(0.5f, 0));
             Widgets.Label("InstructionText" + (i + 1), card.Transform, step.Text, S.Body, S.Text, new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(560, 70), TextAlign.Center, new Vector2(0.5f, 0));
-            var ok = Widgets.Button("InstructionOk" + (i + 1), card.Transform, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(220, 60), "Got it", GamePlayIcons.Check, S.Ember, new Vector2(0.5f, 1));
+            var ok = Widgets.Button("InstructionOk" + (i + 1), card.Transform, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(220, 60), "Got it", InterfaceIcons.Check, S.Ember, new Vector2(0.5f, 1));
             ok.SceneObject.AddComponent(new VirtualButtonClick { Button = GamePlayScene.ConfirmButton });
             Transform? target = null;
             if (step.Target != null) target = (SceneObject.Find(step.Target) ?? SceneObject.Find(step.Target + suffix))?.Transform;

@@ -5,6 +5,7 @@ using Ridgeline.Engine.UI;
 using Ridgeline.Gameplay;
 using Ridgeline.Level;
 using Ridgeline.Scenes.Art;
+using Ridgeline.Scenes.Ui;
 using Ridgeline.Session;
 
 namespace Ridgeline.Scenes;
@@ -64,9 +65,9 @@ public static partial class GamePlayScene
             // In the order of GameOverReason's numbers.
             Reasons =
             [
-                new GameOverReason { Icon = GamePlayIcons.Warning, Reason = FellReason },
-                new GameOverReason { Icon = GamePlayIcons.Warning, Reason = DeadlyRockReason },
-                new GameOverReason { Icon = GamePlayIcons.Clock, Reason = TimeUpReason },
+                new GameOverReason { Icon = InterfaceIcons.Warning, Reason = FellReason },
+                new GameOverReason { Icon = InterfaceIcons.Warning, Reason = DeadlyRockReason },
+                new GameOverReason { Icon = InterfaceIcons.Clock, Reason = TimeUpReason },
             ],
             GameWinDelay = GameWinDelay,
             GameLooseDelay = GameLooseDelay,

@@ -6,10 +6,11 @@ using Ridgeline.Engine.UI;
 using Ridgeline.Level;
 using Ridgeline.Menus;
 using Ridgeline.Scenes.Art;
+using Ridgeline.Scenes.Ui;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 using Scenes = Ridgeline.Session.Scenes;
 
 /// <summary>
@@ -47,7 +48,7 @@ public static class LevelSelectionScene
         }
 
         var canvasObject = new SceneObject("LevelSelectionCanvas", scene);
-        canvasObject.AddComponent(new Canvas { SortOrder = 0 });
+        canvasObject.AddComponent(new Canvas { SortOrder = UiLayers.SceneBase });
         var canvas = canvasObject.Transform;
 
         // The dusk sky darkens toward the top and bottom so the cards read against the range.
@@ -84,16 +85,16 @@ public static class LevelSelectionScene
         highlight.AddComponent(new UIImage { Color = S.Ember.WithAlpha(0.12f), CornerRadius = 24f, Outline = 5f, OutlineColor = S.Ember, TakesPointer = false });
 
         var info = Widgets.Rect("InfoPanel", canvas, new Vector2(1, 0.5f), new Vector2(-48, -190), new Vector2(340, 2 * CardSize.Y + Gap), new Vector2(1, 0));
-        Widgets.Panel(info, S.Card, 26f).GradientBottom = new Color(0.07f, 0.09f, 0.15f, 0.97f);
-        Widgets.Icon("InfoIcon", info.Transform, GamePlayIcons.Flag, S.Ember, new Vector2(0, 0), new Vector2(46, 46), 40);
+        Widgets.Panel(info, S.Card, 26f).GradientBottom = S.CardBottom.WithAlpha(0.97f);
+        Widgets.Icon("InfoIcon", info.Transform, InterfaceIcons.Flag, S.Ember, new Vector2(0, 0), new Vector2(46, 46), 40);
         var number = Widgets.Label("InfoNumber", info.Transform, "", 18f, S.Ember, new Vector2(0, 0), new Vector2(80, 26), new Vector2(240, 24), TextAlign.Left, Vector2.Zero);
         var title = Widgets.Label("InfoTitle", info.Transform, "", 30f, S.Text, new Vector2(0, 0), new Vector2(80, 48), new Vector2(250, 40), TextAlign.Left, Vector2.Zero);
         var text = Widgets.Label("InfoText", info.Transform, "", 22f, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(300, 190), TextAlign.TopLeft, new Vector2(0.5f, 0));
         info.AddComponent(new LevelInfoTitle { Number = number, Title = title, Names = names });
 
         var size = new Vector2(240, 68);
-        var back = Widgets.Button(BackButtonName, canvas, new Vector2(0, 1), new Vector2(48, -48), size, "Back", GamePlayIcons.Back, S.Neutral, new Vector2(0, 1));
-        var next = Widgets.Button(NextButtonName, canvas, new Vector2(1, 1), new Vector2(-48, -48), size, "Next", GamePlayIcons.Next, S.Good, new Vector2(1, 1));
+        var back = Widgets.Button(BackButtonName, canvas, new Vector2(0, 1), new Vector2(48, -48), size, "Back", InterfaceIcons.Back, S.Neutral, new Vector2(0, 1));
+        var next = Widgets.Button(NextButtonName, canvas, new Vector2(1, 1), new Vector2(-48, -48), size, "Next", InterfaceIcons.Next, S.Good, new Vector2(1, 1));
         Widgets.Label("KeysHint", canvas, "Arrows choose  ·  Enter next  ·  Esc back", S.Small, S.TextDim, new Vector2(0.5f, 1), new Vector2(0, -68), new Vector2(600, 30), TextAlign.Center, new Vector2(0.5f, 1));
 
         var holder = new SceneObject("LevelSelection", scene);
@@ -120,7 +121,7 @@ public static class LevelSelectionScene
     private static UIButton LevelCard(Transform row, int level, string name, Vector2 position)
     {
         var card = Widgets.Rect("LevelCard" + level.ToString(CultureInfo.InvariantCulture), row, Vector2.Zero, position, CardSize, Vector2.Zero);
-        var face = card.AddComponent(new UIImage { Color = S.Card, CornerRadius = 24f, GradientBottom = new Color(0.07f, 0.09f, 0.15f, 0.97f), Outline = 2f, OutlineColor = S.CardEdge });
+        var face = card.AddComponent(new UIImage { Color = S.Card, CornerRadius = 24f, GradientBottom = S.CardBottom.WithAlpha(0.97f), Outline = 2f, OutlineColor = S.CardEdge });
         var button = card.AddComponent(new UIButton { TargetGraphic = face });
         var t = card.Transform;
         Widgets.Label("Number", t, "", 60f, S.Text, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(140, 70), TextAlign.Center, new Vector2(0.5f, 0));

@@ -3,11 +3,12 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Level;
 using Ridgeline.Scenes.Art;
+using Ridgeline.Scenes.Ui;
 using Ridgeline.Session;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 using Scenes = Ridgeline.Session.Scenes;
 
 /// <summary>The loading screen: the menus' climber at dusk, the title, and a rounded progress bar.</summary>
@@ -23,7 +24,7 @@ public static class LoadingScreenScene
         MenuBackdrop.Build(AtmospherePreset.Dusk, 2047);
 
         var canvas = new SceneObject("LoadingCanvas", scene);
-        canvas.AddComponent(new Canvas { SortOrder = 10 });
+        canvas.AddComponent(new Canvas { SortOrder = UiLayers.Scene });
         var ui = canvas.Transform;
         MenuBackdrop.Title(ui, "Ridgeline", "Chalk up. The wall is almost ready.");
 

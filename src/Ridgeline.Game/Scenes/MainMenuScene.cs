@@ -6,13 +6,14 @@ using Ridgeline.Kits.Dialogs;
 using Ridgeline.Level;
 using Ridgeline.Mediation;
 using Ridgeline.Scenes.Art;
+using Ridgeline.Scenes.Ui;
 using Ridgeline.Session;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 using Scenes = Ridgeline.Session.Scenes;
-using I = GamePlayIcons;
+using I = InterfaceIcons;
 
 /// <summary>
 /// The main menu: a climber on a ledge before the ranges, the title, the two modes and the settings
@@ -21,7 +22,6 @@ using I = GamePlayIcons;
 public static class MainMenuScene
 {
     public const string ShareMessage = "Climb with me: jump, grip and reach the summit!";
-    public const int UiSortOrder = 10, ModalSortOrder = 30;
     public const string ResetTitle = "Reset all progress?";
     public const string ResetMessage = "Levels, coins, climbers and store items start again.";
     public const string ResetCaption = "Reset";
@@ -46,9 +46,9 @@ public static class MainMenuScene
         });
 
         var canvas = new SceneObject("MenuCanvas", scene);
-        canvas.AddComponent(new Canvas { SortOrder = UiSortOrder });
+        canvas.AddComponent(new Canvas { SortOrder = UiLayers.Scene });
         var modal = new SceneObject("MenuModalCanvas", scene);
-        modal.AddComponent(new Canvas { SortOrder = ModalSortOrder });
+        modal.AddComponent(new Canvas { SortOrder = UiLayers.SceneModal });
         var ui = canvas.Transform;
 
         MenuBackdrop.Title(ui, "Ridgeline", "Climb. Grip. Reach the summit.");

@@ -58,7 +58,7 @@ public sealed class MediationDebugger : Behaviour
     {
         overlay = new SceneObject(OverlayName, Transform);
         overlay.AddComponent<UIRect>().Fill();
-        overlay.AddComponent(new Canvas { SortOrder = 2000 });
+        overlay.AddComponent(new Canvas { SortOrder = UiLayers.Debugger });
         overlay.AddComponent(new UIGroup { BlocksPointer = false, Interactable = false });
         var panelObj = new SceneObject("Mediation Debugger Panel", overlay.Transform);
         // The whole window but a margin: the sections below are tables and long lines.

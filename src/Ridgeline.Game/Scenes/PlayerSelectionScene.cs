@@ -6,11 +6,12 @@ using Ridgeline.Kits.Dialogs;
 using Ridgeline.Level;
 using Ridgeline.Menus;
 using Ridgeline.Scenes.Art;
+using Ridgeline.Scenes.Ui;
 using Ridgeline.Session;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 using Scenes = Ridgeline.Session.Scenes;
 
 /// <summary>
@@ -135,27 +136,27 @@ public static class PlayerSelectionScene
     private static void BuildInterface(TLW_PlayerSelection c)
     {
         var canvasObject = new SceneObject("PlayerSelectionCanvas");
-        canvasObject.AddComponent(new Canvas { SortOrder = 10 });
+        canvasObject.AddComponent(new Canvas { SortOrder = UiLayers.Scene });
         var canvas = canvasObject.Transform;
         var ui = c.SelectionUI;
 
-        var back = Widgets.RoundButton("BackButton", canvas, Vector2.Zero, new Vector2(24, 24), 76, GamePlayIcons.Back, S.Chip);
+        var back = Widgets.RoundButton("BackButton", canvas, Vector2.Zero, new Vector2(24, 24), 76, InterfaceIcons.Back, S.Chip);
         back.OnClick.AddListener(c.BackButton);
         Widgets.Label("Heading", canvas, "Choose your climber", S.Title, S.Text, new Vector2(0, 0), new Vector2(120, 36), new Vector2(560, 56), TextAlign.Left, new Vector2(0, 0));
 
         var coins = Widgets.Rect("CoinsPanel", canvas, new Vector2(1, 0), new Vector2(-24, 22), new Vector2(200, 70), new Vector2(1, 0));
         Widgets.Panel(coins, S.Chip, 35f);
-        Widgets.Icon("CoinsIcon", coins.Transform, GamePlayIcons.Coin, S.Gold, new Vector2(0, 0.5f), new Vector2(40, 0), 40);
+        Widgets.Icon("CoinsIcon", coins.Transform, InterfaceIcons.Coin, S.Gold, new Vector2(0, 0.5f), new Vector2(40, 0), 40);
         ui.CoinsAmount = Widgets.Label("CoinsAmount", coins.Transform, "0", 34f, S.Text, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(120, 50), TextAlign.Right, new Vector2(1, 0.5f));
-        var video = Widgets.Button("WatchVideoButton", canvas, new Vector2(1, 0), new Vector2(-240, 22), new Vector2(250, 70), "Watch  +" + TLW_PlayerSelection.RewardedVideoCoins, GamePlayIcons.Play, S.Sky, new Vector2(1, 0));
+        var video = Widgets.Button("WatchVideoButton", canvas, new Vector2(1, 0), new Vector2(-240, 22), new Vector2(250, 70), "Watch  +" + TLW_PlayerSelection.RewardedVideoCoins, InterfaceIcons.Play, S.Sky, new Vector2(1, 0));
         video.OnClick.AddListener(c.WatchVideo);
         coins.AddComponent(new CoinBalance { Text = ui.CoinsAmount });
         StoreScene.OpenButton(canvas, new Vector2(1, 0), new Vector2(-24, 104), new Vector2(200, 60));
 
         // Browsing arrows either side of the climber.
-        ui.PreviousPlayer = Widgets.RoundButton("PreviousPlayer", canvas, new Vector2(0, 0.5f), new Vector2(150, 20), 84, GamePlayIcons.Back, S.Chip, new Vector2(0.5f, 0.5f));
+        ui.PreviousPlayer = Widgets.RoundButton("PreviousPlayer", canvas, new Vector2(0, 0.5f), new Vector2(150, 20), 84, InterfaceIcons.Back, S.Chip, new Vector2(0.5f, 0.5f));
         ui.PreviousPlayer.OnClick.AddListener(c.SelectPrevious);
-        ui.NextPlayer = Widgets.RoundButton("NextPlayer", canvas, new Vector2(0, 0.5f), new Vector2(620, 20), 84, GamePlayIcons.Next, S.Chip, new Vector2(0.5f, 0.5f));
+        ui.NextPlayer = Widgets.RoundButton("NextPlayer", canvas, new Vector2(0, 0.5f), new Vector2(620, 20), 84, InterfaceIcons.Next, S.Chip, new Vector2(0.5f, 0.5f));
         ui.NextPlayer.OnClick.AddListener(c.SelectNext);
 
         // The lock badge over a climber still to be bought.
@@ -167,7 +168,7 @@ public static class PlayerSelectionScene
 
         // The character card.
         var card = Widgets.Rect("PlayerCard", canvas, new Vector2(1, 0.5f), new Vector2(-40, 40), new Vector2(440, 500), new Vector2(1, 0.5f));
-        Widgets.Panel(card, S.Card, 28f).GradientBottom = new Color(0.07f, 0.09f, 0.15f, 0.97f);
+        Widgets.Panel(card, S.Card, 28f).GradientBottom = S.CardBottom.WithAlpha(0.97f);
         var t = card.Transform;
         ui.PlayerName = Widgets.Label("PlayerName", t, "", S.Title + 8, S.Text, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(400, 60), TextAlign.Center, new Vector2(0.5f, 0));
         var role = Widgets.Label("PlayerRole", t, "", S.Body, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(400, 34), TextAlign.Center, new Vector2(0.5f, 0));
@@ -191,9 +192,9 @@ public static class PlayerSelectionScene
         ui.PlayerInfoText = Widgets.Label("PlayerInfoText", info.Transform, "", S.Small, S.Text, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(326, 50), TextAlign.Left, new Vector2(0, 0.5f));
         ui.PlayerInfoObject = info;
 
-        ui.PlayLevel = Widgets.Button("PlayButton", t, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(300, 68), "Climb", GamePlayIcons.Play, S.Good, new Vector2(0.5f, 1));
+        ui.PlayLevel = Widgets.Button("PlayButton", t, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(300, 68), "Climb", InterfaceIcons.Play, S.Good, new Vector2(0.5f, 1));
         ui.PlayLevel.OnClick.AddListener(c.NextButton);
-        ui.PurchaseButton = Widgets.Button("PurchaseButton", t, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(300, 68), "0", GamePlayIcons.Coin, S.Ember, new Vector2(0.5f, 1));
+        ui.PurchaseButton = Widgets.Button("PurchaseButton", t, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(300, 68), "0", InterfaceIcons.Coin, S.Ember, new Vector2(0.5f, 1));
         ui.PurchaseButton.OnClick.AddListener(c.PurchasePlayer);
         ui.PurchaseAmount = ui.PurchaseButton.Transform.Find("PurchaseButtonLabel")?.SceneObject.GetComponent<UIText>();
 
@@ -201,7 +202,7 @@ public static class PlayerSelectionScene
     }
 
     /// <summary>A padlock: a rounded body under an open-bottomed shackle.</summary>
-    internal static ImageData LockIcon => lockIcon ??= GamePlayIcons.Paint(static p =>
+    internal static ImageData LockIcon => lockIcon ??= InterfaceIcons.Paint(static p =>
     {
         var q = Vector2.Abs(p - new Vector2(0, 0.12f)) - new Vector2(0.3f, 0.24f) + new Vector2(0.06f);
         float body = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - 0.06f;

@@ -5,10 +5,11 @@ using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Level;
 using Ridgeline.Scenes.Art;
+using Ridgeline.Scenes.Ui;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
+using S = Ridgeline.Engine.UI.Theme;
 
 /// <summary>
 /// What survival's rising fail zone looks like: a thick bruise-coloured bank of mist with a paler,
@@ -97,7 +98,7 @@ public sealed class MistGauge : Behaviour
     {
         var panel = Widgets.Rect(ObjectName, hud, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(380, 70), new Vector2(0.5f, 0));
         Widgets.Panel(panel, S.Chip, 35f);
-        var icon = Widgets.Icon("MistIcon", panel.Transform, GamePlayIcons.Warning, S.Ember, new Vector2(0, 0.5f), new Vector2(40, 0), 36);
+        var icon = Widgets.Icon("MistIcon", panel.Transform, InterfaceIcons.Warning, S.Ember, new Vector2(0, 0.5f), new Vector2(40, 0), 36);
         Widgets.Label("MistCaption", panel.Transform, "THE MIST", 15f, S.Ember, new Vector2(0, 0), new Vector2(72, 8), new Vector2(200, 18), TextAlign.Left, new Vector2(0, 0));
         var value = Widgets.Label("MistText", panel.Transform, "", 24f, S.Text, new Vector2(0, 0), new Vector2(72, 26), new Vector2(290, 36), TextAlign.Left, new Vector2(0, 0));
         PrepareTexts();

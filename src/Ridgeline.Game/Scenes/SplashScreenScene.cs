@@ -17,7 +17,6 @@ public static class SplashScreenScene
 
     private static readonly Color Snow = new(0.94f, 0.95f, 0.98f);
     private static readonly Color Ink = new(0.05f, 0.07f, 0.12f);
-    private static readonly Color Ember = new(0.98f, 0.62f, 0.30f);
 
     public static void Build(Scene scene)
     {
@@ -153,7 +152,7 @@ public static class SplashScreenScene
     private static void BuildUi()
     {
         var canvasObject = new SceneObject("SplashCanvas");
-        canvasObject.AddComponent(new Canvas { SortOrder = 0 });
+        canvasObject.AddComponent(new Canvas { SortOrder = UiLayers.SceneBase });
 
         // Dusk settles over the lower screen so the labels read against the mountains.
         var shade = new SceneObject("Backdrop", canvasObject.Transform);
@@ -175,7 +174,7 @@ public static class SplashScreenScene
 
         var accent = new SceneObject("Accent", titleGroup.Transform);
         accent.AddComponent<UIRect>().At(new Vector2(0.5f, 0.84f), Vector2.Zero, new Vector2(240, 6), new Vector2(0.5f, 0.5f));
-        accent.AddComponent(new UIImage { Color = Ember, CornerRadius = 3f, TakesPointer = false });
+        accent.AddComponent(new UIImage { Color = Theme.Ember, CornerRadius = 3f, TakesPointer = false });
 
         var studio = new SceneObject("StudioLabel", canvasObject.Transform);
         studio.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(480, 44), new Vector2(0.5f, 1f));

@@ -4,11 +4,12 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Menus;
 using Ridgeline.Scenes.Art;
+using Ridgeline.Scenes.Ui;
 
 namespace Ridgeline.Scenes;
 
-using S = GamePlayStyle;
-using I = GamePlayIcons;
+using S = Ridgeline.Engine.UI.Theme;
+using I = InterfaceIcons;
 
 /// <summary>
 /// The coin store as the scenes place it: one persistent object with the panel of the catalogue, a card
@@ -41,7 +42,7 @@ public static class StoreScene
     {
         var root = new SceneObject("Store");
         root.AddComponent<UIRect>().Fill();
-        root.AddComponent(new Canvas { SortOrder = TLW_StoreManager.CanvasSortOrder });
+        root.AddComponent(new Canvas { SortOrder = UiLayers.Store });
 
         var (panel, card) = Widgets.Modal(PanelName, root.Transform, new Vector2(1060, 660));
         var t = card.Transform;

@@ -14,9 +14,6 @@ public enum TestBannerEdge { Top, Bottom }
 /// <summary>Builds the labelled test-ad views of the kits; all of them live in the persistent scene.</summary>
 internal static class KitUi
 {
-    public const int BannerSortOrder = 900;
-    public const int FullScreenSortOrder = 1000;
-
     public static readonly Color AdYellow = new(1f, 0.84f, 0.2f);
     public static readonly Color Ink = new(0.08f, 0.08f, 0.1f);
 
@@ -64,7 +61,7 @@ public sealed class TestBannerStrip : Behaviour
 
     internal static TestBannerStrip Create(string network, string unit, TestBannerEdge edge, float width, Func<bool> isLoaded, Action? clicked)
     {
-        var root = KitUi.Canvas($"{network} Test Banner", KitUi.BannerSortOrder);
+        var root = KitUi.Canvas($"{network} Test Banner", UiLayers.Banner);
         var group = root.AddComponent(new UIGroup());
         var anchor = edge == TestBannerEdge.Top ? new Vector2(0.5f, 0f) : new Vector2(0.5f, 1f);
         var strip = KitUi.Image("Test Banner Strip", root.Transform, KitUi.AdYellow,
@@ -142,7 +139,7 @@ public sealed class TestAdScreen : Behaviour
 
     internal static TestAdScreen Create(string network, string kind, string unit, bool rewarded)
     {
-        var root = KitUi.Canvas($"{network} Test {kind}", KitUi.FullScreenSortOrder);
+        var root = KitUi.Canvas($"{network} Test {kind}", UiLayers.FullScreenAd);
         KitUi.Image("Test Ad Backdrop", root.Transform, new Color(0.05f, 0.06f, 0.09f, 0.96f), r => r.Fill());
         var body = KitUi.Image(BodyName, root.Transform, new Color(0.16f, 0.2f, 0.28f), r => r.Fill(90));
         body.Shape = ImageShape.Rounded;
@@ -164,7 +161,7 @@ public sealed class TestAdScreen : Behaviour
         if (rewarded)
             screen.skipButton = KitUi.Button(SkipName, root.Transform, "Skip", new Color(0.85f, 0.85f, 0.85f),
                 r => r.At(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(140, 56)), screen.Close).SceneObject;
-        screen.overlay = Overlays.Open(root.Name, KitUi.FullScreenSortOrder, fullScreen: true, timeHold: 0f, holdsAudio: true);
+        screen.overlay = Overlays.Open(root.Name, UiLayers.FullScreenAd, fullScreen: true, timeHold: 0f, holdsAudio: true);
         // The countdown and the close control advance from the first frame on, once the kit has wired its callbacks.
         if (rewarded) screen.status.Text = "Reward in " + (int)MathF.Ceiling(screen.videoSeconds) + " s";
         return screen;

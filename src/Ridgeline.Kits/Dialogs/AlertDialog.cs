@@ -12,7 +12,7 @@ namespace Ridgeline.Kits.Dialogs;
 /// </summary>
 public sealed class AlertDialog : Behaviour
 {
-    public const int CanvasSortOrder = 2000;
+    public const int CanvasSortOrder = UiLayers.Alert;
     public const string ObjectName = "AlertDialog";
     public const string TitleName = "AlertDialogTitle";
     public const string MessageName = "AlertDialogMessage";

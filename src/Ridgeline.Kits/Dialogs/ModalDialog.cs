@@ -11,7 +11,7 @@ namespace Ridgeline.Kits.Dialogs;
 /// </summary>
 public sealed class ModalDialog : Behaviour
 {
-    public const int CanvasSortOrder = 31000;
+    public const int CanvasSortOrder = UiLayers.KitDialog;
 
     private static int open;
 
@@ -64,13 +64,6 @@ public sealed class ModalDialog : Behaviour
 
     // Building ------------------------------------------------------------------------------------
 
-    internal static readonly Color Card = new(0.10f, 0.13f, 0.20f, 0.97f);
-    internal static readonly Color Edge = new(1f, 1f, 1f, 0.16f);
-    internal static readonly Color Text = new(0.95f, 0.96f, 0.98f);
-    internal static readonly Color TextDim = new(0.72f, 0.77f, 0.86f);
-    internal static readonly Color Accent = new(0.98f, 0.62f, 0.30f);
-    internal static readonly Color Quiet = new(0.30f, 0.35f, 0.46f);
-
     /// <summary>Builds the layer and its card (centred, or with its top left at <paramref name="at"/> kept on screen).</summary>
     internal static (ModalDialog Dialog, Transform Card) Open(string name, Vector2 cardSize, Vector2? at = null)
     {
@@ -82,7 +75,7 @@ public sealed class ModalDialog : Behaviour
             root.AddComponent(new Canvas { SortOrder = CanvasSortOrder });
             var shade = new SceneObject(name + "Backdrop", root.Transform);
             shade.AddComponent<UIRect>().Fill();
-            shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = new Color(0.02f, 0.03f, 0.06f, 0.6f) });
+            shade.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = Theme.Backdrop });
 
             var c = new SceneObject(name + "Card", root.Transform);
             var rect = c.AddComponent<UIRect>();
@@ -93,7 +86,7 @@ public sealed class ModalDialog : Behaviour
                 rect.At(Vector2.Zero, topLeft, cardSize, Vector2.Zero);
             }
             else rect.At(new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize, new Vector2(0.5f, 0.5f));
-            c.AddComponent(new UIImage { Color = Card, CornerRadius = 26f, Outline = 2f, OutlineColor = Edge, GradientBottom = new Color(0.07f, 0.09f, 0.15f, 0.98f) });
+            c.AddComponent(new UIImage { Color = Theme.Card.WithAlpha(0.97f), CornerRadius = 26f, Outline = 2f, OutlineColor = Theme.CardEdge.WithAlpha(0.16f), GradientBottom = Theme.CardBottom.WithAlpha(0.98f) });
             card = c.Transform;
             dialog = root.AddComponent(new ModalDialog());
         });
@@ -111,12 +104,12 @@ public sealed class ModalDialog : Behaviour
     {
         var o = new SceneObject(name, parent);
         o.AddComponent<UIRect>().At(new Vector2(0.5f, 1), position, size, new Vector2(0.5f, 1));
-        var face = o.AddComponent(new UIImage { Color = color, CornerRadius = size.Y / 2, GradientBottom = color * new Color(0.82f, 0.82f, 0.82f), Outline = 2f, OutlineColor = new Color(1f, 1f, 1f, 0.35f) });
+        var face = o.AddComponent(Theme.PillFace(color, size.Y));
         var button = o.AddComponent(new UIButton { TargetGraphic = face });
         button.OnClick.AddListener(onClick);
         var text = new SceneObject(name + "Label", o.Transform);
         text.AddComponent<UIRect>().Fill();
-        text.AddComponent(new UIText { Text = label, FontSize = 25f, Color = Text });
+        text.AddComponent(new UIText { Text = label, FontSize = Theme.Body, Color = Theme.Text });
         return button;
     }
 }

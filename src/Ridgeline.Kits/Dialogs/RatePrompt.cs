@@ -16,13 +16,13 @@ public static class RatePrompt
     public const int Stars = 5;
 
     private static readonly Color StarOff = new(1f, 1f, 1f, 0.22f);
-    private static readonly Color StarOn = new(0.99f, 0.80f, 0.30f);
+    private static readonly Color StarOn = Theme.Gold;
 
     public static ModalDialog Show(string appName, Action<int>? onFinished = null)
     {
         var (dialog, card) = ModalDialog.Open(ObjectName, new Vector2(560, 340));
-        ModalDialog.Label(ObjectName + "Title", card, "Enjoying " + appName + "?", 36f, ModalDialog.Text, 30, 48, 500);
-        ModalDialog.Label(ObjectName + "Message", card, "Tap a star to rate it.", 24f, ModalDialog.TextDim, 84, 34, 500);
+        ModalDialog.Label(ObjectName + "Title", card, "Enjoying " + appName + "?", 36f, Theme.Text, 30, 48, 500);
+        ModalDialog.Label(ObjectName + "Message", card, "Tap a star to rate it.", 24f, Theme.TextDim, 84, 34, 500);
 
         int chosen = 0;
         bool finished = false;
@@ -35,7 +35,7 @@ public static class RatePrompt
             onFinished?.Invoke(stars);
         }
         var faces = new UIImage[Stars];
-        var submit = ModalDialog.Button(SubmitButton, card, "Submit", ModalDialog.Accent, new Vector2(120, -28), new Vector2(210, 60), () => Finish(chosen));
+        var submit = ModalDialog.Button(SubmitButton, card, "Submit", Theme.Ember, new Vector2(120, -28), new Vector2(210, 60), () => Finish(chosen));
         submit.Interactable = false;
         for (int i = 0; i < Stars; i++)
         {
@@ -54,7 +54,7 @@ public static class RatePrompt
                 submit.Interactable = true;
             });
         }
-        ModalDialog.Button(LaterButton, card, "Not now", ModalDialog.Quiet, new Vector2(-120, -28), new Vector2(210, 60), () => Finish(0));
+        ModalDialog.Button(LaterButton, card, "Not now", Theme.Neutral, new Vector2(-120, -28), new Vector2(210, 60), () => Finish(0));
         dialog.OnCancel = () => Finish(0);
         return dialog;
     }

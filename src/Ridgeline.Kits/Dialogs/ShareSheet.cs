@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Engine.UI;
 
 namespace Ridgeline.Kits.Dialogs;
 
@@ -21,8 +22,8 @@ public static class ShareSheet
     public static ModalDialog Show(string text, string link, Vector2 anchor, Action<ShareResult>? onFinished)
     {
         var (dialog, card) = ModalDialog.Open(ObjectName, new Vector2(560, 330), anchor);
-        ModalDialog.Label(ObjectName + "Title", card, "Share", 34f, ModalDialog.Text, 24, 44, 500);
-        ModalDialog.Label(ObjectName + "Text", card, text, 22f, ModalDialog.TextDim, 78, 110, 500);
+        ModalDialog.Label(ObjectName + "Title", card, "Share", 34f, Theme.Text, 24, 44, 500);
+        ModalDialog.Label(ObjectName + "Text", card, text, 22f, Theme.TextDim, 78, 110, 500);
         ModalDialog.Label(ObjectName + "Link", card, link, 20f, new Color(0.55f, 0.78f, 1f), 192, 30, 500);
         bool finished = false;
         void Finish(ShareResult result)
@@ -33,8 +34,8 @@ public static class ShareSheet
             Log.Info($"Share sheet finished: {result}");
             onFinished?.Invoke(result);
         }
-        ModalDialog.Button(CloseButton, card, "Cancel", ModalDialog.Quiet, new Vector2(-120, -26), new Vector2(210, 60), () => Finish(ShareResult.Closed));
-        ModalDialog.Button(ShareButton, card, "Share", ModalDialog.Accent, new Vector2(120, -26), new Vector2(210, 60), () => Finish(ShareResult.Shared));
+        ModalDialog.Button(CloseButton, card, "Cancel", Theme.Neutral, new Vector2(-120, -26), new Vector2(210, 60), () => Finish(ShareResult.Closed));
+        ModalDialog.Button(ShareButton, card, "Share", Theme.Ember, new Vector2(120, -26), new Vector2(210, 60), () => Finish(ShareResult.Shared));
         dialog.OnCancel = () => Finish(ShareResult.Closed);
         return dialog;
     }

@@ -17,4 +17,13 @@ public class CanvasOrderTests
 
         Assert.Same(low, Canvas.Sorted[^1]);
     }
+
+    [Fact]
+    public void TheLayerTableRisesWithNoTwoKindsTied()
+    {
+        // Listed bottom up: a tie would leave the draw order of two views to which was enabled last.
+        var layers = typeof(UiLayers).GetFields().Select(f => (f.Name, Order: (int)f.GetRawConstantValue()!)).ToList();
+        for (int i = 1; i < layers.Count; i++)
+            Assert.True(layers[i].Order > layers[i - 1].Order, $"{layers[i].Name} ({layers[i].Order}) is not above {layers[i - 1].Name} ({layers[i - 1].Order})");
+    }
 }

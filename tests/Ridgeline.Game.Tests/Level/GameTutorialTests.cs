@@ -37,7 +37,7 @@ public class GameTutorialTests
     {
         using var f = new ControllerFixture(objectives: 2);
         var canvas = new SceneObject("TutorialCanvas");
-        canvas.AddComponent(new Canvas { SortOrder = 5 });
+        canvas.AddComponent(new Canvas { SortOrder = UiLayers.Controls });
         var controls = new SceneObject("Controls", canvas.Transform);
         controls.AddComponent<UIRect>().Fill(20);
         var jump = new SceneObject("JumpButton", controls.Transform);

@@ -152,7 +152,7 @@ public static class ArtGallery
     private static UIText BuildCaption()
     {
         var canvas = new SceneObject("Gallery Canvas");
-        canvas.AddComponent(new Canvas { SortOrder = 10 });
+        canvas.AddComponent(new Canvas { SortOrder = UiLayers.Scene });
         var panel = new SceneObject("Caption Panel", canvas.Transform);
         panel.AddComponent(new UIRect()).At(new Vector2(0, 0), new Vector2(20, 18), new Vector2(760, 46));
         panel.AddComponent(new UIImage { Color = new Color(0.08f, 0.1f, 0.14f, 0.55f), CornerRadius = 12, TakesPointer = false });

@@ -2,33 +2,9 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Scenes.Ui;
 
-/// <summary>The game scene's look: one palette, rounded cards and round icon buttons.</summary>
-internal static class GamePlayStyle
-{
-    public static readonly Color Ink = new(0.06f, 0.08f, 0.13f);
-    public static readonly Color Card = new(0.10f, 0.13f, 0.20f);
-    public static readonly Color CardEdge = new(1f, 1f, 1f, 0.14f);
-    public static readonly Color Chip = new(0.06f, 0.08f, 0.13f, 0.78f);
-    public static readonly Color Backdrop = new(0.03f, 0.04f, 0.07f, 0.62f);
-    public static readonly Color Text = new(0.95f, 0.96f, 0.98f);
-    public static readonly Color TextDim = new(0.70f, 0.75f, 0.84f);
-    public static readonly Color Ember = new(0.98f, 0.62f, 0.30f);
-    public static readonly Color Sky = new(0.33f, 0.64f, 0.92f);
-    public static readonly Color Good = new(0.35f, 0.78f, 0.52f);
-    public static readonly Color Bad = new(0.92f, 0.36f, 0.33f);
-    public static readonly Color Gold = new(0.99f, 0.80f, 0.30f);
-    public static readonly Color Neutral = new(0.30f, 0.35f, 0.46f);
-
-    public const float Title = 44f;
-    public const float Subtitle = 28f;
-    public const float Body = 25f;
-    public const float ButtonText = 26f;
-    public const float Small = 20f;
-}
-
-/// <summary>Small builders for the game scene's interface.</summary>
+/// <summary>Small builders of the game's interfaces: panels, labels, icons, buttons and sliders in the theme's look.</summary>
 internal static class Widgets
 {
     public static SceneObject Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -48,7 +24,7 @@ internal static class Widgets
     public static UIImage Panel(SceneObject o, Color color, float radius = 22f, bool outline = true)
     {
         var image = o.AddComponent(new UIImage { Color = color, CornerRadius = radius, Shape = radius > 0 ? ImageShape.Rounded : ImageShape.Rectangle });
-        if (outline) { image.Outline = 2f; image.OutlineColor = GamePlayStyle.CardEdge; }
+        if (outline) { image.Outline = 2f; image.OutlineColor = Theme.CardEdge; }
         return image;
     }
 
@@ -56,11 +32,11 @@ internal static class Widgets
     public static (SceneObject Screen, SceneObject Card) Modal(string name, Transform canvas, Vector2 cardSize, float cardY = 0)
     {
         var screen = Fill(name, canvas);
-        screen.AddComponent(new UIImage { Color = GamePlayStyle.Backdrop, Shape = ImageShape.Rectangle });
+        screen.AddComponent(new UIImage { Color = Theme.Backdrop, Shape = ImageShape.Rectangle });
         var card = Rect(name + "Card", screen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, cardY), cardSize, new Vector2(0.5f, 0.5f));
         // Opaque, so nothing behind (a tutorial card, the climb) shows through the words.
-        var image = Panel(card, GamePlayStyle.Card, 28f);
-        image.GradientBottom = new Color(0.07f, 0.09f, 0.15f);
+        var image = Panel(card, Theme.Card, 28f);
+        image.GradientBottom = Theme.CardBottom;
         return (screen, card);
     }
 
@@ -82,9 +58,9 @@ internal static class Widgets
         Vector2? pivot = null)
     {
         var o = Rect(name, parent, anchor, position, new Vector2(size, size), pivot ?? anchor);
-        var face = o.AddComponent(new UIImage { Color = color, Shape = ImageShape.Circle, Outline = 3f, OutlineColor = new Color(1f, 1f, 1f, 0.55f) });
+        var face = o.AddComponent(Theme.RoundFace(color));
         var button = o.AddComponent(new UIButton { TargetGraphic = face });
-        Icon(name + "Icon", o.Transform, icon, GamePlayStyle.Text, new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.56f);
+        Icon(name + "Icon", o.Transform, icon, Theme.Text, new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.56f);
         return button;
     }
 
@@ -93,17 +69,17 @@ internal static class Widgets
         Vector2? pivot = null)
     {
         var o = Rect(name, parent, anchor, position, size, pivot ?? new Vector2(0.5f, 0.5f));
-        var face = o.AddComponent(new UIImage { Color = color, CornerRadius = size.Y / 2, GradientBottom = color * new Color(0.82f, 0.82f, 0.82f), Outline = 2f, OutlineColor = new Color(1f, 1f, 1f, 0.35f) });
+        var face = o.AddComponent(Theme.PillFace(color, size.Y));
         var button = o.AddComponent(new UIButton { TargetGraphic = face });
         float iconSize = size.Y * 0.52f;
         float textLeft = 0;
         if (icon != null)
         {
-            Icon(name + "Icon", o.Transform, icon, GamePlayStyle.Text, new Vector2(0, 0.5f), new Vector2(size.Y * 0.5f, 0), iconSize, new Vector2(0.5f, 0.5f));
+            Icon(name + "Icon", o.Transform, icon, Theme.Text, new Vector2(0, 0.5f), new Vector2(size.Y * 0.5f, 0), iconSize, new Vector2(0.5f, 0.5f));
             textLeft = size.Y * 0.55f;
         }
         var text = Rect(name + "Label", o.Transform, new Vector2(0.5f, 0.5f), new Vector2(textLeft / 2, 0), new Vector2(size.X - textLeft - 16, size.Y), new Vector2(0.5f, 0.5f));
-        text.AddComponent(new UIText { Text = label, FontSize = GamePlayStyle.ButtonText, Color = GamePlayStyle.Text });
+        text.AddComponent(new UIText { Text = label, FontSize = Theme.ButtonText, Color = Theme.Text });
         return button;
     }
 
@@ -111,15 +87,15 @@ internal static class Widgets
     public static UISlider Slider(string name, Transform parent, Vector2 position, float width, ImageData icon, string label)
     {
         var row = Rect(name + "Row", parent, new Vector2(0.5f, 0f), position, new Vector2(width, 64), new Vector2(0.5f, 0f));
-        Icon(name + "Icon", row.Transform, icon, GamePlayStyle.Ember, new Vector2(0, 0.5f), new Vector2(24, 0), 40);
-        Label(name + "Label", row.Transform, label, GamePlayStyle.Body, GamePlayStyle.Text, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(120, 40), TextAlign.Left, new Vector2(0, 0.5f));
+        Icon(name + "Icon", row.Transform, icon, Theme.Ember, new Vector2(0, 0.5f), new Vector2(24, 0), 40);
+        Label(name + "Label", row.Transform, label, Theme.Body, Theme.Text, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(120, 40), TextAlign.Left, new Vector2(0, 0.5f));
 
         var track = Rect(name, row.Transform, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(width - 210, 16), new Vector2(1, 0.5f));
         track.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0.16f), CornerRadius = 8f });
         var fill = Fill(name + "Fill", track.Transform);
-        fill.AddComponent(new UIImage { Color = GamePlayStyle.Ember, CornerRadius = 8f, TakesPointer = false });
+        fill.AddComponent(new UIImage { Color = Theme.Ember, CornerRadius = 8f, TakesPointer = false });
         var handle = Rect(name + "Handle", track.Transform, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(34, 34), new Vector2(0.5f, 0.5f));
-        handle.AddComponent(new UIImage { Color = GamePlayStyle.Text, Shape = ImageShape.Circle, Outline = 3f, OutlineColor = GamePlayStyle.Ember, TakesPointer = false });
+        handle.AddComponent(new UIImage { Color = Theme.Text, Shape = ImageShape.Circle, Outline = 3f, OutlineColor = Theme.Ember, TakesPointer = false });
         return track.AddComponent(new UISlider { FillRect = fill.GetComponent<UIRect>(), HandleRect = handle.GetComponent<UIRect>(), MinValue = 0f, MaxValue = 1f });
     }
 }

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Ridgeline.Engine;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Scenes.Ui;
 
 /// <summary>
-/// The game scene's icons, painted from distance fields into small white images that the interface
+/// The interface's icons, painted from distance fields into small white images that the interface
 /// tints. Each is drawn once per process and shared.
 /// </summary>
-public static class GamePlayIcons
+public static class InterfaceIcons
 {
     public const int Size = 96;
 
