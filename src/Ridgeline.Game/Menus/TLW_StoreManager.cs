@@ -47,15 +47,9 @@ public sealed class TLW_StoreManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance != null && !Instance.IsDestroyed)
-        {
-            // Inactive at once, so the copy's panel and buttons never come up.
-            SceneObject.SetActive(false);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
+        // A second copy goes inactive at once, so its panel and buttons never come up.
+        if (!KeepFirstCopy(Instance)) return;
         Instance = this;
-        SceneObject.KeepAcrossLoads();
         InitializeStore();
         Schedule(UpdateCoins, 2f);
     }
