@@ -140,7 +140,7 @@ public sealed class TLW_StoreManager : Behaviour
             SaveData.Instance.Coins -= item.Price;
         }
         if (identifier == "onehundred_bullets") Log.Info("One Hundred Bullets");
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlaySingleSFX(SoundType.VirtualItemPurchased);
+        TLW_SFXController.PlayIfPresent(SoundType.VirtualItemPurchased);
         TLW_SaveLoad.SaveProgress();
         try { ItemPurchased?.Invoke(item); }
         catch (Exception e) { Log.Error($"A store purchase listener threw {e.GetType().Name}: {e.Message}"); }
@@ -182,7 +182,7 @@ public sealed class TLW_StoreManager : Behaviour
 
     public void ButtonPressed()
     {
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
+        TLW_SFXController.PlayIfPresent(SoundType.ButtonPressed);
     }
 
     protected override void OnUpdate()
