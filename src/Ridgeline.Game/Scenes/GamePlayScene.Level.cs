@@ -179,13 +179,13 @@ public static partial class GamePlayScene
 }
 
 /// <summary>Turns and bobs an objective marker's gem.</summary>
-public sealed class MarkerSpin : Behaviour
+public sealed class MarkerSpin : Behaviour, IUpdateStep
 {
     private Vector3 home;
 
     protected override void OnStart() => home = Transform.LocalPosition;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         Transform.LocalRotation = GameMath.Euler(0, (float)(GameTime.Time * 90 % 360), 0);
         Transform.LocalPosition = home + new Vector3(0, (float)Math.Sin(GameTime.Time * 2.2) * 0.12f, 0);
@@ -427,7 +427,7 @@ internal sealed class LevelContent : Behaviour
 }
 
 /// <summary>Advances the rock hints from the camera button and from the move buttons, however they are pressed.</summary>
-internal sealed class RockHintRelay : Behaviour
+internal sealed class RockHintRelay : Behaviour, IUpdateStep
 {
     public RockMovment[] Rocks = [];
 
@@ -436,7 +436,7 @@ internal sealed class RockHintRelay : Behaviour
         for (int i = 0; i < Rocks.Length; i++) Rocks[i].CamBtnPressed();
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (!VirtualInput.WasPressed("leftmove") && !VirtualInput.WasPressed("rightmove")) return;
         for (int i = 0; i < Rocks.Length; i++) Rocks[i].MoveButtonPressed();
