@@ -7,21 +7,28 @@ namespace Ridgeline.Desktop;
 /// The promotion server the program hosts by default, on 127.0.0.1 and promo.db in the data folder.
 /// Only the listening socket is made on the caller's thread, so the address is known before the first
 /// frame and early requests wait in the kernel's backlog; opening the store (seeding it on the first
-/// run) and starting Kestrel happen on a worker thread while the game starts.
+/// run) and starting Kestrel happen on a worker thread once <see cref="Serve"/> is called, which the
+/// program does after the first frame so that the two do not compete for it.
 /// </summary>
 internal sealed class EmbeddedPromoServer : IDisposable
 {
-    private readonly Task<PromoServerApp?> starting;
+    private readonly string dataFolder;
+    private readonly ulong handle;
+    private Task<PromoServerApp?>? starting;
 
     public string BaseUrl { get; }
 
-    private EmbeddedPromoServer(string baseUrl, Task<PromoServerApp?> starting)
+    private EmbeddedPromoServer(string baseUrl, string dataFolder, ulong handle)
     {
         BaseUrl = baseUrl;
-        this.starting = starting;
+        this.dataFolder = dataFolder;
+        this.handle = handle;
     }
 
-    /// <summary>Binds and starts serving; null (logged) when not even a loopback socket can be had.</summary>
+    /// <summary>Opens the store and starts answering on a worker thread; once, later calls do nothing.</summary>
+    public void Serve() => starting ??= Task.Run(() => RunAsync(dataFolder, handle));
+
+    /// <summary>Binds the socket; null (logged) when not even a loopback socket can be had.</summary>
     public static EmbeddedPromoServer? Start(string dataFolder)
     {
         (ulong Handle, int Port) socket;
@@ -34,8 +41,7 @@ internal sealed class EmbeddedPromoServer : IDisposable
             Log.Error($"The promotion server could not listen on 127.0.0.1: {e.Message}; the game runs without one.");
             return null;
         }
-        var starting = Task.Run(() => RunAsync(dataFolder, socket.Handle));
-        return new EmbeddedPromoServer($"http://127.0.0.1:{socket.Port}", starting);
+        return new EmbeddedPromoServer($"http://127.0.0.1:{socket.Port}", dataFolder, socket.Handle);
     }
 
     private static async Task<PromoServerApp?> RunAsync(string dataFolder, ulong handle)
@@ -66,6 +72,12 @@ internal sealed class EmbeddedPromoServer : IDisposable
 
     public void Dispose()
     {
+        if (starting == null)
+        {
+            // Never served: nothing took the socket over, so it is closed here.
+            PromoServerApp.CloseHandle(handle);
+            return;
+        }
         try
         {
             if (!starting.Wait(TimeSpan.FromSeconds(10))) return;

@@ -152,6 +152,7 @@ public static class Program
         if (!SceneManager.IsRegistered(Showcase.SceneName)) SceneManager.Register(Showcase.SceneName, Showcase.Build);
         AnswerConsent(options);
         host.Start(scene);
+        if (promoServer != null) host.InputSampled += ServeAfterFirstFrame(host, promoServer);
         if (SceneManager.IsRegistered(scene))
         {
             pendingReplay?.Attach(host);
@@ -163,7 +164,22 @@ public static class Program
         return false;
     }
 
-    /// <summary>The server the game's cross-promotion and remote configuration talk to; starts the built-in one on first use.</summary>
+    /// <summary>Starts the built-in server's work as the second frame begins: the first frame is the
+    /// player's first sight of the game, and its requests wait in the socket's backlog meanwhile.</summary>
+    private static Action ServeAfterFirstFrame(GameHost host, EmbeddedPromoServer server)
+    {
+        int frames = 0;
+        Action? serve = null;
+        serve = () =>
+        {
+            if (++frames < 2) return;
+            host.InputSampled -= serve;
+            server.Serve();
+        };
+        return serve;
+    }
+
+    /// <summary>The server the game's cross-promotion and remote configuration talk to; binds the built-in one on first use.</summary>
     private static string? PromoServerAddress(LaunchOptions options)
     {
         if (options.PromoServer == "off") return null;

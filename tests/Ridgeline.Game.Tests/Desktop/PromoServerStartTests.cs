@@ -26,6 +26,21 @@ public sealed class PromoServerStartTests : IDisposable
         Assert.True(Log.Contains("Promotion server listens on 127.0.0.1:" + new Uri(PromotionServer.BaseUrl!).Port));
     }
 
+    /// <summary>The server's work waits for the first frame: a run of one frame never opens the store,
+    /// and its socket is closed at the end, not left listening.</summary>
+    [Fact]
+    public void A_run_of_one_frame_binds_the_server_but_never_opens_its_store_and_closes_its_socket()
+    {
+        var data = Path.Combine(folder, "data");
+        Assert.Equal(Program.ExitOk, Program.Main(["--headless", "--frames", "1", "--data-dir", data]));
+
+        Assert.StartsWith("http://127.0.0.1:", PromotionServer.BaseUrl);
+        Assert.False(File.Exists(Path.Combine(data, "promo.db")));
+        using var client = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        var refused = Assert.Throws<System.Net.Sockets.SocketException>(() => client.Connect(System.Net.IPAddress.Loopback, new Uri(PromotionServer.BaseUrl!).Port));
+        Assert.Equal(System.Net.Sockets.SocketError.ConnectionRefused, refused.SocketErrorCode);
+    }
+
     [Theory]
     [InlineData("off", null)]
     [InlineData("https://promo.fernhollow.games/", "https://promo.fernhollow.games")]
