@@ -24,7 +24,7 @@ public abstract class Component
     /// <summary>Called when the component is created; behaviours override the richer lifecycle.</summary>
     internal virtual void Created() { }
     internal virtual void HierarchyActiveChanged(bool active) { }
-    internal virtual void DestroyedNow() { IsDestroyed = true; }
+    internal virtual void DestroyedNow() { IsDestroyed = true; UI.UIRect.LayoutChanged(); }
 
     public override string ToString() => sceneObject == null ? GetType().Name : $"{sceneObject.Name} ({GetType().Name})";
 }

@@ -66,6 +66,7 @@ public sealed class SceneObject
         if (component.Attached) throw new InvalidOperationException($"{component} is attached already");
         component.Attach(this);
         components.Add(component);
+        UI.UIRect.LayoutChanged(); // a rectangle or canvas placed here moves what is below
         component.Created();
         // Inside a build (scene, template) creation waits until the whole tree exists, so builders
         // can set fields first; outside one it happens at once.

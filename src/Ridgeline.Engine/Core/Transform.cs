@@ -106,6 +106,7 @@ public sealed class Transform
         parent = newParent;
         newParent?.children.Add(this);
         var context = EngineContext.Current;
+        context.canvases.Layout++; // a rectangle is placed in its parent's
         if (keepWorldPose)
         {
             var ps = newParent?.WorldScale ?? Vector3.One;
@@ -163,6 +164,7 @@ public sealed class Transform
     {
         parent?.children.Remove(this);
         parent = null;
+        UI.UIRect.LayoutChanged();
     }
 }
 

@@ -17,11 +17,14 @@ public enum CanvasScaleMode
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public float ReferenceWidth { get; set; } = 1280;
-    public float ReferenceHeight { get; set; } = 720;
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.FitWhole;
+    private float referenceWidth = 1280, referenceHeight = 720, heightWeight = 0.5f;
+    private CanvasScaleMode scaleMode = CanvasScaleMode.FitWhole;
+
+    public float ReferenceWidth { get => referenceWidth; set { referenceWidth = value; UIRect.LayoutChanged(); } }
+    public float ReferenceHeight { get => referenceHeight; set { referenceHeight = value; UIRect.LayoutChanged(); } }
+    public CanvasScaleMode ScaleMode { get => scaleMode; set { scaleMode = value; UIRect.LayoutChanged(); } }
     /// <summary>With <see cref="CanvasScaleMode.Blend"/>: 0 scales by width, 1 by height, between blends (logarithmically).</summary>
-    public float HeightWeight { get; set; } = 0.5f;
+    public float HeightWeight { get => heightWeight; set { heightWeight = value; UIRect.LayoutChanged(); } }
     private int sortOrder;
 
     /// <summary>Higher canvases draw later, above lower ones, and get pointer events first.</summary>
@@ -36,6 +39,8 @@ public sealed class Canvas : Behaviour
         public readonly List<Canvas> Active = new();
         public readonly List<Canvas> Sorted = new();
         public bool Dirty;
+        /// <summary>Counts changes to what places rectangles; see <see cref="UIRect.LayoutChanged"/>.</summary>
+        public int Layout;
     }
 
     private static State S => EngineContext.Current.canvases;

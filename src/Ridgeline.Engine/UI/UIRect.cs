@@ -18,13 +18,26 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// </summary>
 public sealed class UIRect : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Offset { get; set; }
-    public Vector2 Size { get; set; } = new(100, 100);
+    private Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f), offset, size = new(100, 100);
+    private float scale = 1f;
+
+    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; LayoutChanged(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; LayoutChanged(); } }
+    public Vector2 Pivot { get => pivot; set { pivot = value; LayoutChanged(); } }
+    public Vector2 Offset { get => offset; set { offset = value; LayoutChanged(); } }
+    public Vector2 Size { get => size; set { size = value; LayoutChanged(); } }
     /// <summary>Scale about the pivot (pop-in animations), applied to this rectangle and its children.</summary>
-    public float Scale { get; set; } = 1f;
+    public float Scale { get => scale; set { scale = value; LayoutChanged(); } }
+
+    /// <summary>Something that places rectangles changed (a rectangle, a canvas, a parent, the components
+    /// of an object): every rectangle is worked out again when next asked.</summary>
+    internal static void LayoutChanged() => EngineContext.Current.canvases.Layout++;
+
+    // The rectangle and unit scale as last worked out, and the layout and window size they were worked
+    // out for, so a pass over every graphic works each rectangle out once, not once per descendant.
+    private Rect cachedRect;
+    private float cachedUnit;
+    private int cachedLayout = -1, cachedWidth, cachedHeight;
 
     /// <summary>Stretches to fill the parent, inset by <paramref name="inset"/> units on every side.</summary>
     public UIRect Fill(float inset = 0)
@@ -45,46 +58,53 @@ public sealed class UIRect : Component
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
     /// <summary>The rectangle in window pixels this frame.</summary>
-    public Rect ScreenRect
-    {
-        get
-        {
-            var parentObj = Transform.Parent?.SceneObject;
-            Rect parentRect; float unit;
-            var parentRectComp = parentObj?.GetComponent<UIRect>();
-            var ownCanvas = SceneObject.GetComponent<Canvas>();
-            if (ownCanvas != null) return ownCanvas.ScreenRect;
-            if (parentRectComp != null)
-            {
-                parentRect = parentRectComp.ScreenRect;
-                unit = parentRectComp.UnitScale;
-            }
-            else
-            {
-                var canvas = Canvas;
-                parentRect = canvas?.ScreenRect ?? new Rect(0, 0, Input.ScreenWidth, Input.ScreenHeight);
-                unit = canvas?.ScaleFactor ?? 1f;
-            }
-            float ax0 = parentRect.X + parentRect.Width * AnchorMin.X, ay0 = parentRect.Y + parentRect.Height * AnchorMin.Y;
-            float ax1 = parentRect.X + parentRect.Width * AnchorMax.X, ay1 = parentRect.Y + parentRect.Height * AnchorMax.Y;
-            float w = ax1 - ax0 + Size.X * unit, h = ay1 - ay0 + Size.Y * unit;
-            float px = ax0 + (ax1 - ax0) * Pivot.X + Offset.X * unit;
-            float py = ay0 + (ay1 - ay0) * Pivot.Y + Offset.Y * unit;
-            float s = Scale;
-            w *= s; h *= s;
-            return new Rect(px - w * Pivot.X, py - h * Pivot.Y, Math.Max(0, w), Math.Max(0, h));
-        }
-    }
+    public Rect ScreenRect { get { Refresh(); return cachedRect; } }
 
     /// <summary>Pixels per reference unit for this rectangle's children (the canvas scale times the scales above).</summary>
-    internal float UnitScale
+    internal float UnitScale { get { Refresh(); return cachedUnit; } }
+
+    private void Refresh()
     {
-        get
+        int layout = EngineContext.Current.canvases.Layout, width = Input.ScreenWidth, height = Input.ScreenHeight;
+        if (layout == cachedLayout && width == cachedWidth && height == cachedHeight) return;
+        cachedRect = WorkOutRect();
+        cachedUnit = WorkOutUnitScale();
+        (cachedLayout, cachedWidth, cachedHeight) = (layout, width, height);
+    }
+
+    private Rect WorkOutRect()
+    {
+        var parentObj = Transform.Parent?.SceneObject;
+        Rect parentRect; float unit;
+        var parentRectComp = parentObj?.GetComponent<UIRect>();
+        var ownCanvas = SceneObject.GetComponent<Canvas>();
+        if (ownCanvas != null) return ownCanvas.ScreenRect;
+        if (parentRectComp != null)
         {
-            var parent = Transform.Parent?.SceneObject.GetComponent<UIRect>();
-            var canvas = SceneObject.GetComponent<Canvas>();
-            if (canvas != null) return canvas.ScaleFactor;
-            return (parent?.UnitScale ?? Canvas?.ScaleFactor ?? 1f) * Scale;
+            parentRect = parentRectComp.ScreenRect;
+            unit = parentRectComp.UnitScale;
         }
+        else
+        {
+            var canvas = Canvas;
+            parentRect = canvas?.ScreenRect ?? new Rect(0, 0, Input.ScreenWidth, Input.ScreenHeight);
+            unit = canvas?.ScaleFactor ?? 1f;
+        }
+        float ax0 = parentRect.X + parentRect.Width * anchorMin.X, ay0 = parentRect.Y + parentRect.Height * anchorMin.Y;
+        float ax1 = parentRect.X + parentRect.Width * anchorMax.X, ay1 = parentRect.Y + parentRect.Height * anchorMax.Y;
+        float w = ax1 - ax0 + size.X * unit, h = ay1 - ay0 + size.Y * unit;
+        float px = ax0 + (ax1 - ax0) * pivot.X + offset.X * unit;
+        float py = ay0 + (ay1 - ay0) * pivot.Y + offset.Y * unit;
+        float s = scale;
+        w *= s; h *= s;
+        return new Rect(px - w * pivot.X, py - h * pivot.Y, Math.Max(0, w), Math.Max(0, h));
+    }
+
+    private float WorkOutUnitScale()
+    {
+        var parent = Transform.Parent?.SceneObject.GetComponent<UIRect>();
+        var canvas = SceneObject.GetComponent<Canvas>();
+        if (canvas != null) return canvas.ScaleFactor;
+        return (parent?.UnitScale ?? Canvas?.ScaleFactor ?? 1f) * scale;
     }
 }
