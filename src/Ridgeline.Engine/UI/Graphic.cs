@@ -1,4 +1,3 @@
-
 namespace Ridgeline.Engine.UI;
 
 /// <summary>Something drawn in a canvas: it has a colour and may catch the pointer.</summary>

@@ -1,4 +1,3 @@
-
 namespace Ridgeline.Engine.UI;
 
 public enum FillMethod { Horizontal, Vertical, Radial360 }

@@ -1,4 +1,3 @@
-
 namespace Ridgeline.Engine.UI;
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
