@@ -77,6 +77,8 @@ public sealed unsafe class DesktopHost : GameHost
         App.LinkOpener = SystemBrowser.Open;
         Audio.Dispose();
         Audio = RaylibAudioDevice.Open();
+        int screen = GetCurrentMonitor();
+        App.MonitorSize = (GetMonitorWidth(screen), GetMonitorHeight(screen));
         Log.Info($"Window {GetScreenWidth()}x{GetScreenHeight()}, {GlName(Rlgl.GetVersion())}, sound: {Audio.Name}");
     }
 
@@ -91,6 +93,7 @@ public sealed unsafe class DesktopHost : GameHost
         SetWindowSize(mode.Width, mode.Height);
         int monitor = GetCurrentMonitor();
         int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        App.MonitorSize = (mw, mh);
         if (mw > 0 && mh > 0) SetWindowPosition(Math.Max(0, (mw - mode.Width) / 2), Math.Max(0, (mh - mode.Height) / 2));
     }
 

@@ -56,6 +56,10 @@ public static class RidgelineGame
     }
 
     /// <summary>Resets the game's state and registers every scene builder and template. Call once after creating a host.</summary>
+    /// <summary>A pause, a tutorial card or an ended level slows time for its own scene only: a card that
+    /// came up while the player was leaving would otherwise hold the loading screen that follows.</summary>
+    private static void ReleaseTimeScale(Scene leaving) => GameTime.TimeScale = 1f;
+
     public static void Install()
     {
         SoundBank.Prepare();
@@ -74,6 +78,8 @@ public static class RidgelineGame
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.LevelSelection), LevelSelectionScene.Build);
         PlayerSelectionScene.Register();
         StoreScene.RegisterTemplate();
+        SceneManager.SceneUnloading -= ReleaseTimeScale;
+        SceneManager.SceneUnloading += ReleaseTimeScale;
         // The window the player chose in the settings, made before the first frame.
         DisplaySettings.ApplySaved();
     }

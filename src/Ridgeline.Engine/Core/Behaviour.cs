@@ -154,6 +154,10 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine: it runs at once up to its first yield, then resumes as its waits allow.</summary>
     public Routine StartRoutine(IEnumerator routine) => Routines.Start(this, routine);
 
+    /// <summary>Starts a routine on <paramref name="reuse"/> when that one of this behaviour's has
+    /// finished (a new one otherwise): for a routine started again and again in play.</summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse) => Routines.Start(this, routine, reuse);
+
     public void StopRoutine(Routine? routine) { if (routine != null) Routines.Stop(routine); }
 
     public void StopAllRoutines() => Routines.StopAll(this);

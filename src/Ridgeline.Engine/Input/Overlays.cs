@@ -73,7 +73,6 @@ public static class Overlays
     internal sealed class State
     {
         public readonly List<Overlay> Up = new();
-        public int ClosedFrame = -1;
         public int LastCloseFrame = -1;
     }
 
@@ -86,7 +85,7 @@ public static class Overlays
 
     /// <summary>True while an overlay is up, and for the rest of the frame in which the last one went,
     /// so the press that closed it does not also act on the scene.</summary>
-    public static bool OwnsInput => S.Up.Count > 0 || S.ClosedFrame == GameTime.FrameCount;
+    public static bool OwnsInput => S.Up.Count > 0 || S.LastCloseFrame == GameTime.FrameCount;
 
     /// <summary>The overlay on top: the highest order, the latest opened among equals.</summary>
     public static Overlay? Top
@@ -165,6 +164,5 @@ public static class Overlays
         o.IsOpen = false;
         s.Up.Remove(o);
         s.LastCloseFrame = GameTime.FrameCount;
-        if (s.Up.Count == 0) s.ClosedFrame = GameTime.FrameCount;
     }
 }

@@ -29,6 +29,7 @@ public static class App
         public WindowMode? PendingWindow;
         public WindowMode? Window;
         public readonly List<WindowMode> WindowChanges = new();
+        public (int Width, int Height)? Monitor;
     }
 
     private static readonly string DefaultVersion =
@@ -105,6 +106,13 @@ public static class App
     /// Sizes are kept within 640x360 to 7680x4320.</summary>
     public static void SetWindow(int width, int height, bool fullScreen)
         => S.PendingWindow = new WindowMode(Math.Clamp(width, WindowMode.MinWidth, WindowMode.MaxWidth), Math.Clamp(height, WindowMode.MinHeight, WindowMode.MaxHeight), fullScreen);
+
+    /// <summary>The size of the monitor the window is on, as the desktop host last read it (null headless or unknown).</summary>
+    public static (int Width, int Height)? MonitorSize
+    {
+        get => S.Monitor;
+        set => S.Monitor = value is { Width: > 0, Height: > 0 } ? value : null;
+    }
 
     /// <summary>The window as the host last applied it (null until something asked for a change).</summary>
     public static WindowMode? Window => S.Window;

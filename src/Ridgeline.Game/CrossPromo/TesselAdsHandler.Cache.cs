@@ -122,16 +122,14 @@ public sealed partial class TesselAdsHandler
         if (iconImageLink.Count == 0) yield break;
         currentIconAd = GameRandom.Range(0, iconImageLink.Count);
         var name = iconImageLink[currentIconAd];
+        if (ExistsInLocalAd(name))
+        {
+            hasIconAdLocal = true;
+            adIconReady = true;
+            Touch();
+            yield break;
+        }
         if (localAdName.Count == 0) hasIconAdLocal = false;
-        else
-            for (int i = 0; i < localAdName.Count; i++)
-                if (localAdName[i] == name)
-                {
-                    hasIconAdLocal = true;
-                    adIconReady = true;
-                    Touch();
-                    yield break;
-                }
         if (!adsDataReady || !hasIconAd) yield break;
         iconRoutineRunning = true;
         Touch();
@@ -160,9 +158,7 @@ public sealed partial class TesselAdsHandler
         if (interstitialImageLink.Count == 0) yield break;
         currentInterstitialAd = GameRandom.Range(0, interstitialImageLink.Count);
         var name = interstitialImageLink[currentInterstitialAd];
-        bool local = false;
-        for (int i = 0; i < localAdName.Count && !local; i++) local = localAdName[i] == name;
-        if (local)
+        if (ExistsInLocalAd(name))
         {
             hasInterstitialAdLocal = true;
             Msg("Local Interstitial Loaded");

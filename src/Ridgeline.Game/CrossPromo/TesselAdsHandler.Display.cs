@@ -95,16 +95,23 @@ public sealed partial class TesselAdsHandler
         yield return decode;
         if (token != iconToken || SceneManager.ActiveScene != scene) yield break;
         if (decode.Image == null) { CachedFileUnusable(name, decode.Error); yield break; }
-        if (iconAd == null) yield break;
-        RemoveNamed(IconViewName);
-        var view = Templates.Instantiate(iconAd, ViewPosition, Quaternion.Identity);
-        if (view == null) yield break;
-        view.Name = IconViewName;
-        SetCreative(view, decode.Image);
+        var view = PlaceView(iconAd, IconViewName, decode.Image, appName);
+        view?.GetComponent<Animator>()?.SetTrigger(iconPosition == IconPosition.BottomRight ? "Right" : "Left");
+    }
+
+    /// <summary>The icon or native card built afresh from <paramref name="template"/> in place of the
+    /// one on screen; null when the template is missing.</summary>
+    private static SceneObject? PlaceView(string? template, string viewName, ImageData image, string appName)
+    {
+        if (template == null) return null;
+        RemoveNamed(viewName);
+        var view = Templates.Instantiate(template, ViewPosition, Quaternion.Identity);
+        if (view == null) return null;
+        view.Name = viewName;
+        SetCreative(view, image);
         var label = view.GetComponentInChildren<UIText>(includeInactive: true);
         if (label != null) label.Text = appName;
-        var animator = view.GetComponent<Animator>();
-        animator?.SetTrigger(iconPosition == IconPosition.BottomRight ? "Right" : "Left");
+        return view;
     }
 
     public bool ShowInterstitialAd()
@@ -169,15 +176,8 @@ public sealed partial class TesselAdsHandler
         yield return decode;
         if (token != nativeToken || SceneManager.ActiveScene != scene) yield break;
         if (decode.Image == null) { CachedFileUnusable(name, decode.Error); yield break; }
-        if (nativeAd == null) yield break;
-        RemoveNamed(NativeViewName);
-        var view = Templates.Instantiate(nativeAd, ViewPosition, Quaternion.Identity);
-        if (view == null) yield break;
-        view.Name = NativeViewName;
-        SetCreative(view, decode.Image);
-        var label = view.GetComponentInChildren<UIText>(includeInactive: true);
-        if (label != null) label.Text = appName;
-        Cindral.Instance?.TesselNativeAdShownEvent(GetApplicationName(), App.PlatformName);
+        if (PlaceView(nativeAd, NativeViewName, decode.Image, appName) != null)
+            Cindral.Instance?.TesselNativeAdShownEvent(GetApplicationName(), App.PlatformName);
     }
 
     public void HideNativeAd()

@@ -97,7 +97,7 @@ public class PlayerJumpControl : Behaviour
             SetFlag("land", false);
             SetFlag("jump", true);
             SetFlag("stand", false);
-            StartRoutine(ForceJumpFalse());
+            StartJumpFlagClear();
             if (PlayerRigidBody != null) PlayerRigidBody.Velocity = velocity;
         }
         JumpCount += 1;
@@ -134,11 +134,41 @@ public class PlayerJumpControl : Behaviour
         }
     }
 
-    /// <summary>Clears the "jump" flag 0.1 s of game time after a jump; each jump runs its own.</summary>
-    public IEnumerator ForceJumpFalse()
+    // Each jump clears the "jump" flag 0.1 s of game time later with its own routine. The clears of jumps still under way; a finished one is started again for the next jump, so
+    // leaping allocates nothing once a double jump has been seen.
+    private readonly List<JumpFlagClear> jumpFlagClears = new(2);
+
+    private void StartJumpFlagClear()
     {
-        yield return JumpFlagWait;
-        SetFlag("jump", false);
+        JumpFlagClear? clear = null;
+        for (int i = 0; i < jumpFlagClears.Count; i++)
+            if (jumpFlagClears[i].Routine is not { IsDone: false }) { clear = jumpFlagClears[i]; break; }
+        if (clear == null) jumpFlagClears.Add(clear = new JumpFlagClear(this));
+        clear.Rewind();
+        clear.Routine = StartRoutine(clear, clear.Routine);
+    }
+
+    /// <summary>Waits the 0.1 s, then clears the flag; rewound to run again.</summary>
+    private sealed class JumpFlagClear(PlayerJumpControl owner) : IEnumerator
+    {
+        private int step;
+        public Routine? Routine;
+
+        public object? Current { get; private set; }
+
+        public void Rewind() { step = 0; Current = null; }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0: step = 1; Current = JumpFlagWait; return true;
+                case 1: step = 2; Current = null; owner.SetFlag("jump", false); return false;
+                default: return false;
+            }
+        }
+
+        void IEnumerator.Reset() => Rewind();
     }
 
     protected override void OnCollisionBegin(Collision collision)

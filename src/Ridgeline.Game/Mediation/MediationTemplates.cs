@@ -35,6 +35,8 @@ public static class MediationTemplates
         var root = new SceneObject("Consent-Dialogue");
         root.AddComponent<UIRect>().Fill();
         root.AddComponent(new Canvas { SortOrder = UiLayers.ConsentDialogue });
+        // While the question is up it has the keys and the pointer: the menu under it waits for the answer.
+        root.AddComponent(new OverlayOwner());
         var dialogue = root.AddComponent(new ConsentDialogue());
         Image("Consent Backdrop", root.Transform, new Color(0, 0, 0, 0.6f), r => r.Fill());
         var panel = Image("Consent Panel", root.Transform, Panel, r => r.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 440)));

@@ -47,15 +47,9 @@ public sealed class TLW_StoreManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance != null && !Instance.IsDestroyed)
-        {
-            // Inactive at once, so the copy's panel and buttons never come up.
-            SceneObject.SetActive(false);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
+        // A second copy goes inactive at once, so its panel and buttons never come up.
+        if (!KeepFirstCopy(Instance)) return;
         Instance = this;
-        SceneObject.KeepAcrossLoads();
         InitializeStore();
         Schedule(UpdateCoins, 2f);
     }
@@ -146,7 +140,7 @@ public sealed class TLW_StoreManager : Behaviour
             SaveData.Instance.Coins -= item.Price;
         }
         if (identifier == "onehundred_bullets") Log.Info("One Hundred Bullets");
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlaySingleSFX(SoundType.VirtualItemPurchased);
+        TLW_SFXController.PlayIfPresent(SoundType.VirtualItemPurchased);
         TLW_SaveLoad.SaveProgress();
         try { ItemPurchased?.Invoke(item); }
         catch (Exception e) { Log.Error($"A store purchase listener threw {e.GetType().Name}: {e.Message}"); }
@@ -188,7 +182,7 @@ public sealed class TLW_StoreManager : Behaviour
 
     public void ButtonPressed()
     {
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
+        TLW_SFXController.PlayIfPresent(SoundType.ButtonPressed);
     }
 
     protected override void OnUpdate()

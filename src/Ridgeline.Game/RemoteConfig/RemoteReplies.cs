@@ -63,28 +63,23 @@ public static class RemoteReplies
     }
 
     public static bool TryReadSceneSettings(string text, List<SelectiveAdSequenceClass> records, out string error)
-    {
-        records.Clear();
-        if (!TryArray(text, out var doc, out var array, out error)) return false;
-        using (doc)
-        {
-            foreach (var item in array.EnumerateArray())
-            {
-                var r = new SelectiveAdSequenceClass();
-                if (item.ValueKind != JsonValueKind.Object) { error = $"{ArrayMember}[{records.Count}] is not an object"; return false; }
-                if (!Int(item, "useIt", ref r.useIt, out error) || !Str(item, "sceneName", ref r.sceneName, out error)
-                    || !Int(item, "adType", ref r.adType, out error))
-                {
-                    error = $"{ArrayMember}[{records.Count}]: {error}";
-                    return false;
-                }
-                records.Add(r);
-            }
-        }
-        return true;
-    }
+        => TryReadRecords(text, records, SceneFields, out error);
 
     public static bool TryReadNetworkSequences(string text, List<NetworkAdData> records, out string error)
+        => TryReadRecords(text, records, SequenceFields, out error);
+
+    private delegate bool Fields<T>(JsonElement item, T record, out string error);
+
+    private static bool SceneFields(JsonElement item, SelectiveAdSequenceClass r, out string error)
+        => Int(item, "useIt", ref r.useIt, out error) && Str(item, "sceneName", ref r.sceneName, out error)
+            && Int(item, "adType", ref r.adType, out error);
+
+    private static bool SequenceFields(JsonElement item, NetworkAdData r, out string error)
+        => Str(item, "AdType", ref r.AdType, out error) && Int(item, "AdIndex", ref r.AdIndex, out error)
+            && Int(item, "PrimaryValue", ref r.PrimaryValue, out error) && Int(item, "SecondaryValue", ref r.SecondaryValue, out error)
+            && Int(item, "Alt", ref r.Alt, out error);
+
+    private static bool TryReadRecords<T>(string text, List<T> records, Fields<T> fields, out string error) where T : new()
     {
         records.Clear();
         if (!TryArray(text, out var doc, out var array, out error)) return false;
@@ -92,11 +87,9 @@ public static class RemoteReplies
         {
             foreach (var item in array.EnumerateArray())
             {
-                var r = new NetworkAdData();
+                var r = new T();
                 if (item.ValueKind != JsonValueKind.Object) { error = $"{ArrayMember}[{records.Count}] is not an object"; return false; }
-                if (!Str(item, "AdType", ref r.AdType, out error) || !Int(item, "AdIndex", ref r.AdIndex, out error)
-                    || !Int(item, "PrimaryValue", ref r.PrimaryValue, out error) || !Int(item, "SecondaryValue", ref r.SecondaryValue, out error)
-                    || !Int(item, "Alt", ref r.Alt, out error))
+                if (!fields(item, r, out error))
                 {
                     error = $"{ArrayMember}[{records.Count}]: {error}";
                     return false;

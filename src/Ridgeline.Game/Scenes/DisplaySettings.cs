@@ -51,14 +51,21 @@ public sealed class DisplaySettings : Behaviour
         Keep(m with { FullScreen = !m.FullScreen });
     }
 
-    /// <summary>The next size in the list (after the largest, the smallest); leaves full screen.</summary>
+    /// <summary>The next size in the list that fits the monitor (after the largest, the smallest); leaves full screen.</summary>
     public void NextSize()
     {
         var m = Current;
         int at = -1;
         for (int i = 0; i < Sizes.Length; i++) if (Sizes[i].Width == m.Width && Sizes[i].Height == m.Height) at = i;
         if (at < 0) for (int i = Sizes.Length - 1; i >= 0; i--) if (Sizes[i].Width * Sizes[i].Height <= m.Width * m.Height) { at = i; break; }
-        var next = Sizes[(at + 1) % Sizes.Length];
+        // A window larger than the monitor would put the settings' own buttons off the screen.
+        var monitor = App.MonitorSize;
+        var next = Sizes[0];
+        for (int step = 1; step <= Sizes.Length; step++)
+        {
+            var candidate = Sizes[(at + step) % Sizes.Length];
+            if (monitor is not { } mon || (candidate.Width <= mon.Width && candidate.Height <= mon.Height)) { next = candidate; break; }
+        }
         Keep(new WindowMode(next.Width, next.Height, false));
     }
 

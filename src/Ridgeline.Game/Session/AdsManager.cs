@@ -79,12 +79,18 @@ public static class AdsManager
         var save = SaveData.Instance;
         if (save.TesselAdsCounter % 2 != 0 || !TLWSettings.IsCrossPromoEnabled()) ShowAdvertisement(sequenceID, SceneName);
         else if (!TryHouseAd(SceneName)) ShowAdvertisement(sequenceID, SceneName);
-        save = SaveData.Instance;
-        int c = save.TesselAdsCounter;
-        save.TesselAdsCounter = c + 1;
-        if (c > 2)
+        CountVisit(ref SaveData.Instance.TesselAdsCounter, 2);
+    }
+
+    /// <summary>One more visit on a pacing counter of the live record (taken after the ad, which may
+    /// have replaced it); past <paramref name="wrapAbove"/> it starts again at 1 and the record is saved.</summary>
+    private static void CountVisit(ref int counter, int wrapAbove)
+    {
+        int c = counter;
+        counter = c + 1;
+        if (c > wrapAbove)
         {
-            save.TesselAdsCounter = 1;
+            counter = 1;
             TLW_SaveLoad.SaveProgress();
         }
     }
@@ -102,14 +108,7 @@ public static class AdsManager
         var save = SaveData.Instance;
         if (!core.IsInitialized()) TLWSettings.ShowWarning(NotInitialized);
         else if (save.TesselAdsConditionalCounter % 5 == 0) TryHouseAd(SceneName);
-        save = SaveData.Instance;
-        int c = save.TesselAdsConditionalCounter;
-        save.TesselAdsConditionalCounter = c + 1;
-        if (c > 5)
-        {
-            save.TesselAdsConditionalCounter = 1;
-            TLW_SaveLoad.SaveProgress();
-        }
+        CountVisit(ref SaveData.Instance.TesselAdsConditionalCounter, 5);
     }
 
     public static void HideBanner()

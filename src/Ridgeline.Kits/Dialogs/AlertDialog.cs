@@ -39,7 +39,6 @@ public sealed class AlertDialog : Behaviour
     private UIRect? card;
     private UIGroup? group;
     private float shown;
-    private int openedFrame;
 
     internal static void ResetStatics()
     {
@@ -141,7 +140,7 @@ public sealed class AlertDialog : Behaviour
         rule.AddComponent(new UIImage { Shape = ImageShape.Rectangle, Color = new Color(0f, 0f, 0f, 0.08f), TakesPointer = false });
 
         root.KeepAcrossLoads();
-        var dialog = root.AddComponent(new AlertDialog { request = r, card = card, group = group, openedFrame = GameTime.FrameCount });
+        var dialog = root.AddComponent(new AlertDialog { request = r, card = card, group = group });
         int n = r.Buttons.Length;
         float width = n == 1 ? 220 : Math.Min(220, (470 - 16 * (n - 1)) / n);
         for (int i = 0; i < n; i++)
@@ -179,8 +178,8 @@ public sealed class AlertDialog : Behaviour
             if (group != null) group.Alpha = t;
             if (card != null) card.Scale = 0.92f + 0.08f * t;
         }
-        // The key press that opened it, or closed the one before, is not an answer.
-        if (openedFrame == GameTime.FrameCount || overlay == null) return;
+        // The overlay takes no key in the frame that opened it or closed the one before: that press is not an answer.
+        if (overlay == null) return;
         if (overlay.GetKeyDown(Key.Enter)) Answer(0);
         else if (overlay.GetKeyDown(Key.Escape)) Answer(request.Buttons.Length - 1);
     }

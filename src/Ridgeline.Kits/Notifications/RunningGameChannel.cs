@@ -18,6 +18,8 @@ internal sealed class RunningGameChannel : IPathMethodHandler, IDisposable
 
     private readonly DBusConnection connection;
     private readonly Action<IReadOnlyDictionary<string, string>> received;
+    /// <summary>Taken once, on the thread that opens the channel: the bus asks for the path with every call.</summary>
+    private readonly (string Name, string Path, string Interface) names = Names;
     private volatile bool disposed;
 
     private RunningGameChannel(DBusConnection connection, Action<IReadOnlyDictionary<string, string>> received)
@@ -44,7 +46,7 @@ internal sealed class RunningGameChannel : IPathMethodHandler, IDisposable
         }
     }
 
-    public string Path => Names.Path;
+    public string Path => names.Path;
     public bool HandlesChildPaths => false;
 
     /// <summary>Connects in the background and takes the name; failures are logged, and the game then just does not hear reminders while it runs.</summary>
@@ -57,8 +59,8 @@ internal sealed class RunningGameChannel : IPathMethodHandler, IDisposable
             {
                 await channel.connection.ConnectAsync();
                 channel.connection.AddMethodHandler(channel);
-                if (!await channel.connection.TryRequestNameAsync(Names.Name, RequestNameOptions.None))
-                    Log.Info($"Another copy of the game owns {Names.Name} on the session bus; reminders that come due go to it.");
+                if (!await channel.connection.TryRequestNameAsync(channel.names.Name, RequestNameOptions.None))
+                    Log.Info($"Another copy of the game owns {channel.names.Name} on the session bus; reminders that come due go to it.");
             }
             catch (Exception) when (channel.disposed)
             {
@@ -75,7 +77,7 @@ internal sealed class RunningGameChannel : IPathMethodHandler, IDisposable
     public ValueTask HandleMethodAsync(MethodContext context)
     {
         var request = context.Request;
-        if (request.InterfaceAsString != Names.Interface || request.MemberAsString != Member || request.SignatureAsString != Signature)
+        if (request.InterfaceAsString != names.Interface || request.MemberAsString != Member || request.SignatureAsString != Signature)
         {
             context.ReplyUnknownMethodError();
             return default;

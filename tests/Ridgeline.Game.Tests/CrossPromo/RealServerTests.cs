@@ -2,41 +2,28 @@ using Ridgeline.CrossPromo;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Tests.Mediation;
-using Ridgeline.PromoServer;
 
 namespace Ridgeline.Game.Tests.CrossPromo;
 
 /// <summary>The client against the promotion server the program embeds, seeded as on a first start.</summary>
 public sealed class RealServerTests : IAsyncLifetime
 {
-    /// <summary>The signature the shipped settings carry and the seed registers.</summary>
-    private const string ShippedSignature = "rl-5c2e9a71-44b8-4d0f-9e3a-6b1f27c8d905";
+    private const string ShippedSignature = SeededPromoServer.ShippedSignature;
 
-    private readonly string folder = Directory.CreateTempSubdirectory("ridgeline-promo-client-").FullName;
-    private PromoServerApp? server;
+    private SeededPromoServer? server;
 
-    public async Task InitializeAsync()
-    {
-        server = await PromoServerApp.StartAsync(new PromoServerOptions
-        {
-            SqlitePath = Path.Combine(folder, "promo.db"),
-            SeedWhenEmpty = true,
-            RateLimitPerSecond = 0,
-            LogSink = (_, _) => { },
-        }, ListenTarget.LoopbackAnyPort());
-    }
+    public async Task InitializeAsync() => server = await SeededPromoServer.StartAsync(rateLimited: false);
 
     public async Task DisposeAsync()
     {
         if (server != null) await server.DisposeAsync();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
     [Fact]
     public void The_seeded_catalogue_is_taken_in_cached_under_its_links_and_its_icon_shown()
     {
         using var f = new CrossPromoFixture(s => s.UserSignature = ShippedSignature, baseUrl: server!.BaseUrl);
-        Assert.True(f.Until(f.AllReady, 20), "every creative became ready");
+        Assert.True(f.Until(CrossPromoFixture.AllReady, 20), "every creative became ready");
         var h = CrossPromoFixture.Handler;
 
         Assert.NotEmpty(h.TesselAdIDs);

@@ -10,6 +10,8 @@ internal static class GameplayWorld
         var dir = TestTemp.NewPath("host-");
         var host = new HeadlessHost(TestOptions.For(dir));
         RidgelineGame.Install();
+        // Answered as a replayed start answers it, so the privacy question does not hold the buttons.
+        Prefs.SetInt(Ridgeline.Mediation.CN_PrivacyConsent.ConsentKey, 0);
         return host;
     }
 

@@ -16,7 +16,7 @@ public class CameraFeelTests
     [Fact]
     public void Plus_brings_the_view_closer_and_minus_takes_it_away_by_key_and_by_button_in_both_views()
     {
-        using var d = new LevelDriver(2, record: false);
+        using var d = new LevelDriver(2, record: false, answerPrivacy: false);
         Assert.True(d.Host.Click(Ridgeline.Mediation.MediationTemplates.DeclineButton), "the privacy question comes first");
         d.Begin();
 

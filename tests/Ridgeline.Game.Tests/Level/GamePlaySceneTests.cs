@@ -10,7 +10,7 @@ public class GamePlaySceneTests
     [Fact]
     public void EveryLevelFileReadsAndTheSceneComesUpQuietly()
     {
-        using var d = new LevelDriver(1, record: false);
+        using var d = new LevelDriver(1, record: false, answerPrivacy: false);
         d.Step(2);
 
         Assert.DoesNotContain(Log.Snapshot(), l => l.Level != LogLevel.Info);

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Gameplay;
 using Ridgeline.Level;
+using Ridgeline.Mediation;
 using Ridgeline.Scenes;
 using Ridgeline.Session;
 
@@ -15,12 +16,16 @@ namespace Ridgeline.Game.Tests.Level;
 /// </summary>
 internal sealed class LevelDriver : IDisposable
 {
-    public LevelDriver(int level, GameMode mode = GameMode.LevelMode, bool record = true, string? dataPath = null)
+    public LevelDriver(int level, GameMode mode = GameMode.LevelMode, bool record = true, string? dataPath = null, bool answerPrivacy = true)
     {
         ownsData = dataPath == null;
         DataPath = dataPath ?? TestTemp.Folder("ridgeline-level-");
         Host = new HeadlessHost(TestOptions.For(DataPath));
         RidgelineGame.Install();
+        // As the game's --replay start does: the privacy question is answered (declined) before the
+        // scene opens, or it would stand over the climb and keep the buttons from it.
+        if (answerPrivacy && Prefs.GetInt(CN_PrivacyConsent.ConsentKey, CN_PrivacyConsent.NotAnswered) == CN_PrivacyConsent.NotAnswered)
+            Prefs.SetInt(CN_PrivacyConsent.ConsentKey, 0);
         DirectStart.Level = level;
         DirectStart.Mode = mode;
         Host.Start(GamePlayScene.Name);

@@ -179,4 +179,36 @@ public class MainMenuTests
         Assert.True(App.QuitRequested);
         Assert.False(ScreenFader.IsBusy);
     }
+
+    [Fact]
+    public void The_privacy_question_has_the_keys_until_it_is_answered_and_again_when_reopened()
+    {
+        using var f = new MenuFixture();
+        Prefs.DeleteKey(CN_PrivacyConsent.ConsentKey); // a first start, opened straight on the menu
+        f.Open("MainMenu");
+        f.Host.StepFrames(1);
+        Assert.True(Cindral.IsPrivacyDialogueOpen);
+
+        void MenuKeysDoNothing()
+        {
+            foreach (var key in new[] { Key.Enter, Key.Space, Key.C, Key.Escape })
+                f.Host.PressKey(key);
+            f.Host.StepSeconds(1f);
+            Assert.Equal(0, f.Built("LevelSelection"));
+            Assert.False(Menu.ExitScreen!.ActiveSelf, "Escape under the question asked to leave");
+            Assert.True(Cindral.IsPrivacyDialogueOpen);
+        }
+
+        MenuKeysDoNothing();
+        Assert.True(f.Host.Click(MediationTemplates.AcceptButton));
+        Assert.Equal(1, Prefs.GetInt(CN_PrivacyConsent.ConsentKey));
+
+        Assert.True(f.Host.Click("PrivacyButton"));
+        MenuKeysDoNothing();
+        Assert.True(f.Host.Click(MediationTemplates.DeclineButton));
+        Assert.False(Cindral.IsPrivacyDialogueOpen);
+
+        f.Host.PressKey(Key.Escape); // the menu has its keys back
+        Assert.True(Menu.ExitScreen!.ActiveSelf);
+    }
 }

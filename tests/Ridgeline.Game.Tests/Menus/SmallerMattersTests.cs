@@ -126,6 +126,29 @@ public class SmallerMattersTests
         Assert.Equal(new WindowMode(1600, 900, true), App.Window);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, "1280x720 1600x900 1920x1080 800x600 1280x720")]
+    [InlineData(1366, 768, "1280x720 800x600 1280x720 800x600 1280x720")]
+    [InlineData(0, 0, "1280x720 1600x900 1920x1080 2560x1440 800x600")] // no monitor known: every size
+    public void The_window_sizes_offered_are_those_that_fit_the_monitor(int monitorWidth, int monitorHeight, string expected)
+    {
+        using var f = new MenuFixture();
+        f.Open("MainMenu");
+        f.Host.StepFrames(1);
+        App.MonitorSize = (monitorWidth, monitorHeight);
+        App.SetWindow(800, 600, false);
+        f.Host.StepFrames(1);
+        Assert.True(f.Host.Click("SettingsButton"));
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.True(f.Host.Click(DisplaySettings.WindowSizeButton));
+            f.Host.StepFrames(1);
+            seen.Add(App.Window!.Value.Width + "x" + App.Window!.Value.Height);
+        }
+        Assert.Equal(expected, string.Join(" ", seen));
+    }
+
     [Fact]
     public void A_rewarded_video_closed_before_its_end_says_it_earned_nothing_a_watched_one_says_nothing()
     {

@@ -1,6 +1,7 @@
 using Ridgeline.CrossPromo;
 using Ridgeline.Engine;
 using Ridgeline.Mediation;
+using Ridgeline.Game.Tests.CrossPromo;
 using Ridgeline.PromoServer;
 using Ridgeline.PromoServer.Admin;
 using Ridgeline.PromoServer.Store;
@@ -13,17 +14,13 @@ namespace Ridgeline.Game.Tests.RemoteConfig;
 /// <summary>The start-up configuration against the real promotion server, seeded as the game embeds it.</summary>
 public sealed class PromotionServerTests : IAsyncLifetime
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("ridgeline-remote-server-").FullName;
-    private PromoServerApp? server;
+    private SeededPromoServer? server;
 
-    public async Task InitializeAsync()
-        => server = await PromoServerApp.StartAsync(new PromoServerOptions { SqlitePath = Path.Combine(folder, "promo.db"), SeedWhenEmpty = true, RateLimitPerSecond = 0 },
-            ListenTarget.LoopbackAnyPort());
+    public async Task InitializeAsync() => server = await SeededPromoServer.StartAsync(rateLimited: false);
 
     public async Task DisposeAsync()
     {
         if (server != null) await server.DisposeAsync();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
     private RemoteConfigFixture StartGame()
@@ -51,7 +48,7 @@ public sealed class PromotionServerTests : IAsyncLifetime
             Assert.True(authoredInterstitials > 0);
         }
 
-        var ops = new AdminOps(server!.Store);
+        var ops = new AdminOps(server!.App.Store);
         var scenes = new List<SceneSetting>
         {
             new("SplashScreen", 0, 0), new("LoadingScreen", 1, 1), new("MainMenu", 1, 2),

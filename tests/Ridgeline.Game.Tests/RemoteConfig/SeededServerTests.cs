@@ -1,7 +1,7 @@
 using System.Text;
 using Ridgeline.CrossPromo;
 using Ridgeline.Mediation;
-using Ridgeline.PromoServer;
+using Ridgeline.Game.Tests.CrossPromo;
 using Ridgeline.RemoteConfig;
 using Ridgeline.Session;
 using SceneNames = Ridgeline.Session.Scenes;
@@ -34,31 +34,17 @@ public class SeededServerTests
     [Fact]
     public async Task A_fresh_seeded_server_changes_nothing_the_settings_files_say()
     {
-        var folder = Directory.CreateTempSubdirectory("ridgeline-seeded-").FullName;
-        try
-        {
-            await using var server = await PromoServerApp.StartAsync(new PromoServerOptions
-            {
-                SqlitePath = Path.Combine(folder, "promo.db"),
-                SeedWhenEmpty = true,
-                LogSink = (_, _) => { },
-            }, ListenTarget.LoopbackAnyPort());
-            using var f = new RemoteConfigFixture(withServer: false);
-            PromotionServer.BaseUrl = server.BaseUrl;
-            var authored = Settings();
-            Assert.Contains("interstitial 2:", authored);
+        await using var server = await SeededPromoServer.StartAsync();
+        using var f = new RemoteConfigFixture(withServer: false);
+        PromotionServer.BaseUrl = server.BaseUrl;
+        var authored = Settings();
+        Assert.Contains("interstitial 2:", authored);
 
-            f.Start();
-            f.Settle();
+        f.Start();
+        f.Settle();
 
-            Assert.Equal(RemoteConfigPhase.Done, RemoteConfigFixture.Report.Phase);
-            Assert.Equal([TLW_Initializer.ProjectFetched, TLW_Initializer.SceneFetched, TLW_Initializer.SequenceFetched], RemoteConfigFixture.TallowLines());
-            Assert.Equal(authored, Settings());
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
+        Assert.Equal(RemoteConfigPhase.Done, RemoteConfigFixture.Report.Phase);
+        Assert.Equal([TLW_Initializer.ProjectFetched, TLW_Initializer.SceneFetched, TLW_Initializer.SequenceFetched], RemoteConfigFixture.TallowLines());
+        Assert.Equal(authored, Settings());
     }
 }
