@@ -243,9 +243,9 @@ internal sealed partial class PhysicsWorld
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.IsLive) continue;
-            try { b.OnCollisionBegin(collision); }
-            catch (Exception e) { Frame.LogFault(b, nameof(b.OnCollisionBegin), e); }
+            if (components[i] is not IContactListener listener || components[i] is not Behaviour b || !b.IsLive) continue;
+            try { listener.OnCollisionBegin(collision); }
+            catch (Exception e) { Frame.LogFault(b, nameof(listener.OnCollisionBegin), e); }
         }
     }
 
@@ -262,13 +262,13 @@ internal sealed partial class PhysicsWorld
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.IsLive) continue;
+            if (components[i] is not ITriggerListener listener || components[i] is not Behaviour b || !b.IsLive) continue;
             try
             {
-                if (begins) b.OnTriggerBegin(other);
-                else b.OnTriggerEnd(other);
+                if (begins) listener.OnTriggerBegin(other);
+                else listener.OnTriggerEnd(other);
             }
-            catch (Exception e) { Frame.LogFault(b, begins ? nameof(b.OnTriggerBegin) : nameof(b.OnTriggerEnd), e); }
+            catch (Exception e) { Frame.LogFault(b, begins ? nameof(listener.OnTriggerBegin) : nameof(listener.OnTriggerEnd), e); }
         }
     }
 }

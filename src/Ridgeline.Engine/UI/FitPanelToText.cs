@@ -8,7 +8,7 @@ namespace Ridgeline.Engine.UI;
 /// sits right below the text instead of under a gap or over the words. Recomputed only when the text,
 /// the window's scale or the label's width changes.
 /// </summary>
-public sealed class FitPanelToText : Behaviour
+public sealed class FitPanelToText : Behaviour, ILateUpdateStep
 {
     public UIText? Label;
     public UIRect? Panel;
@@ -18,7 +18,7 @@ public sealed class FitPanelToText : Behaviour
     private int version = -1;
     private float scale = -1, width = -1;
 
-    protected override void OnLateUpdate() => Fit();
+    void ILateUpdateStep.OnLateUpdate() => Fit();
 
     protected override void OnEnable() => Fit();
 

@@ -15,7 +15,7 @@ namespace Ridgeline.Gameplay;
 /// ground or gripping again), shuffling along a path with the move buttons, a heavier fall than rise,
 /// the jump and climbing sounds and the animation flags; a deadly rock ends the level.
 /// </summary>
-public class PlayerJumpControl : Behaviour
+public class PlayerJumpControl : Behaviour, IUpdateStep, IContactListener
 {
     public const string TopViewCameraName = "TopViewCam";
 
@@ -46,7 +46,7 @@ public class PlayerJumpControl : Behaviour
 
     protected override void OnStart() => JumpSource = GetComponent<AudioSource>();
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (VirtualInput.WasPressed("leftjump")) Jump(-90f, LeftJumpDirection);
         if (VirtualInput.WasReleased("leftjump")) SetFlag("land", false);
@@ -171,7 +171,7 @@ public class PlayerJumpControl : Behaviour
         void IEnumerator.Reset() => Rewind();
     }
 
-    protected override void OnCollisionBegin(Collision collision)
+    void IContactListener.OnCollisionBegin(Collision collision)
     {
         var other = collision.SceneObject;
         if (other.CompareTag("plane"))

@@ -12,7 +12,7 @@ namespace Ridgeline.Menus;
 /// save record's coins, saves, plays the purchase sound and confirms in a second alert. While the panel
 /// is up it owns the input, and when opened with the game stopped it holds game time until it closes.
 /// </summary>
-public sealed class TLW_StoreManager : Behaviour
+public sealed class TLW_StoreManager : Behaviour, IUpdateStep
 {
     public const string PurchaseCaption = "Purchase";
     public const string CancelCaption = "Cancel";
@@ -185,7 +185,7 @@ public sealed class TLW_StoreManager : Behaviour
         TLW_SFXController.PlayIfPresent(SoundType.ButtonPressed);
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         // Escape closes the panel, unless an alert above it has the keys.
         if (overlay is { } o && o.GetKeyDown(Key.Escape)) CloseStore();

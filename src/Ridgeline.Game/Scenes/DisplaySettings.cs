@@ -13,7 +13,7 @@ using S = Ridgeline.Engine.UI.Theme;
 /// common ones. A change is made at once and kept in the preferences; the game asks for the kept
 /// window when it starts.
 /// </summary>
-public sealed class DisplaySettings : Behaviour
+public sealed class DisplaySettings : Behaviour, ILateUpdateStep
 {
     public const string FullScreenKey = "Display.FullScreen", WidthKey = "Display.Width", HeightKey = "Display.Height";
     public const string FullScreenButton = "FullScreenButton", WindowSizeButton = "WindowSizeButton";
@@ -77,7 +77,7 @@ public sealed class DisplaySettings : Behaviour
         App.SetWindow(m.Width, m.Height, m.FullScreen);
     }
 
-    protected override void OnLateUpdate()
+    void ILateUpdateStep.OnLateUpdate()
     {
         var m = Current;
         if (hasShown && m == shown) return;

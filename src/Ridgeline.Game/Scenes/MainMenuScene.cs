@@ -165,11 +165,11 @@ public static class MainMenuScene
 }
 
 /// <summary>Enter plays level mode while nothing is open over the menu.</summary>
-internal sealed class MainMenuKeys : Behaviour
+internal sealed class MainMenuKeys : Behaviour, IUpdateStep
 {
     public TLW_MainMenu? Menu;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (Menu == null || !Input.GetKeyDown(Key.Enter) || ModalDialog.OpenCount > 0) return;
         if (Menu.SettingsScreen is { ActiveInHierarchy: true } || Menu.ExitScreen is { ActiveInHierarchy: true }) return;

@@ -219,11 +219,11 @@ public static class PlayerSelectionScene
 }
 
 /// <summary>Turns its object slowly about the vertical axis.</summary>
-public sealed class Turntable : Behaviour
+public sealed class Turntable : Behaviour, IUpdateStep
 {
     public float DegreesPerSecond = 18f;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
         => Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * GameMath.Deg2Rad * GameTime.DeltaTime);
 }
 
@@ -232,7 +232,7 @@ public sealed class Turntable : Behaviour
 /// on show, the unlock or play button in one place, and the keys (Left/Right browse, Enter plays or
 /// buys, Escape goes back). Work is done only when the character or its lock changes.
 /// </summary>
-public sealed class PlayerSelectionView : Behaviour
+public sealed class PlayerSelectionView : Behaviour, ILateUpdateStep
 {
     public TLW_PlayerSelection? Controller;
     public UIText? Role;
@@ -241,7 +241,7 @@ public sealed class PlayerSelectionView : Behaviour
     private int shownPlayer = -1;
     private int shownLock = -1;
 
-    protected override void OnLateUpdate()
+    void ILateUpdateStep.OnLateUpdate()
     {
         var c = Controller;
         if (c == null) return;

@@ -16,7 +16,7 @@ using S = Ridgeline.Engine.UI.Theme;
 /// glowing crest and billows rolling on top, so it reads as something coming for the climber rather
 /// than a floor. Only looks: the zone's trigger below the crest is what catches him.
 /// </summary>
-public sealed class RisingMist : Behaviour
+public sealed class RisingMist : Behaviour, IUpdateStep
 {
     public const int Billows = 16;
     public static readonly Color Body = new(0.22f, 0.18f, 0.30f, 0.97f);
@@ -60,7 +60,7 @@ public sealed class RisingMist : Behaviour
         return mist;
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         float t = (float)(GameTime.Time % 3600.0);
         for (int i = 0; i < Billows; i++)
@@ -80,7 +80,7 @@ public sealed class RisingMist : Behaviour
 
 /// <summary>Survival's mist gauge, where the objective sits in level play: how far below the climber
 /// the mist is, turning red as it closes in. The text changes only when the whole metres do.</summary>
-public sealed class MistGauge : Behaviour
+public sealed class MistGauge : Behaviour, ILateUpdateStep
 {
     public const string ObjectName = "MistGauge";
     /// <summary>Closer than this many metres and the gauge turns red.</summary>
@@ -120,7 +120,7 @@ public sealed class MistGauge : Behaviour
         return belowTexts[m] ??= m.ToString(CultureInfo.InvariantCulture) + " m below you";
     }
 
-    protected override void OnLateUpdate()
+    void ILateUpdateStep.OnLateUpdate()
     {
         int m = Metres;
         if (m == shown) return;

@@ -4,7 +4,7 @@ using Ridgeline.Gameplay;
 namespace Ridgeline.Scenes;
 
 /// <summary>Advances the rock hints from the camera button and from the move buttons, however they are pressed.</summary>
-internal sealed class RockHintRelay : Behaviour
+internal sealed class RockHintRelay : Behaviour, IUpdateStep
 {
     public RockMovment[] Rocks = [];
 
@@ -13,7 +13,7 @@ internal sealed class RockHintRelay : Behaviour
         for (int i = 0; i < Rocks.Length; i++) Rocks[i].CamBtnPressed();
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (!VirtualInput.WasPressed("leftmove") && !VirtualInput.WasPressed("rightmove")) return;
         for (int i = 0; i < Rocks.Length; i++) Rocks[i].MoveButtonPressed();

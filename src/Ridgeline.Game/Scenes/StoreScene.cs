@@ -113,7 +113,7 @@ public static class StoreScene
 /// The game's side of the store: records each purchase in the inventory, and under each card offers
 /// the owned item to wear (or to take off). An owned item's card is not sold again.
 /// </summary>
-public sealed class StoreWardrobe : Behaviour
+public sealed class StoreWardrobe : Behaviour, IUpdateStep
 {
     public TLW_StoreManager? Store;
     public IReadOnlyList<StoreEntry> Entries = [];
@@ -153,7 +153,7 @@ public sealed class StoreWardrobe : Behaviour
         Store?.ButtonPressed();
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (shownVersion != StoreInventory.Version) Refresh();
     }
@@ -247,7 +247,7 @@ internal static class StoreIcons
 /// A climber that follows the wardrobe: when the worn outfit or rope changes in the store, its model
 /// is dressed again in the new look, keeping its pose (menus and the climb alike).
 /// </summary>
-public sealed class WardrobeModel : Behaviour
+public sealed class WardrobeModel : Behaviour, IUpdateStep
 {
     public int Character;
     /// <summary>The climber model to dress; the one this builds when null.</summary>
@@ -267,7 +267,7 @@ public sealed class WardrobeModel : Behaviour
 
     protected override void OnCreate() => shownVersion = StoreInventory.Version;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (shownVersion == StoreInventory.Version) return;
         shownVersion = StoreInventory.Version;
@@ -276,12 +276,12 @@ public sealed class WardrobeModel : Behaviour
 }
 
 /// <summary>Shows the saved coin balance, rewritten only when it changes.</summary>
-public sealed class CoinBalance : Behaviour
+public sealed class CoinBalance : Behaviour, IUpdateStep
 {
     public UIText? Text;
     private int shown = int.MinValue;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         int coins = Ridgeline.Session.SaveData.Instance.Coins;
         if (coins == shown || Text == null) return;

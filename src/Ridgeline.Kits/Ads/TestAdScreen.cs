@@ -10,7 +10,7 @@ namespace Ridgeline.Kits.Ads;
 /// While it is up it is a full-screen overlay: it owns the input and holds sound and game time, as a
 /// phone kit's ad covers the app.
 /// </summary>
-public sealed class TestAdScreen : Behaviour
+public sealed class TestAdScreen : Behaviour, IUpdateStep
 {
     public const string CloseName = "Test Ad Close";
     public const string SkipName = "Test Ad Skip";
@@ -73,7 +73,7 @@ public sealed class TestAdScreen : Behaviour
         Clicked?.Invoke();
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (closed) return;
         elapsed += GameTime.UnscaledDeltaTime;

@@ -8,7 +8,7 @@ namespace Ridgeline.Kits.Ads;
 public enum TestBannerEdge { Top, Bottom }
 
 /// <summary>A banner strip at one edge; drawn only while its ad is loaded and the kit shows it.</summary>
-public sealed class TestBannerStrip : Behaviour
+public sealed class TestBannerStrip : Behaviour, IUpdateStep
 {
     private Func<bool> isLoaded = () => true;
     private UIGroup? group;
@@ -34,7 +34,7 @@ public sealed class TestBannerStrip : Behaviour
         return view;
     }
 
-    protected override void OnUpdate() => Apply();
+    void IUpdateStep.OnUpdate() => Apply();
 
     private void Apply()
     {

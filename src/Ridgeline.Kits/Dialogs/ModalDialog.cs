@@ -9,7 +9,7 @@ namespace Ridgeline.Kits.Dialogs;
 /// pointer and owns the input, with a card on it, drawn above the game's canvases and below the screen fader. It belongs
 /// to the scene it was opened in and goes with it, as a phone's dialogue is dismissed on leaving.
 /// </summary>
-public sealed class ModalDialog : Behaviour
+public sealed class ModalDialog : Behaviour, IUpdateStep
 {
     public const int CanvasSortOrder = UiLayers.KitDialog;
 
@@ -29,7 +29,7 @@ public sealed class ModalDialog : Behaviour
     /// <summary>What Escape does: the dialogue's cancelling button (none: Escape does nothing).</summary>
     public Action? OnCancel { get; set; }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (OnCancel is { } cancel && overlay != null && overlay.GetKeyDown(Key.Escape))
         {
