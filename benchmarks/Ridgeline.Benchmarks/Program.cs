@@ -12,7 +12,8 @@ namespace Ridgeline.Benchmarks;
 /// Runs the headless frame, physics and interface benchmarks under BenchmarkDotNet (in process, with the
 /// memory diagnoser), then the start benchmark, and prints every figure next to its baseline.
 /// Options: --full (BenchmarkDotNet's default job instead of the short one), --start (only the start),
-/// --no-start, --window (only the window frames against a bare Raylib-cs loop; needs a display), and
+/// --no-start, --levels (every level's recorded climb replayed: frames/s and bytes per frame; --trace lists
+/// the frames that allocate), --window (only the window frames against a bare Raylib-cs loop; needs a display), and
 /// BenchmarkDotNet's own (--filter ...).
 /// </summary>
 public static class Program
@@ -31,6 +32,8 @@ public static class Program
         bool onlyStart = rest.Remove("--start");
         bool noStart = rest.Remove("--no-start");
         bool window = rest.Remove("--window");
+        bool levels = rest.Remove("--levels");
+        bool trace = rest.Remove("--trace");
         if (!rest.Contains("--filter")) { rest.Add("--filter"); rest.Add("*"); }
 
         var lines = new List<string>();
@@ -39,6 +42,15 @@ public static class Program
             WindowBenchmark.Run(lines);
             Console.WriteLine();
             Console.WriteLine("Window frames (240 measured after 60 warm-up, no vsync, no multisampling):");
+            foreach (var l in lines) Console.WriteLine(l);
+            return 0;
+        }
+        if (levels)
+        {
+            ReplayBenchmark.Run(lines, trace);
+            LoadingBenchmark.Run(lines, trace);
+            Console.WriteLine();
+            Console.WriteLine("Recorded climbs replayed headless (second run of each; bytes after the first 120 frames):");
             foreach (var l in lines) Console.WriteLine(l);
             return 0;
         }

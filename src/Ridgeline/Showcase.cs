@@ -348,7 +348,7 @@ public static class Showcase
 }
 
 /// <summary>A cloth flag whose mesh is rewritten every frame, so the renderer's re-upload path runs.</summary>
-public sealed class WavingFlag : Behaviour
+public sealed class WavingFlag : Behaviour, IUpdateStep
 {
     private const int Columns = 10, Rows = 4;
     private const float Width = 1.6f, Height = 0.9f;
@@ -372,7 +372,7 @@ public sealed class WavingFlag : Behaviour
         return new Vector3(x, row / (float)Rows * Height, wave);
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         var mesh = GetComponent<MeshRenderer>()?.Mesh;
         if (mesh == null) return;
@@ -400,16 +400,16 @@ public sealed class WavingFlag : Behaviour
 }
 
 /// <summary>Turns its object at a steady rate.</summary>
-public sealed class Spin : Behaviour
+public sealed class Spin : Behaviour, IUpdateStep
 {
     public Vector3 DegreesPerSecond { get; set; }
     public Space Space { get; set; } = Space.Self;
 
-    protected override void OnUpdate() => Transform.Rotate(DegreesPerSecond * GameTime.DeltaTime, Space);
+    void IUpdateStep.OnUpdate() => Transform.Rotate(DegreesPerSecond * GameTime.DeltaTime, Space);
 }
 
 /// <summary>Floats its object up and down about where it started.</summary>
-public sealed class Bob : Behaviour
+public sealed class Bob : Behaviour, IUpdateStep
 {
     private Vector3 origin;
     public float Height { get; set; } = 0.2f;
@@ -417,12 +417,12 @@ public sealed class Bob : Behaviour
 
     protected override void OnStart() => origin = Transform.LocalPosition;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
         => Transform.LocalPosition = origin + new Vector3(0, (float)Math.Sin(GameTime.Time * Speed * Math.Tau / 2) * Height, 0);
 }
 
 /// <summary>Drives the showcase's animated interface and measures the frame's allocation once.</summary>
-public sealed class ShowcaseController : Behaviour
+public sealed class ShowcaseController : Behaviour, IUpdateStep
 {
     /// <summary>Frames left to settle (first uploads, caches, tiered compilation) before measuring.</summary>
     public const int WarmUpFrames = 120;
@@ -451,7 +451,7 @@ public sealed class ShowcaseController : Behaviour
         if (PauseLabel != null) PauseLabel.Text = pause ? "RESUME" : "PAUSE";
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (Input.GetKeyDown(Key.Escape)) App.Quit();
         float t = (float)GameTime.Time;

@@ -11,10 +11,10 @@ public sealed class JointTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private sealed class Listener : Behaviour
+    private sealed class Listener : Behaviour, IContactListener
     {
         public readonly List<Collision> Collisions = new();
-        protected internal override void OnCollisionBegin(Collision collision) => Collisions.Add(collision);
+        void IContactListener.OnCollisionBegin(Collision collision) => Collisions.Add(collision);
     }
 
     private static RigidBody Block(string name, Vector3 position, Vector3 size, bool kinematic = false)

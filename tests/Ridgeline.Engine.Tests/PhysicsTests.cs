@@ -12,19 +12,19 @@ public sealed class PhysicsTests : IDisposable
     public void Dispose() => host.Dispose();
 
     /// <summary>Records what its object hears from the physics world.</summary>
-    private sealed class Listener : Behaviour
+    private sealed class Listener : Behaviour, IContactListener, ITriggerListener
     {
         public readonly List<Collision> Collisions = new();
         public readonly List<Collider> TriggerBegins = new();
         public readonly List<Collider> TriggerEnds = new();
-        protected internal override void OnCollisionBegin(Collision collision) => Collisions.Add(collision);
-        protected internal override void OnTriggerBegin(Collider other) => TriggerBegins.Add(other);
-        protected internal override void OnTriggerEnd(Collider other) => TriggerEnds.Add(other);
+        void IContactListener.OnCollisionBegin(Collision collision) => Collisions.Add(collision);
+        void ITriggerListener.OnTriggerBegin(Collider other) => TriggerBegins.Add(other);
+        void ITriggerListener.OnTriggerEnd(Collider other) => TriggerEnds.Add(other);
     }
 
-    private sealed class Faulty : Behaviour
+    private sealed class Faulty : Behaviour, IContactListener
     {
-        protected internal override void OnCollisionBegin(Collision collision) => throw new InvalidOperationException("handler fault");
+        void IContactListener.OnCollisionBegin(Collision collision) => throw new InvalidOperationException("handler fault");
     }
 
     private static BoxCollider Box(string name, Vector3 position, Vector3 size, bool trigger = false, Transform? parent = null)
@@ -93,6 +93,35 @@ public sealed class PhysicsTests : IDisposable
         Assert.Same(ground, only.Collider);
         Assert.InRange(only.Point.Y, -0.1f, 0.1f);
         Assert.Equal(2, Log.Count("handler fault"));
+    }
+
+    private sealed class ContactEar : Behaviour, IContactListener
+    {
+        public readonly List<Collision> Heard = new();
+        void IContactListener.OnCollisionBegin(Collision collision) => Heard.Add(collision);
+    }
+
+    private sealed class TriggerEar : Behaviour, ITriggerListener
+    {
+        public int Heard;
+        void ITriggerListener.OnTriggerBegin(Collider other) => Heard++;
+    }
+
+    [Fact]
+    public void A_contact_listener_hears_a_landing_and_a_trigger_listener_beside_it_does_not()
+    {
+        var ground = Ground();
+        var crate = Box("Crate", new Vector3(0, 1.5f, 0), Vector3.One);
+        Body(crate);
+        var contactEar = crate.SceneObject.AddComponent<ContactEar>();
+        var triggerEar = crate.SceneObject.AddComponent<TriggerEar>();
+
+        host.StepSeconds(2);
+
+        var only = Assert.Single(contactEar.Heard);
+        Assert.Same(ground, only.Collider);
+        Assert.True(only.Normal.Y > 0.9f);
+        Assert.Equal(0, triggerEar.Heard);
     }
 
     [Fact]

@@ -16,11 +16,11 @@ public sealed class TriggerPassTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private sealed class Ear : Behaviour
+    private sealed class Ear : Behaviour, ITriggerListener
     {
         public int Begins, Ends;
-        protected internal override void OnTriggerBegin(Collider other) => Begins++;
-        protected internal override void OnTriggerEnd(Collider other) => Ends++;
+        void ITriggerListener.OnTriggerBegin(Collider other) => Begins++;
+        void ITriggerListener.OnTriggerEnd(Collider other) => Ends++;
     }
 
     private static (BoxCollider Box, Ear Ear) Box(string name, float x, bool trigger, int layer = 0)

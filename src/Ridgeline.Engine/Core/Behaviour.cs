@@ -1,5 +1,4 @@
 using System.Collections;
-using Ridgeline.Engine.Physics;
 
 namespace Ridgeline.Engine;
 
@@ -34,39 +33,16 @@ public abstract class Behaviour : Component
     /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
     public bool IsLive => enabled && !IsDestroyed && createdCalled && SceneObject.ActiveInHierarchy;
 
-    // The lifecycle. Each step is called by the frame loop at its fixed place in the frame.
+    // The lifecycle. Each step is called by the frame loop at its fixed place in the frame. The
+    // per-frame steps are taken only by a behaviour that opts in (IUpdateStep, ILateUpdateStep,
+    // IFixedStep), so the frame loop walks just those.
     protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }
     protected virtual void OnStart() { }
-    protected virtual void OnUpdate() { }
-    protected virtual void OnLateUpdate() { }
-    protected virtual void OnFixedUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
-    protected internal virtual void OnCollisionBegin(Collision collision) { }
-    protected internal virtual void OnTriggerBegin(Collider other) { }
-    protected internal virtual void OnTriggerEnd(Collider other) { }
 
-    internal bool OverridesUpdate, OverridesLateUpdate, OverridesFixedUpdate;
-
-    // Which per-frame steps a type overrides, worked out once per type rather than per instance; a fact
-    // about the type, so hosts on other threads share it.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late, bool Fixed)> overridesByType = new();
-
-    internal override void Created()
-    {
-        var type = GetType();
-        if (!overridesByType.TryGetValue(type, out var o))
-        {
-            o = (Overrides(type, nameof(OnUpdate)), Overrides(type, nameof(OnLateUpdate)), Overrides(type, nameof(OnFixedUpdate)));
-            overridesByType[type] = o;
-        }
-        (OverridesUpdate, OverridesLateUpdate, OverridesFixedUpdate) = o;
-        Frame.Register(this);
-    }
-
-    private static bool Overrides(Type t, string method)
-        => t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.DeclaringType != typeof(Behaviour);
+    internal override void Created() => Frame.Register(this);
 
     /// <summary>Runs OnCreate (once) and OnEnable when the object is, or becomes, active.</summary>
     internal override void HierarchyActiveChanged(bool active)
@@ -115,10 +91,6 @@ public abstract class Behaviour : Component
         Frame.Guard(this, "OnStart", static b => b.OnStart());
     }
 
-    internal void RunUpdate() => OnUpdate();
-    internal void RunLateUpdate() => OnLateUpdate();
-    internal void RunFixedUpdate() => OnFixedUpdate();
-
     internal override void DestroyedNow()
     {
         if (IsDestroyed) return;
@@ -153,6 +125,10 @@ public abstract class Behaviour : Component
 
     /// <summary>Starts a routine: it runs at once up to its first yield, then resumes as its waits allow.</summary>
     public Routine StartRoutine(IEnumerator routine) => Routines.Start(this, routine);
+
+    /// <summary>Starts a routine on <paramref name="reuse"/> when that one of this behaviour's has
+    /// finished (a new one otherwise): for a routine started again and again in play.</summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse) => Routines.Start(this, routine, reuse);
 
     public void StopRoutine(Routine? routine) { if (routine != null) Routines.Stop(routine); }
 

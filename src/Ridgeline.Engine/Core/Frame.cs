@@ -101,22 +101,22 @@ internal static class Frame
         s.StartQueue.Clear();
     }
 
-    /// <summary>Puts a started, enabled behaviour on the lists of the steps it overrides.</summary>
+    /// <summary>Puts a started, enabled behaviour on the lists of the steps it takes.</summary>
     public static void Track(Behaviour b)
     {
         if (b.registryIndex < 0) return;
         var s = S;
-        if (b.OverridesFixedUpdate) s.Fixed.Add(b);
-        if (b.OverridesUpdate) s.Update.Add(b);
-        if (b.OverridesLateUpdate) s.Late.Add(b);
+        if (b is IFixedStep) s.Fixed.Add(b);
+        if (b is IUpdateStep) s.Update.Add(b);
+        if (b is ILateUpdateStep) s.Late.Add(b);
     }
 
     public static void Untrack(Behaviour b)
     {
         var s = S;
-        if (b.OverridesFixedUpdate) s.Fixed.Remove(b);
-        if (b.OverridesUpdate) s.Update.Remove(b);
-        if (b.OverridesLateUpdate) s.Late.Remove(b);
+        if (b is IFixedStep) s.Fixed.Remove(b);
+        if (b is IUpdateStep) s.Update.Remove(b);
+        if (b is ILateUpdateStep) s.Late.Remove(b);
     }
 
     public static void RunFixedUpdates() => S.Fixed.Run(StepKind.Fixed);
@@ -182,9 +182,9 @@ internal static class Frame
                 {
                     switch (kind)
                     {
-                        case StepKind.Fixed: b.RunFixedUpdate(); break;
-                        case StepKind.Update: b.RunUpdate(); break;
-                        default: b.RunLateUpdate(); break;
+                        case StepKind.Fixed: ((IFixedStep)b).OnFixedUpdate(); break;
+                        case StepKind.Update: ((IUpdateStep)b).OnUpdate(); break;
+                        default: ((ILateUpdateStep)b).OnLateUpdate(); break;
                     }
                 }
                 catch (Exception e) { LogFault(b, kind == StepKind.Fixed ? "OnFixedUpdate" : kind == StepKind.Update ? "OnUpdate" : "OnLateUpdate", e); }

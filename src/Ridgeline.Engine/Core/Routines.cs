@@ -48,6 +48,19 @@ public sealed class Routine : IAwaitable
 
     internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; Frames.Push(body); }
 
+    /// <summary>Makes a finished routine new again around <paramref name="body"/>.</summary>
+    internal void Restart(IEnumerator body)
+    {
+        Frames.Clear();
+        Frames.Push(body);
+        Kind = WaitKind.NextFrame;
+        ResumeAt = 0;
+        Condition = null;
+        Awaited = null;
+        ResumeFrame = 0;
+        IsDone = false;
+    }
+
     public bool IsDone { get; internal set; }
 }
 
@@ -66,9 +79,13 @@ internal static class Routines
 
     public static int Count => S.Running.Count;
 
-    public static Routine Start(Behaviour owner, IEnumerator body)
+    /// <summary>Starts <paramref name="body"/>; on <paramref name="reuse"/> when that is a finished
+    /// routine of the same owner, so a routine run over and over allocates nothing.</summary>
+    public static Routine Start(Behaviour owner, IEnumerator body, Routine? reuse = null)
     {
-        var r = new Routine(owner, body);
+        Routine r;
+        if (reuse != null && reuse.IsDone && reuse.Owner == owner) { r = reuse; r.Restart(body); }
+        else r = new Routine(owner, body);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             Log.Warning($"Routine not started: '{owner.SceneObject.Name}' is inactive.");

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Ridgeline.Engine.Physics;
 
 /// <summary>
-/// What a behaviour learns when its collider starts touching another. One is made per side for each
-/// contact that begins (a rare event); nothing is allocated while bodies merely keep touching.
+/// What a behaviour learns when its collider starts touching another. A value, so a landing costs no
+/// allocation; a handler may keep it.
 /// </summary>
-public sealed class Collision
+public readonly struct Collision
 {
     public Collision(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {

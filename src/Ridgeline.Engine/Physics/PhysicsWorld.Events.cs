@@ -180,15 +180,31 @@ internal sealed partial class PhysicsWorld
     private void Remember(TriggerPair pair)
     {
         triggerPairs.Add(pair);
-        (pair.A.Overlaps ??= new List<TriggerPair>(2)).Add(pair);
-        (pair.B.Overlaps ??= new List<TriggerPair>(2)).Add(pair);
+        (pair.A.Overlaps ??= OverlapList()).Add(pair);
+        (pair.B.Overlaps ??= OverlapList()).Add(pair);
     }
 
     private void Forget(TriggerPair pair)
     {
         triggerPairs.Remove(pair);
-        pair.A.Overlaps?.Remove(pair);
-        pair.B.Overlaps?.Remove(pair);
+        Drop(pair.A, pair);
+        Drop(pair.B, pair);
+    }
+
+    // A collider's list of overlaps goes back here when its last overlap ends, so a climber touching
+    // one rock after another does not make a list for every rock.
+    private readonly Stack<List<TriggerPair>> spareOverlapLists = new();
+
+    private List<TriggerPair> OverlapList() => spareOverlapLists.TryPop(out var list) ? list : new List<TriggerPair>(8);
+
+    private void Drop(Collider c, TriggerPair pair)
+    {
+        var list = c.Overlaps;
+        if (list == null) return;
+        list.Remove(pair);
+        if (list.Count > 0) return;
+        c.Overlaps = null;
+        spareOverlapLists.Push(list);
     }
 
     /// <summary>A collider leaving the world ends its overlaps silently: there is nobody left to tell on that side.</summary>
@@ -210,42 +226,26 @@ internal sealed partial class PhysicsWorld
         triggerEvents.Clear();
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> listensForCollisions = new();
-
-    /// <summary>Whether the behaviour handles contacts at all, so that nobody's contact costs an allocation.</summary>
-    private static bool ListensForCollisions(Behaviour b)
-    {
-        var type = b.GetType();
-        if (!listensForCollisions.TryGetValue(type, out bool listens))
-        {
-            var method = type.GetMethod(nameof(Behaviour.OnCollisionBegin), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            listens = method != null && method.DeclaringType != typeof(Behaviour);
-            listensForCollisions[type] = listens;
-        }
-        return listens;
-    }
-
     /// <summary>The behaviours on the collider's object and on its body's object hear about it.</summary>
     private static void SendCollision(Collider receiver, in PendingContact p, bool firstSide)
     {
-        Collision? collision = null;
+        var collision = firstSide
+            ? new Collision(p.B, p.Point, -p.Normal, p.VelocityA - p.VelocityB)
+            : new Collision(p.A, p.Point, p.Normal, p.VelocityB - p.VelocityA);
         var obj = receiver.SceneObject;
-        SendCollision(obj, ref collision, p, firstSide);
+        SendCollision(obj, collision);
         var bodyObj = receiver.AttachedRigidBody?.SceneObject;
-        if (bodyObj != null && bodyObj != obj) SendCollision(bodyObj, ref collision, p, firstSide);
+        if (bodyObj != null && bodyObj != obj) SendCollision(bodyObj, collision);
     }
 
-    private static void SendCollision(SceneObject obj, ref Collision? collision, in PendingContact p, bool firstSide)
+    private static void SendCollision(SceneObject obj, in Collision collision)
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.IsLive || !ListensForCollisions(b)) continue;
-            collision ??= firstSide
-                ? new Collision(p.B, p.Point, -p.Normal, p.VelocityA - p.VelocityB)
-                : new Collision(p.A, p.Point, p.Normal, p.VelocityB - p.VelocityA);
-            try { b.OnCollisionBegin(collision); }
-            catch (Exception e) { Frame.LogFault(b, nameof(b.OnCollisionBegin), e); }
+            if (components[i] is not IContactListener listener || components[i] is not Behaviour b || !b.IsLive) continue;
+            try { listener.OnCollisionBegin(collision); }
+            catch (Exception e) { Frame.LogFault(b, nameof(listener.OnCollisionBegin), e); }
         }
     }
 
@@ -262,13 +262,13 @@ internal sealed partial class PhysicsWorld
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.IsLive) continue;
+            if (components[i] is not ITriggerListener listener || components[i] is not Behaviour b || !b.IsLive) continue;
             try
             {
-                if (begins) b.OnTriggerBegin(other);
-                else b.OnTriggerEnd(other);
+                if (begins) listener.OnTriggerBegin(other);
+                else listener.OnTriggerEnd(other);
             }
-            catch (Exception e) { Frame.LogFault(b, begins ? nameof(b.OnTriggerBegin) : nameof(b.OnTriggerEnd), e); }
+            catch (Exception e) { Frame.LogFault(b, begins ? nameof(listener.OnTriggerBegin) : nameof(listener.OnTriggerEnd), e); }
         }
     }
 }

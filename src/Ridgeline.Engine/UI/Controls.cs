@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ridgeline.Engine.UI;
 
 /// <summary>Base of the controls: interactivity and the hover, pressed and disabled looks of a target graphic.</summary>
-public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ILateUpdateStep
 {
     public bool Interactable { get; set; } = true;
     public Graphic? TargetGraphic { get; set; }
@@ -28,7 +28,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     public virtual void OnPointerUp(PointerEvent e) { Pressed = false; ApplyTint(); }
 
     /// <summary>Keeps the look in step with interactivity changes made by code.</summary>
-    protected override void OnLateUpdate() => ApplyTint();
+    void ILateUpdateStep.OnLateUpdate() => ApplyTint();
 
     private void ApplyTint()
     {

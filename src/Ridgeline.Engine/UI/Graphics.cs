@@ -144,7 +144,7 @@ public static class TextMetrics
 /// sits right below the text instead of under a gap or over the words. Recomputed only when the text,
 /// the window's scale or the label's width changes.
 /// </summary>
-public sealed class FitPanelToText : Behaviour
+public sealed class FitPanelToText : Behaviour, ILateUpdateStep
 {
     public UIText? Label;
     public UIRect? Panel;
@@ -154,7 +154,7 @@ public sealed class FitPanelToText : Behaviour
     private int version = -1;
     private float scale = -1, width = -1;
 
-    protected override void OnLateUpdate() => Fit();
+    void ILateUpdateStep.OnLateUpdate() => Fit();
 
     protected override void OnEnable() => Fit();
 

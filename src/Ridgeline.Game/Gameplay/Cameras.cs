@@ -11,7 +11,7 @@ namespace Ridgeline.Gameplay;
 /// <see cref="Smoothing"/> the camera eases after the climber instead of being bolted to it, looks a
 /// little ahead of a leap and can be nudged by a hard landing; it only ever moves itself, so the
 /// climb plays out the same whatever it does.</summary>
-public sealed class CamFollow : Behaviour
+public sealed class CamFollow : Behaviour, ILateUpdateStep
 {
     public const int TopView = 1;
     public const float TopViewHeight = 20f;
@@ -64,7 +64,7 @@ public sealed class CamFollow : Behaviour
         if (playerControl != null) playerControl.Landed -= OnLanded;
     }
 
-    protected override void OnLateUpdate()
+    void ILateUpdateStep.OnLateUpdate()
     {
         if (CameraControlls != null)
         {
@@ -135,7 +135,7 @@ public sealed class CamFollow : Behaviour
 
 /// <summary>An orbit camera around a target: distance, yaw and tilt, clamped and smoothly approached,
 /// optionally kept behind the target and pulled in front of scenery that comes between.</summary>
-public sealed class OrbitCam : Behaviour
+public sealed class OrbitCam : Behaviour, ILateUpdateStep
 {
     public Transform? Target;
     public float Distance;
@@ -179,7 +179,7 @@ public sealed class OrbitCam : Behaviour
         _currDistance = Distance; _currRotation = Rotation; _currTilt = Tilt;
     }
 
-    protected override void OnLateUpdate()
+    void ILateUpdateStep.OnLateUpdate()
     {
         if (Target == null) return;
         Rotation = WrapAngle(Rotation);
@@ -271,7 +271,7 @@ public sealed class OrbitCam : Behaviour
 }
 
 /// <summary>Keyboard control of an orbit camera's wanted rotation, tilt and distance.</summary>
-public sealed class OrbitCamKeys : Behaviour
+public sealed class OrbitCamKeys : Behaviour, IUpdateStep
 {
     public bool AllowRotate = true;
     public float RotateSpeed = 100f;
@@ -291,7 +291,7 @@ public sealed class OrbitCamKeys : Behaviour
 
     protected override void OnStart() => cam = GetComponent<OrbitCam>();
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (cam == null) return;
         float dt = GameTime.DeltaTime;
@@ -322,7 +322,7 @@ public sealed class OrbitCamKeys : Behaviour
 }
 
 /// <summary>Pointer control of an orbit camera: drag with the orbit button to turn and tilt, scroll to zoom.</summary>
-public sealed class OrbitCamMouse : Behaviour
+public sealed class OrbitCamMouse : Behaviour, IUpdateStep
 {
     public int MouseOrbitButton = 1;
     public bool AlwaysOrbit;
@@ -342,7 +342,7 @@ public sealed class OrbitCamMouse : Behaviour
 
     protected override void OnStart() => cam = GetComponent<OrbitCam>();
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (cam == null) return;
         float dt = GameTime.DeltaTime;

@@ -5,12 +5,12 @@ namespace Ridgeline.Gameplay;
 
 /// <summary>Lets a key press an on-screen button: the button's click runs when the key goes down,
 /// provided the button is shown and interactable, exactly as a pointer click would.</summary>
-public sealed class KeyShortcut : Behaviour
+public sealed class KeyShortcut : Behaviour, IUpdateStep
 {
     public Key Key;
     public Key AlternateKey;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (!Input.GetKeyDown(Key) && (AlternateKey == Key.None || !Input.GetKeyDown(AlternateKey))) return;
         var button = GetComponent<UIButton>();

@@ -11,7 +11,7 @@ namespace Ridgeline.Gameplay;
 /// of building another, so a long climb keeps a fixed number of platforms and builds nothing once it
 /// has them.
 /// </summary>
-public abstract class PlatformGenerator : Behaviour
+public abstract class PlatformGenerator : Behaviour, IUpdateStep
 {
     /// <summary>Template path of the platform; it must carry a box collider.</summary>
     public string? Platform;
@@ -37,7 +37,7 @@ public abstract class PlatformGenerator : Behaviour
         if (probe != null) SceneObject.Destroy(probe);
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (GenerationPoint == null || Platform == null) return;
         var p = Transform.Position;
@@ -67,11 +67,11 @@ public sealed class LeftPlatformGenerator : PlatformGenerator;
 public sealed class RightPlatformGenerator : PlatformGenerator;
 
 /// <summary>A fail zone: the first time the climber enters it, the level is lost.</summary>
-public sealed class TriggerEnterFail : Behaviour
+public sealed class TriggerEnterFail : Behaviour, ITriggerListener
 {
     public bool OneTimeCheck = true;
 
-    protected override void OnTriggerBegin(Collider other)
+    void ITriggerListener.OnTriggerBegin(Collider other)
     {
         if (!other.SceneObject.CompareTag("Player") || !OneTimeCheck) return;
         OneTimeCheck = false;

@@ -15,7 +15,7 @@ namespace Ridgeline.Gameplay;
 /// ground or gripping again), shuffling along a path with the move buttons, a heavier fall than rise,
 /// the jump and climbing sounds and the animation flags; a deadly rock ends the level.
 /// </summary>
-public class PlayerJumpControl : Behaviour
+public class PlayerJumpControl : Behaviour, IUpdateStep, IContactListener
 {
     public const string TopViewCameraName = "TopViewCam";
 
@@ -46,7 +46,7 @@ public class PlayerJumpControl : Behaviour
 
     protected override void OnStart() => JumpSource = GetComponent<AudioSource>();
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (VirtualInput.WasPressed("leftjump")) Jump(-90f, LeftJumpDirection);
         if (VirtualInput.WasReleased("leftjump")) SetFlag("land", false);
@@ -97,7 +97,7 @@ public class PlayerJumpControl : Behaviour
             SetFlag("land", false);
             SetFlag("jump", true);
             SetFlag("stand", false);
-            StartRoutine(ForceJumpFalse());
+            StartJumpFlagClear();
             if (PlayerRigidBody != null) PlayerRigidBody.Velocity = velocity;
         }
         JumpCount += 1;
@@ -134,14 +134,44 @@ public class PlayerJumpControl : Behaviour
         }
     }
 
-    /// <summary>Clears the "jump" flag 0.1 s of game time after a jump; each jump runs its own.</summary>
-    public IEnumerator ForceJumpFalse()
+    // Each jump clears the "jump" flag 0.1 s of game time later with its own routine. The clears of jumps still under way; a finished one is started again for the next jump, so
+    // leaping allocates nothing once a double jump has been seen.
+    private readonly List<JumpFlagClear> jumpFlagClears = new(2);
+
+    private void StartJumpFlagClear()
     {
-        yield return JumpFlagWait;
-        SetFlag("jump", false);
+        JumpFlagClear? clear = null;
+        for (int i = 0; i < jumpFlagClears.Count; i++)
+            if (jumpFlagClears[i].Routine is not { IsDone: false }) { clear = jumpFlagClears[i]; break; }
+        if (clear == null) jumpFlagClears.Add(clear = new JumpFlagClear(this));
+        clear.Rewind();
+        clear.Routine = StartRoutine(clear, clear.Routine);
     }
 
-    protected override void OnCollisionBegin(Collision collision)
+    /// <summary>Waits the 0.1 s, then clears the flag; rewound to run again.</summary>
+    private sealed class JumpFlagClear(PlayerJumpControl owner) : IEnumerator
+    {
+        private int step;
+        public Routine? Routine;
+
+        public object? Current { get; private set; }
+
+        public void Rewind() { step = 0; Current = null; }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0: step = 1; Current = JumpFlagWait; return true;
+                case 1: step = 2; Current = null; owner.SetFlag("jump", false); return false;
+                default: return false;
+            }
+        }
+
+        void IEnumerator.Reset() => Rewind();
+    }
+
+    void IContactListener.OnCollisionBegin(Collision collision)
     {
         var other = collision.SceneObject;
         if (other.CompareTag("plane"))

@@ -11,7 +11,7 @@ namespace Ridgeline.Gameplay;
 /// on it), drag "rock" objects ahead of it towards itself, shove pushable rocks, and show the first
 /// level's tutorial hints.
 /// </summary>
-public class RockMovment : Behaviour
+public class RockMovment : Behaviour, IUpdateStep
 {
     public const string RockTag = "rock";
 
@@ -62,7 +62,7 @@ public class RockMovment : Behaviour
     /// <summary>The climber is on this rock when its control component sits on this rock or an active descendant.</summary>
     private bool PlayerOnRock => SceneObject.GetComponentInChildren<PlayerJumpControl>() != null;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         bool onRock = PlayerOnRock;
         float dt = GameTime.DeltaTime;

@@ -11,7 +11,7 @@ namespace Ridgeline.Gameplay;
 /// carries it (as its child, so it rides along), lets go when the path is gone, and reports the
 /// objective once when the climber grips the path named "last".
 /// </summary>
-public class RockStuck : Behaviour
+public class RockStuck : Behaviour, IUpdateStep, ITriggerListener
 {
     public const string ClimbPathTag = "climbpath";
     public const string FinalPathName = "last";
@@ -35,7 +35,7 @@ public class RockStuck : Behaviour
 
     private Transform? Character => JumpInst?.Transform;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (JumpInst == null) return;
         JumpInst.Enabled = !WinGameCheck;
@@ -104,7 +104,7 @@ public class RockStuck : Behaviour
         GameManager.Instance.ObjectiveComplete();
     }
 
-    protected override void OnTriggerBegin(Collider other)
+    void ITriggerListener.OnTriggerBegin(Collider other)
     {
         if (!other.SceneObject.CompareTag(ClimbPathTag) || JumpInst == null) return;
         var character = Character!;

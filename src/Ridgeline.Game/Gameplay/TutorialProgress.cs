@@ -7,7 +7,7 @@ namespace Ridgeline.Gameplay;
 /// only on the first play (and again when asked for). The mark is set once the last card has been
 /// acknowledged: a player who leaves half way sees them again.
 /// </summary>
-public sealed class TutorialProgress : Behaviour
+public sealed class TutorialProgress : Behaviour, IUpdateStep
 {
     public const string SeenKey = "TutorialSeen";
 
@@ -19,7 +19,7 @@ public sealed class TutorialProgress : Behaviour
     /// <summary>Brings the cards back for the next play.</summary>
     public static void Forget() => Prefs.DeleteKey(SeenKey);
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         var t = Tutorial;
         if (done || t == null || t.Instructions.Count == 0) return;

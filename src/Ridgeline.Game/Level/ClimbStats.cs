@@ -58,7 +58,7 @@ public static class PersonalBests
 /// started. When the level ends it records the player's bests: a level won in level mode its time, a
 /// survival round, won or lost, its height.
 /// </summary>
-public sealed class ClimbStats : Behaviour
+public sealed class ClimbStats : Behaviour, IUpdateStep
 {
     public TLW_GameController? Controller;
 
@@ -73,7 +73,7 @@ public sealed class ClimbStats : Behaviour
 
     private float startY = float.NaN;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         var c = Controller;
         if (Finished || c == null) return;

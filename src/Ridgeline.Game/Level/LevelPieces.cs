@@ -7,13 +7,13 @@ namespace Ridgeline.Level;
 
 /// <summary>An objective reached by getting there: its marker carries this trigger, and the marker is
 /// shown only while its objective is current, so it reports once, in order.</summary>
-public sealed class Checkpoint : Behaviour
+public sealed class Checkpoint : Behaviour, ITriggerListener
 {
     public const string PlayerTag = "Player";
 
     public bool Reached;
 
-    protected override void OnTriggerBegin(Collider other)
+    void ITriggerListener.OnTriggerBegin(Collider other)
     {
         if (Reached || !other.SceneObject.CompareTag(PlayerTag)) return;
         Reached = true;
@@ -27,7 +27,7 @@ public sealed class Checkpoint : Behaviour
 /// climber who stops climbing is caught; one who keeps climbing stays ahead. It stops when the level
 /// has ended.
 /// </summary>
-public sealed class RisingZone : Behaviour
+public sealed class RisingZone : Behaviour, IUpdateStep
 {
     /// <summary>Units per second of game time.</summary>
     public float Speed;
@@ -43,7 +43,7 @@ public sealed class RisingZone : Behaviour
     /// <summary>How far the controlled climber's feet are above the surface (positive: clear of it).</summary>
     public float Gap => GameManager.Instance.GC is TLW_GameController { MainPlayer: { IsDestroyed: false } p } ? p.Transform.Position.Y - Height : float.PositiveInfinity;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         elapsed += GameTime.DeltaTime;
         if (elapsed < Delay || Speed <= 0f || GameManager.Instance.CurrentGameState == GameState.GameLoose) return;
@@ -56,11 +56,11 @@ public sealed class RisingZone : Behaviour
 }
 
 /// <summary>Keeps its object a fixed offset from the controlled character (a platform generation point).</summary>
-public sealed class FollowMainPlayer : Behaviour
+public sealed class FollowMainPlayer : Behaviour, ILateUpdateStep
 {
     public Vector3 Offset;
 
-    protected override void OnLateUpdate() => Follow();
+    void ILateUpdateStep.OnLateUpdate() => Follow();
 
     protected override void OnStart() => Follow();
 

@@ -8,7 +8,7 @@ namespace Ridgeline.Menus;
 /// full-screen ad has come and gone with no reward (a reward may be reported a moment after the ad
 /// closes, so it waits a little), an alert says it earned nothing.
 /// </summary>
-public sealed class SkippedRewardNotice : Behaviour
+public sealed class SkippedRewardNotice : Behaviour, IUpdateStep
 {
     public const string Title = "No coins this time";
     public const string Message = "The video was closed before it ended, so it earned nothing.";
@@ -29,7 +29,7 @@ public sealed class SkippedRewardNotice : Behaviour
     /// <summary>The video paid.</summary>
     public void Rewarded() => rewarded = true;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (!watching) return;
         if (Overlays.FullScreenAd != null)

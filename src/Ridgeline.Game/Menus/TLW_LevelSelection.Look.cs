@@ -6,7 +6,7 @@ using Ridgeline.Session;
 namespace Ridgeline.Menus;
 
 /// <summary>Shows a level card as locked (padlock up, name dimmed) whenever its button cannot be pressed.</summary>
-public sealed class LevelCardLook : Behaviour
+public sealed class LevelCardLook : Behaviour, ILateUpdateStep
 {
     public UIButton? Button;
     public SceneObject? Padlock;
@@ -15,7 +15,7 @@ public sealed class LevelCardLook : Behaviour
     public Color LockedNameColor = new(1f, 1f, 1f, 0.35f);
     private int shown = -1;
 
-    protected override void OnLateUpdate()
+    void ILateUpdateStep.OnLateUpdate()
     {
         if (Button == null) return;
         int locked = Button.Interactable ? 0 : 1;
@@ -27,12 +27,12 @@ public sealed class LevelCardLook : Behaviour
 }
 
 /// <summary>The arrow keys move the selection over the open levels, Enter picks, Escape goes back.</summary>
-public sealed class LevelSelectionKeys : Behaviour
+public sealed class LevelSelectionKeys : Behaviour, IUpdateStep
 {
     public TLW_LevelSelection? Selection;
     public int Columns = 5;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         var s = Selection;
         if (s == null || s.LevelButtons.Count == 0) return;
@@ -49,14 +49,14 @@ public sealed class LevelSelectionKeys : Behaviour
 }
 
 /// <summary>Heads the description panel with the chosen level's number and name.</summary>
-public sealed class LevelInfoTitle : Behaviour
+public sealed class LevelInfoTitle : Behaviour, ILateUpdateStep
 {
     public UIText? Number;
     public UIText? Title;
     public string[] Names = [];
     private int shown = -1;
 
-    protected override void OnLateUpdate()
+    void ILateUpdateStep.OnLateUpdate()
     {
         int level = GameManager.Instance.CurrentLevel;
         if (level == shown) return;
@@ -67,7 +67,7 @@ public sealed class LevelInfoTitle : Behaviour
 }
 
 /// <summary>A short note on the level selection screen that goes again after a few seconds (real time).</summary>
-public sealed class LevelToast : Behaviour
+public sealed class LevelToast : Behaviour, IUpdateStep
 {
     public const float Seconds = 2.8f;
     public UIText? Label;
@@ -82,7 +82,7 @@ public sealed class LevelToast : Behaviour
         SceneObject.SetActive(true);
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (GameTime.RealTime - shownAt >= Seconds) SceneObject.SetActive(false);
     }

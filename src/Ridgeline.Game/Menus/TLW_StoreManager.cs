@@ -12,7 +12,7 @@ namespace Ridgeline.Menus;
 /// save record's coins, saves, plays the purchase sound and confirms in a second alert. While the panel
 /// is up it owns the input, and when opened with the game stopped it holds game time until it closes.
 /// </summary>
-public sealed class TLW_StoreManager : Behaviour
+public sealed class TLW_StoreManager : Behaviour, IUpdateStep
 {
     public const string PurchaseCaption = "Purchase";
     public const string CancelCaption = "Cancel";
@@ -47,15 +47,9 @@ public sealed class TLW_StoreManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance != null && !Instance.IsDestroyed)
-        {
-            // Inactive at once, so the copy's panel and buttons never come up.
-            SceneObject.SetActive(false);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
+        // A second copy goes inactive at once, so its panel and buttons never come up.
+        if (!KeepFirstCopy(Instance)) return;
         Instance = this;
-        SceneObject.KeepAcrossLoads();
         InitializeStore();
         Schedule(UpdateCoins, 2f);
     }
@@ -146,7 +140,7 @@ public sealed class TLW_StoreManager : Behaviour
             SaveData.Instance.Coins -= item.Price;
         }
         if (identifier == "onehundred_bullets") Log.Info("One Hundred Bullets");
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlaySingleSFX(SoundType.VirtualItemPurchased);
+        TLW_SFXController.PlayIfPresent(SoundType.VirtualItemPurchased);
         TLW_SaveLoad.SaveProgress();
         try { ItemPurchased?.Invoke(item); }
         catch (Exception e) { Log.Error($"A store purchase listener threw {e.GetType().Name}: {e.Message}"); }
@@ -188,10 +182,10 @@ public sealed class TLW_StoreManager : Behaviour
 
     public void ButtonPressed()
     {
-        if (GameManager.Instance.IsSFXControllerAvailable()) TLW_SFXController.Instance!.PlaySingleSFX(SoundType.ButtonPressed);
+        TLW_SFXController.PlayIfPresent(SoundType.ButtonPressed);
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         // Escape closes the panel, unless an alert above it has the keys.
         if (overlay is { } o && o.GetKeyDown(Key.Escape)) CloseStore();

@@ -39,8 +39,8 @@ public static class NotificationAssets
 
     private static void Replace(string path, byte[] bytes)
     {
-        var info = new FileInfo(path);
-        if (info.Exists && info.LinkTarget == null && info.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        // A start that finds the files as they should be writes nothing.
+        if (AtomicFile.TryReadAllBytes(path, bytes.Length, out var old, out _) == ReadStatus.Ok && old.AsSpan().SequenceEqual(bytes)) return;
         AtomicFile.WriteAllBytes(path, bytes);
     }
 

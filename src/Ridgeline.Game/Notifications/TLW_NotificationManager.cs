@@ -56,14 +56,8 @@ public sealed class TLW_NotificationManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
-        {
-            duplicate = true;
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
+        if (!KeepFirstCopy(Instance)) { duplicate = true; return; }
         Instance = this;
-        SceneObject.KeepAcrossLoads();
     }
 
     protected override void OnEnable()

@@ -7,13 +7,13 @@ namespace Ridgeline.Scenes;
 
 /// <summary>Brings the level brief up when the level starts (the controller fills it; survival mode
 /// puts it up itself), with the climb held until the player closes it.</summary>
-public sealed class BriefOnStart : Behaviour
+public sealed class BriefOnStart : Behaviour, IUpdateStep
 {
     public TLW_GameController? Controller;
     public UIText? Title;
     private bool done;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (done || Controller == null) return;
         done = true;

@@ -32,15 +32,15 @@ public static class ClimberControls
         root.AddComponent<UIRect>().Fill();
         var controls = root.AddComponent<UIGroup>();
 
-        RoundButton("LeftJumpButton" + suffix, root.Transform, new Vector2(0, 1), new Vector2(40, -40), 150, JumpColor, "JUMP", "A", "leftjump");
-        RoundButton("RightJumpButton" + suffix, root.Transform, new Vector2(1, 1), new Vector2(-40, -40), 150, JumpColor, "JUMP", "D", "rightjump");
+        RoundButton(root.Transform, new() { Name = "LeftJumpButton" + suffix, Label = "JUMP", Color = JumpColor, KeyHint = "A", VirtualButton = "leftjump", Corner = new Vector2(0, 1), Offset = new Vector2(40, -40), Size = 150 });
+        RoundButton(root.Transform, new() { Name = "RightJumpButton" + suffix, Label = "JUMP", Color = JumpColor, KeyHint = "D", VirtualButton = "rightjump", Corner = new Vector2(1, 1), Offset = new Vector2(-40, -40), Size = 150 });
 
         var moves = new SceneObject("MoveControlls" + suffix, root.Transform);
         moves.AddComponent<UIRect>().Fill();
         var moveGroup = moves.AddComponent<UIGroup>();
         moveGroup.Alpha = 0; moveGroup.Interactable = false; moveGroup.BlocksPointer = false;
-        var left = RoundButton("LeftMoveButton" + suffix, moves.Transform, new Vector2(0, 1), new Vector2(215, -52), 110, MoveColor, "<", "Left", "leftmove");
-        var right = RoundButton("RightMoveButton" + suffix, moves.Transform, new Vector2(1, 1), new Vector2(-215, -52), 110, MoveColor, ">", "Right", "rightmove");
+        var left = RoundButton(moves.Transform, new() { Name = "LeftMoveButton" + suffix, Label = "<", Color = MoveColor, KeyHint = "Left", VirtualButton = "leftmove", Corner = new Vector2(0, 1), Offset = new Vector2(215, -52), Size = 110 });
+        var right = RoundButton(moves.Transform, new() { Name = "RightMoveButton" + suffix, Label = ">", Color = MoveColor, KeyHint = "Right", VirtualButton = "rightmove", Corner = new Vector2(1, 1), Offset = new Vector2(-215, -52), Size = 110 });
 
         return new ClimberControlsUI { Controls = controls, MoveControlls = moveGroup, LeftMove = left, RightMove = right };
     }
@@ -55,15 +55,16 @@ public static class ClimberControls
         VirtualInput.BindKey(Key.Right, "rightmove");
     }
 
-    private static UIButton RoundButton(string name, Transform parent, Vector2 corner, Vector2 offset, float size, Color color,
-        string label, string keyHint, string virtualButton)
+    private static UIButton RoundButton(Transform parent, ControlButton c)
     {
+        string name = c.Name, label = c.Label;
+        float size = c.Size;
         var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().At(corner, offset, new Vector2(size, size));
+        o.AddComponent<UIRect>().At(c.Corner, c.Offset, new Vector2(size, size));
         var img = o.AddComponent<UIImage>();
-        img.Shape = ImageShape.Circle; img.Color = color; img.Outline = 4; img.OutlineColor = new Color(1, 1, 1, 0.85f);
+        img.Shape = ImageShape.Circle; img.Color = c.Color; img.Outline = 4; img.OutlineColor = new Color(1, 1, 1, 0.85f);
         var b = o.AddComponent<UIButton>();
-        o.AddComponent(new VirtualButton { Button = virtualButton });
+        o.AddComponent(new VirtualButton { Button = c.VirtualButton });
 
         var text = new SceneObject(name + "Label", o.Transform);
         text.AddComponent<UIRect>().Fill();
@@ -73,24 +74,49 @@ public static class ClimberControls
         var hint = new SceneObject(name + "Key", o.Transform);
         hint.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(size, 24), new Vector2(0.5f, 0f));
         var h = hint.AddComponent<UIText>();
-        h.Text = keyHint; h.FontSize = 18; h.Color = new Color(1, 1, 1, 0.8f);
+        h.Text = c.KeyHint; h.FontSize = 18; h.Color = new Color(1, 1, 1, 0.8f);
         return b;
     }
 
-    /// <summary>A labelled rounded button with an optional key shortcut.</summary>
-    public static UIButton TextButton(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, string label,
-        Color color, Key key = Key.None, Key alternate = Key.None, Vector2? pivot = null)
+    public static UIButton TextButton(Transform parent, TextButtonOptions c)
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().At(anchor, offset, size, pivot);
+        var o = new SceneObject(c.Name, parent);
+        o.AddComponent<UIRect>().At(c.Anchor, c.Offset, c.Size, c.Pivot);
         var img = o.AddComponent<UIImage>();
-        img.Color = color; img.CornerRadius = 16; img.Outline = 3; img.OutlineColor = new Color(1, 1, 1, 0.7f);
+        img.Color = c.Color; img.CornerRadius = 16; img.Outline = 3; img.OutlineColor = new Color(1, 1, 1, 0.7f);
         var b = o.AddComponent<UIButton>();
-        if (key != Key.None) o.AddComponent(new KeyShortcut { Key = key, AlternateKey = alternate });
-        var text = new SceneObject(name + "Label", o.Transform);
+        if (c.Key != Key.None) o.AddComponent(new KeyShortcut { Key = c.Key, AlternateKey = c.AlternateKey });
+        var text = new SceneObject(c.Name + "Label", o.Transform);
         text.AddComponent<UIRect>().Fill();
         var t = text.AddComponent<UIText>();
-        t.Text = label; t.FontSize = Math.Min(30, size.Y * 0.5f); t.Color = Ink;
+        t.Text = c.Label; t.FontSize = Math.Min(30, c.Size.Y * 0.5f); t.Color = Ink;
         return b;
     }
+
+    /// <summary>A round on-screen control in a corner: it feeds a virtual button and shows its key below it.</summary>
+    private sealed record ControlButton
+    {
+        public required string Name { get; init; }
+        public required string Label { get; init; }
+        public Color Color { get; init; }
+        public required string KeyHint { get; init; }
+        public required string VirtualButton { get; init; }
+        public Vector2 Corner { get; init; }
+        public Vector2 Offset { get; init; }
+        public float Size { get; init; }
+    }
+}
+
+/// <summary>A labelled rounded button with an optional key shortcut.</summary>
+public sealed record TextButtonOptions
+{
+    public required string Name { get; init; }
+    public string Label { get; init; } = "";
+    public Color Color { get; init; }
+    public Key Key { get; init; } = Key.None;
+    public Key AlternateKey { get; init; } = Key.None;
+    public Vector2 Anchor { get; init; }
+    public Vector2 Offset { get; init; }
+    public Vector2 Size { get; init; }
+    public Vector2? Pivot { get; init; }
 }

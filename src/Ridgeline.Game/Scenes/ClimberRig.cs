@@ -109,7 +109,7 @@ public static class ClimberRig
 /// <summary>What a landing looks like: dust where the climber comes down and a short squash of the
 /// model (wider and shorter, springing back), both sized by how hard it came down. Only the model's
 /// scale changes; the body and its collider are untouched.</summary>
-public sealed class LandingEffects : Behaviour
+public sealed class LandingEffects : Behaviour, IUpdateStep
 {
     public const float SquashSeconds = 0.22f;
     private PlayerJumpControl? control;
@@ -131,7 +131,7 @@ public sealed class LandingEffects : Behaviour
         if (control != null) control.Landed -= OnLanded;
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (age >= SquashSeconds) return;
         age += GameTime.DeltaTime;

@@ -13,7 +13,7 @@ using S = Ridgeline.Engine.UI.Theme;
 /// common ones. A change is made at once and kept in the preferences; the game asks for the kept
 /// window when it starts.
 /// </summary>
-public sealed class DisplaySettings : Behaviour
+public sealed class DisplaySettings : Behaviour, ILateUpdateStep
 {
     public const string FullScreenKey = "Display.FullScreen", WidthKey = "Display.Width", HeightKey = "Display.Height";
     public const string FullScreenButton = "FullScreenButton", WindowSizeButton = "WindowSizeButton";
@@ -77,7 +77,7 @@ public sealed class DisplaySettings : Behaviour
         App.SetWindow(m.Width, m.Height, m.FullScreen);
     }
 
-    protected override void OnLateUpdate()
+    void ILateUpdateStep.OnLateUpdate()
     {
         var m = Current;
         if (hasShown && m == shown) return;
@@ -90,9 +90,9 @@ public sealed class DisplaySettings : Behaviour
     /// <summary>The row: a full-screen switch and a size button, at <paramref name="y"/> on a settings card.</summary>
     internal static DisplaySettings Build(Transform card, float y)
     {
-        var row = Widgets.Rect("DisplayRow", card, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(520, 56), new Vector2(0.5f, 0f));
-        var full = Widgets.Button(FullScreenButton, row.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(280, 56), "Full screen: off", InterfaceIcons.Camera, S.Neutral, new Vector2(0, 0.5f));
-        var size = Widgets.Button(WindowSizeButton, row.Transform, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(224, 56), "1280 × 720", null, S.Neutral, new Vector2(1, 0.5f));
+        var row = Widgets.Rect(card, new() { Name = "DisplayRow", Anchor = new Vector2(0.5f, 0f), Offset = new Vector2(0, y), Size = new Vector2(520, 56), Pivot = new Vector2(0.5f, 0f) });
+        var full = Widgets.Button(row.Transform, new() { Name = FullScreenButton, Label = "Full screen: off", Icon = InterfaceIcons.Camera, Color = S.Neutral, Anchor = new Vector2(0, 0.5f), Offset = Vector2.Zero, Size = new Vector2(280, 56), Pivot = new Vector2(0, 0.5f) });
+        var size = Widgets.Button(row.Transform, new() { Name = WindowSizeButton, Label = "1280 × 720", Icon = null, Color = S.Neutral, Anchor = new Vector2(1, 0.5f), Offset = Vector2.Zero, Size = new Vector2(224, 56), Pivot = new Vector2(1, 0.5f) });
         var settings = row.AddComponent(new DisplaySettings
         {
             FullScreenLabel = full.Transform.Find(FullScreenButton + "Label")?.SceneObject.GetComponent<UIText>(),

@@ -8,14 +8,14 @@ namespace Ridgeline.Scenes;
 /// <summary>The game scene's pause key (Escape, through the virtual "pause" button): pauses and resumes,
 /// and closes whichever screen is up. The on-screen pause button comes through here too, so nothing
 /// pauses over a result.</summary>
-public sealed class GamePlayKeys : Behaviour
+public sealed class GamePlayKeys : Behaviour, IUpdateStep
 {
     public TLW_GameController? Controller;
     public TLW_GameSettings? Settings;
     /// <summary>The views the zoom keys act on: whichever of them is live.</summary>
     public CamFollow?[] Cameras = [];
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (VirtualInput.WasPressed(GamePlayScene.PauseButton)) Escape();
         bool closer = VirtualInput.WasPressed(GamePlayScene.ZoomInButton), farther = VirtualInput.WasPressed(GamePlayScene.ZoomOutButton);

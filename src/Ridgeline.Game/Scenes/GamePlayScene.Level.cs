@@ -179,13 +179,13 @@ public static partial class GamePlayScene
 }
 
 /// <summary>Turns and bobs an objective marker's gem.</summary>
-public sealed class MarkerSpin : Behaviour
+public sealed class MarkerSpin : Behaviour, IUpdateStep
 {
     private Vector3 home;
 
     protected override void OnStart() => home = Transform.LocalPosition;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         Transform.LocalRotation = GameMath.Euler(0, (float)(GameTime.Time * 90 % 360), 0);
         Transform.LocalPosition = home + new Vector3(0, (float)Math.Sin(GameTime.Time * 2.2) * 0.12f, 0);
@@ -353,10 +353,10 @@ internal sealed class LevelContent : Behaviour
         var hintRoot = Widgets.Fill("RockHints", hud.HudCanvas);
         for (int i = 0; i < file.Hints.Count; i++)
         {
-            var chip = Widgets.Rect("Hint" + i, hintRoot.Transform, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(700, 64), new Vector2(0.5f, 1));
+            var chip = Widgets.Rect(hintRoot.Transform, new() { Name = "Hint" + i, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(0, -200), Size = new Vector2(700, 64), Pivot = new Vector2(0.5f, 1) });
             Widgets.Panel(chip, S.Card, 32f);
-            Widgets.Icon("HintIcon" + i, chip.Transform, InterfaceIcons.Flag, S.Ember, new Vector2(0, 0.5f), new Vector2(38, 0), 32);
-            Widgets.Label("HintText" + i, chip.Transform, file.Hints[i], S.Body, S.Text, new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(610, 52), TextAlign.Left, new Vector2(0, 0.5f));
+            Widgets.Icon(chip.Transform, new() { Name = "HintIcon" + i, Image = InterfaceIcons.Flag, Color = S.Ember, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(38, 0), Size = 32 });
+            Widgets.Label(chip.Transform, new() { Name = "HintText" + i, Text = file.Hints[i], FontSize = S.Body, Color = S.Text, Align = TextAlign.Left, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(68, 0), Size = new Vector2(610, 52), Pivot = new Vector2(0, 0.5f) });
             chip.SetActive(false);
         }
         var hinted = new List<RockMovment>();
@@ -396,11 +396,11 @@ internal sealed class LevelContent : Behaviour
         {
             var step = entry.Steps[i];
             // High on the screen, under the objective, so the climber stays in sight below it.
-            var card = Widgets.Rect("Instruction" + (i + 1), panel.Transform, new Vector2(0.5f, 0), new Vector2(0, 108), new Vector2(620, 200), new Vector2(0.5f, 0));
+            var card = Widgets.Rect(panel.Transform, new() { Name = "Instruction" + (i + 1), Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 108), Size = new Vector2(620, 200), Pivot = new Vector2(0.5f, 0) });
             Widgets.Panel(card, S.Card, 28f);
-            Widgets.Label("InstructionStep" + (i + 1), card.Transform, $"STEP {i + 1} OF {entry.Steps.Count}", 16f, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(560, 22), TextAlign.Center, new Vector2(0.5f, 0));
-            Widgets.Label("InstructionText" + (i + 1), card.Transform, step.Text, S.Body, S.Text, new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(560, 70), TextAlign.Center, new Vector2(0.5f, 0));
-            var ok = Widgets.Button("InstructionOk" + (i + 1), card.Transform, new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(220, 60), "Got it", InterfaceIcons.Check, S.Ember, new Vector2(0.5f, 1));
+            Widgets.Label(card.Transform, new() { Name = "InstructionStep" + (i + 1), Text = $"STEP {i + 1} OF {entry.Steps.Count}", FontSize = 16f, Color = S.Ember, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 20), Size = new Vector2(560, 22), Pivot = new Vector2(0.5f, 0) });
+            Widgets.Label(card.Transform, new() { Name = "InstructionText" + (i + 1), Text = step.Text, FontSize = S.Body, Color = S.Text, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 48), Size = new Vector2(560, 70), Pivot = new Vector2(0.5f, 0) });
+            var ok = Widgets.Button(card.Transform, new() { Name = "InstructionOk" + (i + 1), Label = "Got it", Icon = InterfaceIcons.Check, Color = S.Ember, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(0, -22), Size = new Vector2(220, 60), Pivot = new Vector2(0.5f, 1) });
             ok.SceneObject.AddComponent(new VirtualButtonClick { Button = GamePlayScene.ConfirmButton });
             Transform? target = null;
             if (step.Target != null) target = (SceneObject.Find(step.Target) ?? SceneObject.Find(step.Target + suffix))?.Transform;
@@ -427,7 +427,7 @@ internal sealed class LevelContent : Behaviour
 }
 
 /// <summary>Advances the rock hints from the camera button and from the move buttons, however they are pressed.</summary>
-internal sealed class RockHintRelay : Behaviour
+internal sealed class RockHintRelay : Behaviour, IUpdateStep
 {
     public RockMovment[] Rocks = [];
 
@@ -436,7 +436,7 @@ internal sealed class RockHintRelay : Behaviour
         for (int i = 0; i < Rocks.Length; i++) Rocks[i].CamBtnPressed();
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (!VirtualInput.WasPressed("leftmove") && !VirtualInput.WasPressed("rightmove")) return;
         for (int i = 0; i < Rocks.Length; i++) Rocks[i].MoveButtonPressed();

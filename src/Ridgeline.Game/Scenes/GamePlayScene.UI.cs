@@ -54,38 +54,38 @@ public static partial class GamePlayScene
         var ui = new GamePlayUI();
 
         // Heads-up display ---------------------------------------------------------------------
-        var pause = Widgets.RoundButton("PauseButton", hud, Vector2.Zero, new Vector2(24, 24), 76, InterfaceIcons.Pause, S.Chip);
+        var pause = Widgets.RoundButton(hud, new() { Name = "PauseButton", Icon = InterfaceIcons.Pause, Color = S.Chip, Anchor = Vector2.Zero, Offset = new Vector2(24, 24), Size = 76 });
         pause.OnClick.AddListener(keys.RequestPause);
 
-        var objective = Widgets.Rect("ObjectivePanel", hud, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(600, 70), new Vector2(0.5f, 0));
+        var objective = Widgets.Rect(hud, new() { Name = "ObjectivePanel", Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 22), Size = new Vector2(600, 70), Pivot = new Vector2(0.5f, 0) });
         Widgets.Panel(objective, S.Chip, 35f);
-        Widgets.Icon("ObjectiveIcon", objective.Transform, InterfaceIcons.Flag, S.Ember, new Vector2(0, 0.5f), new Vector2(40, 0), 36);
-        Widgets.Label("ObjectiveCaption", objective.Transform, "OBJECTIVE", 15f, S.Ember, new Vector2(0, 0), new Vector2(72, 8), new Vector2(200, 18), TextAlign.Left, new Vector2(0, 0));
-        ui.ObjectiveText = Widgets.Label("ObjectiveText", objective.Transform, "", 24f, S.Text, new Vector2(0, 0), new Vector2(72, 26), new Vector2(512, 36), TextAlign.Left, new Vector2(0, 0));
+        Widgets.Icon(objective.Transform, new() { Name = "ObjectiveIcon", Image = InterfaceIcons.Flag, Color = S.Ember, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(40, 0), Size = 36 });
+        Widgets.Label(objective.Transform, new() { Name = "ObjectiveCaption", Text = "OBJECTIVE", FontSize = 15f, Color = S.Ember, Align = TextAlign.Left, Anchor = new Vector2(0, 0), Offset = new Vector2(72, 8), Size = new Vector2(200, 18), Pivot = new Vector2(0, 0) });
+        ui.ObjectiveText = Widgets.Label(objective.Transform, new() { Name = "ObjectiveText", Text = "", FontSize = 24f, Color = S.Text, Align = TextAlign.Left, Anchor = new Vector2(0, 0), Offset = new Vector2(72, 26), Size = new Vector2(512, 36), Pivot = new Vector2(0, 0) });
 
-        var timer = Widgets.Rect("GameTimer", hud, new Vector2(1, 0), new Vector2(-24, 22), new Vector2(176, 70), new Vector2(1, 0));
+        var timer = Widgets.Rect(hud, new() { Name = "GameTimer", Anchor = new Vector2(1, 0), Offset = new Vector2(-24, 22), Size = new Vector2(176, 70), Pivot = new Vector2(1, 0) });
         Widgets.Panel(timer, S.Chip, 35f);
-        Widgets.Icon("TimerIcon", timer.Transform, InterfaceIcons.Clock, S.Sky, new Vector2(0, 0.5f), new Vector2(40, 0), 38);
+        Widgets.Icon(timer.Transform, new() { Name = "TimerIcon", Image = InterfaceIcons.Clock, Color = S.Sky, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(40, 0), Size = 38 });
         ui.GameTimer = timer;
-        ui.TimerText = Widgets.Label("TimerText", timer.Transform, "00:00", 36f, S.Text, new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(110, 50), TextAlign.Right, new Vector2(1, 0.5f));
+        ui.TimerText = Widgets.Label(timer.Transform, new() { Name = "TimerText", Text = "00:00", FontSize = 36f, Color = S.Text, Align = TextAlign.Right, Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-18, 0), Size = new Vector2(110, 50), Pivot = new Vector2(1, 0.5f) });
 
-        var camera = Widgets.RoundButton("CameraSwitchButton", hud, new Vector2(1, 0.5f), new Vector2(-28, -70), 84, InterfaceIcons.Camera, S.Chip, new Vector2(1, 0.5f));
+        var camera = Widgets.RoundButton(hud, new() { Name = "CameraSwitchButton", Icon = InterfaceIcons.Camera, Color = S.Chip, Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-28, -70), Size = 84, Pivot = new Vector2(1, 0.5f) });
         camera.OnClick.AddListener(c.CameraSwitching);
         camera.SceneObject.AddComponent(new VirtualButtonClick { Button = CameraSwitchButton });
-        Widgets.Label("CameraSwitchKey", camera.SceneObject.Transform, "C", S.Small, S.TextDim, new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(84, 24), TextAlign.Center, new Vector2(0.5f, 0));
+        Widgets.Label(camera.SceneObject.Transform, new() { Name = "CameraSwitchKey", Text = "C", FontSize = S.Small, Color = S.TextDim, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 1f), Offset = new Vector2(0, 4), Size = new Vector2(84, 24), Pivot = new Vector2(0.5f, 0) });
 
         // Under the camera switch and its key hint, above the right jump button.
-        var zoom = Widgets.Rect("ZoomControls", hud, new Vector2(1, 0.5f), new Vector2(-38, 12), new Vector2(64, 140), new Vector2(1, 0));
+        var zoom = Widgets.Rect(hud, new() { Name = "ZoomControls", Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-38, 12), Size = new Vector2(64, 140), Pivot = new Vector2(1, 0) });
         var zoomGroup = zoom.AddComponent(new UIGroup { Alpha = 0f, Interactable = false });
-        var zoomIn = Widgets.RoundButton("ZoomInButton", zoom.Transform, new Vector2(0.5f, 0), Vector2.Zero, 64, InterfaceIcons.Plus, S.Chip, new Vector2(0.5f, 0));
-        var zoomOut = Widgets.RoundButton("ZoomOutButton", zoom.Transform, new Vector2(0.5f, 1), Vector2.Zero, 64, InterfaceIcons.Minus, S.Chip, new Vector2(0.5f, 1));
+        var zoomIn = Widgets.RoundButton(zoom.Transform, new() { Name = "ZoomInButton", Icon = InterfaceIcons.Plus, Color = S.Chip, Anchor = new Vector2(0.5f, 0), Offset = Vector2.Zero, Size = 64, Pivot = new Vector2(0.5f, 0) });
+        var zoomOut = Widgets.RoundButton(zoom.Transform, new() { Name = "ZoomOutButton", Icon = InterfaceIcons.Minus, Color = S.Chip, Anchor = new Vector2(0.5f, 1), Offset = Vector2.Zero, Size = 64, Pivot = new Vector2(0.5f, 1) });
 
-        var viewChange = Widgets.Rect("ViewChangePanal", hud, new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(720, 96), new Vector2(0.5f, 0));
+        var viewChange = Widgets.Rect(hud, new() { Name = "ViewChangePanal", Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 118), Size = new Vector2(720, 96), Pivot = new Vector2(0.5f, 0) });
         Widgets.Panel(viewChange, S.Card, 24f);
-        Widgets.Icon("ViewChangeIcon", viewChange.Transform, InterfaceIcons.Camera, S.Sky, new Vector2(0, 0.5f), new Vector2(48, 0), 44);
-        Widgets.Label("ViewChangeText", viewChange.Transform, "Jumps need the follow view.", S.Body, S.Text, new Vector2(0, 0.5f), new Vector2(88, -14), new Vector2(420, 34), TextAlign.Left, new Vector2(0, 0.5f));
-        Widgets.Label("ViewChangeHint", viewChange.Transform, "Switch back to climb on.", S.Small, S.TextDim, new Vector2(0, 0.5f), new Vector2(88, 16), new Vector2(420, 28), TextAlign.Left, new Vector2(0, 0.5f));
-        var follow = Widgets.Button("FollowViewButton", viewChange.Transform, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(180, 56), "Follow", InterfaceIcons.Camera, S.Sky, new Vector2(1, 0.5f));
+        Widgets.Icon(viewChange.Transform, new() { Name = "ViewChangeIcon", Image = InterfaceIcons.Camera, Color = S.Sky, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(48, 0), Size = 44 });
+        Widgets.Label(viewChange.Transform, new() { Name = "ViewChangeText", Text = "Jumps need the follow view.", FontSize = S.Body, Color = S.Text, Align = TextAlign.Left, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(88, -14), Size = new Vector2(420, 34), Pivot = new Vector2(0, 0.5f) });
+        Widgets.Label(viewChange.Transform, new() { Name = "ViewChangeHint", Text = "Switch back to climb on.", FontSize = S.Small, Color = S.TextDim, Align = TextAlign.Left, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(88, 16), Size = new Vector2(420, 28), Pivot = new Vector2(0, 0.5f) });
+        var follow = Widgets.Button(viewChange.Transform, new() { Name = "FollowViewButton", Label = "Follow", Icon = InterfaceIcons.Camera, Color = S.Sky, Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-16, 0), Size = new Vector2(180, 56), Pivot = new Vector2(1, 0.5f) });
         follow.OnClick.AddListener(() => { viewChange.SetActive(false); c.CameraSwitching(); });
         viewChange.AddComponent(new AutoHide { Seconds = 3f });
         viewChange.SetActive(false);
@@ -123,17 +123,17 @@ public static partial class GamePlayScene
         var (screen, card) = Widgets.Modal("LevelBrief", modal, new Vector2(680, 420));
         ui.LevelBrief = screen;
         var t = card.Transform;
-        Widgets.Icon("BriefIcon", t, InterfaceIcons.Flag, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 58), 56);
-        var title = Widgets.Label("BriefTitle", t, "", S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(620, 56), TextAlign.Center, new Vector2(0.5f, 0));
-        ui.BriefingText = Widgets.Label("BriefingText", t, "", S.Body, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 162), new Vector2(580, 140), TextAlign.Top, new Vector2(0.5f, 0));
+        Widgets.Icon(t, new() { Name = "BriefIcon", Image = InterfaceIcons.Flag, Color = S.Ember, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 58), Size = 56 });
+        var title = Widgets.Label(t, new() { Name = "BriefTitle", Text = "", FontSize = S.Title, Color = S.Text, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 96), Size = new Vector2(620, 56), Pivot = new Vector2(0.5f, 0) });
+        ui.BriefingText = Widgets.Label(t, new() { Name = "BriefingText", Text = "", FontSize = S.Body, Color = S.TextDim, Align = TextAlign.Top, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 162), Size = new Vector2(580, 140), Pivot = new Vector2(0.5f, 0) });
         screen.AddComponent(new FitPanelToText { Label = ui.BriefingText, Panel = card.GetComponent<UIRect>(), MinLines = 2 });
-        var go = Widgets.Button("BriefStartButton", t, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(300, 68), "Start climbing", InterfaceIcons.Check, S.Ember, new Vector2(0.5f, 1));
+        var go = Widgets.Button(t, new() { Name = "BriefStartButton", Label = "Start climbing", Icon = InterfaceIcons.Check, Color = S.Ember, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(0, -30), Size = new Vector2(300, 68), Pivot = new Vector2(0.5f, 1) });
         go.OnClick.AddListener(c.HideLevelBrief);
         go.SceneObject.AddComponent(new VirtualButtonClick { Button = ConfirmButton });
-        var close = Widgets.RoundButton("BriefCloseButton", t, new Vector2(1, 0), new Vector2(-18, 18), 52, InterfaceIcons.Close, S.Neutral, new Vector2(1, 0));
+        var close = Widgets.RoundButton(t, new() { Name = "BriefCloseButton", Icon = InterfaceIcons.Close, Color = S.Neutral, Anchor = new Vector2(1, 0), Offset = new Vector2(-18, 18), Size = 52, Pivot = new Vector2(1, 0) });
         close.OnClick.AddListener(c.HideLevelBrief);
         new SceneObject("BriefOnStart").AddComponent(new BriefOnStart { Controller = c, Title = title });
-        var guide = Widgets.Button("BriefGuideButton", t, new Vector2(0, 0), new Vector2(22, 22), new Vector2(170, 52), "Guide", InterfaceIcons.Replay, S.Neutral, new Vector2(0, 0));
+        var guide = Widgets.Button(t, new() { Name = "BriefGuideButton", Label = "Guide", Icon = InterfaceIcons.Replay, Color = S.Neutral, Anchor = new Vector2(0, 0), Offset = new Vector2(22, 22), Size = new Vector2(170, 52), Pivot = new Vector2(0, 0) });
         guide.OnClick.AddListener(() => { TutorialProgress.Forget(); c.LoadCurrentLevel(); });
         guide.SceneObject.SetActive(false);
         return guide;
@@ -144,15 +144,15 @@ public static partial class GamePlayScene
         var (screen, card) = Widgets.Modal("PauseScreen", modal, new Vector2(460, 500));
         ui.PauseScreen = screen;
         var t = card.Transform;
-        Widgets.Icon("PauseIcon", t, InterfaceIcons.Pause, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 52), 48);
-        Widgets.Label("PauseTitle", t, "Paused", S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(400, 56), TextAlign.Center, new Vector2(0.5f, 0));
+        Widgets.Icon(t, new() { Name = "PauseIcon", Image = InterfaceIcons.Pause, Color = S.Ember, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 52), Size = 48 });
+        Widgets.Label(t, new() { Name = "PauseTitle", Text = "Paused", FontSize = S.Title, Color = S.Text, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 84), Size = new Vector2(400, 56), Pivot = new Vector2(0.5f, 0) });
         var size = new Vector2(320, 64);
-        Widgets.Button("ResumeButton", t, new Vector2(0.5f, 0), new Vector2(0, 188), size, "Resume", InterfaceIcons.Play, S.Good).OnClick.AddListener(c.ResumeGame);
-        Widgets.Button("ReplayButton", t, new Vector2(0.5f, 0), new Vector2(0, 264), size, "Replay", InterfaceIcons.Replay, S.Sky).OnClick.AddListener(c.LoadCurrentLevel);
-        Widgets.Button("SettingsButton", t, new Vector2(0.5f, 0), new Vector2(0, 340), size, "Settings", InterfaceIcons.Gear, S.Neutral).OnClick.AddListener(keys.OpenSettingsFromPause);
-        Widgets.Button("BackButton", t, new Vector2(0.5f, 0), new Vector2(0, 416), size, "Back to menu", InterfaceIcons.Home, S.Neutral).OnClick.AddListener(c.LoadPreviousLevel);
+        Widgets.Button(t, new() { Name = "ResumeButton", Label = "Resume", Icon = InterfaceIcons.Play, Color = S.Good, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 188), Size = size }).OnClick.AddListener(c.ResumeGame);
+        Widgets.Button(t, new() { Name = "ReplayButton", Label = "Replay", Icon = InterfaceIcons.Replay, Color = S.Sky, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 264), Size = size }).OnClick.AddListener(c.LoadCurrentLevel);
+        Widgets.Button(t, new() { Name = "SettingsButton", Label = "Settings", Icon = InterfaceIcons.Gear, Color = S.Neutral, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 340), Size = size }).OnClick.AddListener(keys.OpenSettingsFromPause);
+        Widgets.Button(t, new() { Name = "BackButton", Label = "Back to menu", Icon = InterfaceIcons.Home, Color = S.Neutral, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 416), Size = size }).OnClick.AddListener(c.LoadPreviousLevel);
         // The store, with the game held until it closes; the pause screen stays under it.
-        Widgets.RoundButton(StoreScene.OpenButtonName, t, new Vector2(1, 0), new Vector2(-20, 20), 60, StoreScene.Bag, S.Ember, new Vector2(1, 0))
+        Widgets.RoundButton(t, new() { Name = StoreScene.OpenButtonName, Icon = StoreScene.Bag, Color = S.Ember, Anchor = new Vector2(1, 0), Offset = new Vector2(-20, 20), Size = 60, Pivot = new Vector2(1, 0) })
             .OnClick.AddListener(static () => Ridgeline.Menus.TLW_StoreManager.Instance?.OpenStore(true));
     }
 
@@ -161,8 +161,8 @@ public static partial class GamePlayScene
         var (screen, card) = Widgets.Modal("SettingsScreen", modal, new Vector2(600, 490));
         ui.SettingsScreen = screen;
         var t = card.Transform;
-        Widgets.Icon("SettingsIcon", t, InterfaceIcons.Gear, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 52), 48);
-        Widgets.Label("SettingsTitle", t, "Settings", S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(500, 56), TextAlign.Center, new Vector2(0.5f, 0));
+        Widgets.Icon(t, new() { Name = "SettingsIcon", Image = InterfaceIcons.Gear, Color = S.Ember, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 52), Size = 48 });
+        Widgets.Label(t, new() { Name = "SettingsTitle", Text = "Settings", FontSize = S.Title, Color = S.Text, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 84), Size = new Vector2(500, 56), Pivot = new Vector2(0.5f, 0) });
         var music = Widgets.Slider("MusicSlider", t, new Vector2(0, 162), 520, InterfaceIcons.Music, "Music");
         var sound = Widgets.Slider("SFXSlider", t, new Vector2(0, 236), 520, InterfaceIcons.Speaker, "Sound");
         DisplaySettings.Build(t, 312);
@@ -172,9 +172,9 @@ public static partial class GamePlayScene
         music.OnValueChanged.AddListener(_ => settings.SetMusicVolume());
         sound.OnValueChanged.AddListener(_ => settings.SetSFXVolume());
         var size = new Vector2(220, 64);
-        Widgets.Button("SettingsCancelButton", t, new Vector2(0.5f, 1), new Vector2(-120, -30), size, "Cancel", InterfaceIcons.Close, S.Neutral, new Vector2(0.5f, 1))
+        Widgets.Button(t, new() { Name = "SettingsCancelButton", Label = "Cancel", Icon = InterfaceIcons.Close, Color = S.Neutral, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(-120, -30), Size = size, Pivot = new Vector2(0.5f, 1) })
             .OnClick.AddListener(() => { settings.DiscardSettings(); c.CloseSettings(); });
-        Widgets.Button("SettingsSaveButton", t, new Vector2(0.5f, 1), new Vector2(120, -30), size, "Save", InterfaceIcons.Check, S.Good, new Vector2(0.5f, 1))
+        Widgets.Button(t, new() { Name = "SettingsSaveButton", Label = "Save", Icon = InterfaceIcons.Check, Color = S.Good, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(120, -30), Size = size, Pivot = new Vector2(0.5f, 1) })
             .OnClick.AddListener(() => { settings.SaveSettings(); c.CloseSettings(); });
         return settings;
     }
@@ -187,16 +187,16 @@ public static partial class GamePlayScene
         var failed = ResultCard(modal, c, "LevelFailed", "Level Failed", InterfaceIcons.Warning, S.Bad, next: false, coins: false);
         ui.LevelFailed = failed.Screen;
 
-        var reason = Widgets.Rect("ReasonPanel", failed.Card, new Vector2(0.5f, 0), new Vector2(0, 212), new Vector2(520, 84), new Vector2(0.5f, 0));
+        var reason = Widgets.Rect(failed.Card, new() { Name = "ReasonPanel", Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 212), Size = new Vector2(520, 84), Pivot = new Vector2(0.5f, 0) });
         Widgets.Panel(reason, new Color(0.92f, 0.36f, 0.33f, 0.16f), 20f, outline: false);
         ui.ReasonPanel = reason;
-        ui.ReasonIcon = Widgets.Icon("ReasonIcon", reason.Transform, InterfaceIcons.Warning, S.Bad, new Vector2(0, 0.5f), new Vector2(46, 0), 44);
-        ui.ReasonText = Widgets.Label("ReasonText", reason.Transform, "", S.Body, S.Text, new Vector2(0, 0.5f), new Vector2(86, 0), new Vector2(414, 70), TextAlign.Left, new Vector2(0, 0.5f));
+        ui.ReasonIcon = Widgets.Icon(reason.Transform, new() { Name = "ReasonIcon", Image = InterfaceIcons.Warning, Color = S.Bad, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(46, 0), Size = 44 });
+        ui.ReasonText = Widgets.Label(reason.Transform, new() { Name = "ReasonText", Text = "", FontSize = S.Body, Color = S.Text, Align = TextAlign.Left, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(86, 0), Size = new Vector2(414, 70), Pivot = new Vector2(0, 0.5f) });
 
         // The rewards strip rides below whichever result card is up.
-        var rewards = Widgets.Rect("RewardsPanel", modal, Centre, new Vector2(0, 262), new Vector2(600, 76), new Vector2(0.5f, 0.5f));
+        var rewards = Widgets.Rect(modal, new() { Name = "RewardsPanel", Anchor = Centre, Offset = new Vector2(0, 262), Size = new Vector2(600, 76), Pivot = new Vector2(0.5f, 0.5f) });
         Widgets.Panel(rewards, S.Card, 38f);
-        Widgets.Label("RewardsCaption", rewards.Transform, "REWARDS", 16f, S.Ember, new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(110, 30), TextAlign.Left, new Vector2(0, 0.5f));
+        Widgets.Label(rewards.Transform, new() { Name = "RewardsCaption", Text = "REWARDS", FontSize = 16f, Color = S.Ember, Align = TextAlign.Left, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(34, 0), Size = new Vector2(110, 30), Pivot = new Vector2(0, 0.5f) });
         ui.RewardsPanel = rewards;
         const int slots = 3;
         var texts = new UIText?[slots];
@@ -204,10 +204,10 @@ public static partial class GamePlayScene
         var icons = new UIImage?[slots];
         for (int i = 0; i < slots; i++)
         {
-            var chip = Widgets.Rect("RewardChip" + i, rewards.Transform, new Vector2(0, 0.5f), new Vector2(150 + i * 146, 0), new Vector2(132, 52), new Vector2(0, 0.5f));
+            var chip = Widgets.Rect(rewards.Transform, new() { Name = "RewardChip" + i, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(150 + i * 146, 0), Size = new Vector2(132, 52), Pivot = new Vector2(0, 0.5f) });
             Widgets.Panel(chip, S.Chip, 26f, outline: false);
-            icons[i] = Widgets.Icon("RewardIcon" + i, chip.Transform, InterfaceIcons.Coin, S.Gold, new Vector2(0, 0.5f), new Vector2(28, 0), 32);
-            texts[i] = Widgets.Label("RewardText" + i, chip.Transform, "0", 28f, S.Text, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(80, 40), TextAlign.Right, new Vector2(1, 0.5f));
+            icons[i] = Widgets.Icon(chip.Transform, new() { Name = "RewardIcon" + i, Image = InterfaceIcons.Coin, Color = S.Gold, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(28, 0), Size = 32 });
+            texts[i] = Widgets.Label(chip.Transform, new() { Name = "RewardText" + i, Text = "0", FontSize = 28f, Color = S.Text, Align = TextAlign.Right, Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-16, 0), Size = new Vector2(80, 40), Pivot = new Vector2(1, 0.5f) });
             chips[i] = chip;
         }
         ui.RewardsText = texts;
@@ -219,37 +219,37 @@ public static partial class GamePlayScene
     {
         var (screen, card) = Widgets.Modal(name, modal, new Vector2(640, 420), -30);
         var t = card.Transform;
-        var band = Widgets.Rect(name + "Band", t, new Vector2(0.5f, 0), new Vector2(0, -44), new Vector2(104, 104), new Vector2(0.5f, 0));
+        var band = Widgets.Rect(t, new() { Name = name + "Band", Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, -44), Size = new Vector2(104, 104), Pivot = new Vector2(0.5f, 0) });
         band.AddComponent(new UIImage { Color = accent, Shape = ImageShape.Circle, Outline = 5f, OutlineColor = S.Card });
-        Widgets.Icon(name + "Icon", band.Transform, icon, S.Text, Centre, Vector2.Zero, 58);
-        Widgets.Label(name + "Title", t, title, S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(580, 56), TextAlign.Center, new Vector2(0.5f, 0));
-        var levelName = Widgets.Label(name + "LevelName", t, "", S.Subtitle, accent, new Vector2(0.5f, 0), new Vector2(0, 134), new Vector2(580, 40), TextAlign.Center, new Vector2(0.5f, 0));
+        Widgets.Icon(band.Transform, new() { Name = name + "Icon", Image = icon, Color = S.Text, Anchor = Centre, Offset = Vector2.Zero, Size = 58 });
+        Widgets.Label(t, new() { Name = name + "Title", Text = title, FontSize = S.Title, Color = S.Text, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 76), Size = new Vector2(580, 56), Pivot = new Vector2(0.5f, 0) });
+        var levelName = Widgets.Label(t, new() { Name = name + "LevelName", Text = "", FontSize = S.Subtitle, Color = accent, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 134), Size = new Vector2(580, 40), Pivot = new Vector2(0.5f, 0) });
         UIText? coinText = null;
         if (coins)
         {
-            var row = Widgets.Rect(name + "Coins", t, new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(280, 72), new Vector2(0.5f, 0));
+            var row = Widgets.Rect(t, new() { Name = name + "Coins", Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 196), Size = new Vector2(280, 72), Pivot = new Vector2(0.5f, 0) });
             Widgets.Panel(row, S.Chip, 36f, outline: false);
-            Widgets.Icon(name + "CoinIcon", row.Transform, InterfaceIcons.Coin, S.Gold, new Vector2(0, 0.5f), new Vector2(44, 0), 46);
-            coinText = Widgets.Label(name + "CoinText", row.Transform, "+0", 40f, S.Gold, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(170, 56), TextAlign.Right, new Vector2(1, 0.5f));
+            Widgets.Icon(row.Transform, new() { Name = name + "CoinIcon", Image = InterfaceIcons.Coin, Color = S.Gold, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(44, 0), Size = 46 });
+            coinText = Widgets.Label(row.Transform, new() { Name = name + "CoinText", Text = "+0", FontSize = 40f, Color = S.Gold, Align = TextAlign.Right, Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-28, 0), Size = new Vector2(170, 56), Pivot = new Vector2(1, 0.5f) });
         }
         // The round's record line: under the coins on a win, under the level's name above the reason on a loss.
-        var stats = Widgets.Label(name + "Stats", t, "", S.Small, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, coins ? 276 : 176), new Vector2(580, 32), TextAlign.Center, new Vector2(0.5f, 0));
+        var stats = Widgets.Label(t, new() { Name = name + "Stats", Text = "", FontSize = S.Small, Color = S.TextDim, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, coins ? 276 : 176), Size = new Vector2(580, 32), Pivot = new Vector2(0.5f, 0) });
         screen.AddComponent(new ResultSummary { LevelName = levelName, Coins = coinText, Stats = stats });
 
         var size = new Vector2(176, 64);
         float y = -30;
         if (next)
         {
-            Widgets.Button(name + "BackButton", t, new Vector2(0.5f, 1), new Vector2(-190, y), size, "Menu", InterfaceIcons.Home, S.Neutral, new Vector2(0.5f, 1)).OnClick.AddListener(c.LoadPreviousLevel);
-            Widgets.Button(name + "ReplayButton", t, new Vector2(0.5f, 1), new Vector2(0, y), size, "Replay", InterfaceIcons.Replay, S.Sky, new Vector2(0.5f, 1)).OnClick.AddListener(c.LoadCurrentLevel);
-            var go = Widgets.Button(name + "NextButton", t, new Vector2(0.5f, 1), new Vector2(190, y), size, "Next", InterfaceIcons.Next, S.Good, new Vector2(0.5f, 1));
+            Widgets.Button(t, new() { Name = name + "BackButton", Label = "Menu", Icon = InterfaceIcons.Home, Color = S.Neutral, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(-190, y), Size = size, Pivot = new Vector2(0.5f, 1) }).OnClick.AddListener(c.LoadPreviousLevel);
+            Widgets.Button(t, new() { Name = name + "ReplayButton", Label = "Replay", Icon = InterfaceIcons.Replay, Color = S.Sky, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(0, y), Size = size, Pivot = new Vector2(0.5f, 1) }).OnClick.AddListener(c.LoadCurrentLevel);
+            var go = Widgets.Button(t, new() { Name = name + "NextButton", Label = "Next", Icon = InterfaceIcons.Next, Color = S.Good, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(190, y), Size = size, Pivot = new Vector2(0.5f, 1) });
             go.OnClick.AddListener(c.LoadNextLevel);
             go.SceneObject.AddComponent(new VirtualButtonClick { Button = ConfirmButton });
         }
         else
         {
-            Widgets.Button(name + "BackButton", t, new Vector2(0.5f, 1), new Vector2(-100, y), size, "Menu", InterfaceIcons.Home, S.Neutral, new Vector2(0.5f, 1)).OnClick.AddListener(c.LoadPreviousLevel);
-            var again = Widgets.Button(name + "ReplayButton", t, new Vector2(0.5f, 1), new Vector2(100, y), size, "Retry", InterfaceIcons.Replay, S.Ember, new Vector2(0.5f, 1));
+            Widgets.Button(t, new() { Name = name + "BackButton", Label = "Menu", Icon = InterfaceIcons.Home, Color = S.Neutral, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(-100, y), Size = size, Pivot = new Vector2(0.5f, 1) }).OnClick.AddListener(c.LoadPreviousLevel);
+            var again = Widgets.Button(t, new() { Name = name + "ReplayButton", Label = "Retry", Icon = InterfaceIcons.Replay, Color = S.Ember, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(100, y), Size = size, Pivot = new Vector2(0.5f, 1) });
             again.OnClick.AddListener(c.LoadCurrentLevel);
             again.SceneObject.AddComponent(new VirtualButtonClick { Button = ConfirmButton });
         }

@@ -28,10 +28,10 @@ public static class LoadingScreenScene
         var ui = canvas.Transform;
         MenuBackdrop.Title(ui, "Ridgeline", "Chalk up. The wall is almost ready.");
 
-        var panel = Widgets.Rect("LoadingPanel", ui, new Vector2(0, 1), new Vector2(64, -64), new Vector2(500, 120), new Vector2(0, 1));
+        var panel = Widgets.Rect(ui, new() { Name = "LoadingPanel", Anchor = new Vector2(0, 1), Offset = new Vector2(64, -64), Size = new Vector2(500, 120), Pivot = new Vector2(0, 1) });
         Widgets.Panel(panel, S.Chip, 28f);
-        Widgets.Label("LoadingLabel", panel.Transform, "Loading", S.Subtitle, S.Text, new Vector2(0, 0), new Vector2(32, 18), new Vector2(300, 40), TextAlign.Left, new Vector2(0, 0));
-        var track = Widgets.Rect("LoadingBarTrack", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(436, 22), new Vector2(0.5f, 1));
+        Widgets.Label(panel.Transform, new() { Name = "LoadingLabel", Text = "Loading", FontSize = S.Subtitle, Color = S.Text, Align = TextAlign.Left, Anchor = new Vector2(0, 0), Offset = new Vector2(32, 18), Size = new Vector2(300, 40), Pivot = new Vector2(0, 0) });
+        var track = Widgets.Rect(panel.Transform, new() { Name = "LoadingBarTrack", Anchor = new Vector2(0.5f, 1), Offset = new Vector2(0, -28), Size = new Vector2(436, 22), Pivot = new Vector2(0.5f, 1) });
         track.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0.16f), CornerRadius = 11f, TakesPointer = false });
         var fill = Widgets.Fill("LoadingBar", track.Transform);
         var bar = fill.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 11f, FillAmount = 0f, FillMethod = FillMethod.Horizontal, GradientBottom = S.Ember * new Color(0.8f, 0.8f, 0.8f), TakesPointer = false });

@@ -55,17 +55,17 @@ public static class MainMenuScene
 
         var size = new Vector2(340, 70);
         var left = new Vector2(0, 0);
-        Widgets.Button("PlayLevelsButton", ui, left, new Vector2(72, 300), size, "Play levels", I.Play, S.Ember, left).OnClick.AddListener(menu.PlayLevelsMode);
-        Widgets.Label("PlayLevelsKey", ui, "Enter", S.Small, S.TextDim, left, new Vector2(424, 322), new Vector2(80, 26), TextAlign.Left, left);
-        Widgets.Button("SurvivalButton", ui, left, new Vector2(72, 386), size, "Survival", I.Clock, S.Sky, left).OnClick.AddListener(menu.PlaySurvivalMode);
-        Widgets.Button("SettingsButton", ui, left, new Vector2(72, 472), size, "Settings", I.Gear, S.Neutral, left).OnClick.AddListener(menu.OpenSettingsScreen);
-        Widgets.Button("ExitButton", ui, left, new Vector2(72, 558), size, "Quit", MenuIcons.Power, S.Neutral, left).OnClick.AddListener(menu.OpenExitScreen);
-        Widgets.Label("ExitKey", ui, "Esc", S.Small, S.TextDim, left, new Vector2(424, 580), new Vector2(80, 26), TextAlign.Left, left);
+        Widgets.Button(ui, new() { Name = "PlayLevelsButton", Label = "Play levels", Icon = I.Play, Color = S.Ember, Anchor = left, Offset = new Vector2(72, 300), Size = size, Pivot = left }).OnClick.AddListener(menu.PlayLevelsMode);
+        Widgets.Label(ui, new() { Name = "PlayLevelsKey", Text = "Enter", FontSize = S.Small, Color = S.TextDim, Align = TextAlign.Left, Anchor = left, Offset = new Vector2(424, 322), Size = new Vector2(80, 26), Pivot = left });
+        Widgets.Button(ui, new() { Name = "SurvivalButton", Label = "Survival", Icon = I.Clock, Color = S.Sky, Anchor = left, Offset = new Vector2(72, 386), Size = size, Pivot = left }).OnClick.AddListener(menu.PlaySurvivalMode);
+        Widgets.Button(ui, new() { Name = "SettingsButton", Label = "Settings", Icon = I.Gear, Color = S.Neutral, Anchor = left, Offset = new Vector2(72, 472), Size = size, Pivot = left }).OnClick.AddListener(menu.OpenSettingsScreen);
+        Widgets.Button(ui, new() { Name = "ExitButton", Label = "Quit", Icon = MenuIcons.Power, Color = S.Neutral, Anchor = left, Offset = new Vector2(72, 558), Size = size, Pivot = left }).OnClick.AddListener(menu.OpenExitScreen);
+        Widgets.Label(ui, new() { Name = "ExitKey", Text = "Esc", FontSize = S.Small, Color = S.TextDim, Align = TextAlign.Left, Anchor = left, Offset = new Vector2(424, 580), Size = new Vector2(80, 26), Pivot = left });
 
         // The studio's links, round and quiet, in the lower right, leaving the corner to the house icon.
         const float linkStep = 100;
         float linksRight = CrossPromo.CrossPromoTemplates.IconMargin + CrossPromo.CrossPromoTemplates.IconCardSize.X + 16;
-        var links = Widgets.Rect("LinksPanel", ui, new Vector2(1, 1), new Vector2(-linksRight, -24), new Vector2(120 + 4 * linkStep, 120), new Vector2(1, 1));
+        var links = Widgets.Rect(ui, new() { Name = "LinksPanel", Anchor = new Vector2(1, 1), Offset = new Vector2(-linksRight, -24), Size = new Vector2(120 + 4 * linkStep, 120), Pivot = new Vector2(1, 1) });
         Widgets.Panel(links, S.Chip, 30f);
         (string Name, string Label, ImageData Icon, Action Click)[] items =
         [
@@ -78,16 +78,16 @@ public static class MainMenuScene
         for (int i = 0; i < items.Length; i++)
         {
             var x = new Vector2(60 + i * linkStep, 0);
-            var button = Widgets.RoundButton(items[i].Name, links.Transform, new Vector2(0, 0), x + new Vector2(0, 16), 62, items[i].Icon, S.Neutral, new Vector2(0.5f, 0));
+            var button = Widgets.RoundButton(links.Transform, new() { Name = items[i].Name, Icon = items[i].Icon, Color = S.Neutral, Anchor = new Vector2(0, 0), Offset = x + new Vector2(0, 16), Size = 62, Pivot = new Vector2(0.5f, 0) });
             button.OnClick.AddListener(items[i].Click);
-            Widgets.Label(items[i].Name + "Caption", links.Transform, items[i].Label, 18f, S.TextDim, new Vector2(0, 0), x + new Vector2(0, 84), new Vector2(110, 24), TextAlign.Center, new Vector2(0.5f, 0));
+            Widgets.Label(links.Transform, new() { Name = items[i].Name + "Caption", Text = items[i].Label, FontSize = 18f, Color = S.TextDim, Align = TextAlign.Center, Anchor = new Vector2(0, 0), Offset = x + new Vector2(0, 84), Size = new Vector2(110, 24), Pivot = new Vector2(0.5f, 0) });
         }
 
         // The coin balance and the store, top right.
-        var coins = Widgets.Rect("CoinsPanel", ui, new Vector2(1, 0), new Vector2(-24, 22), new Vector2(200, 70), new Vector2(1, 0));
+        var coins = Widgets.Rect(ui, new() { Name = "CoinsPanel", Anchor = new Vector2(1, 0), Offset = new Vector2(-24, 22), Size = new Vector2(200, 70), Pivot = new Vector2(1, 0) });
         Widgets.Panel(coins, S.Chip, 35f);
-        Widgets.Icon("CoinsIcon", coins.Transform, I.Coin, S.Gold, new Vector2(0, 0.5f), new Vector2(40, 0), 40);
-        var amount = Widgets.Label("CoinsAmount", coins.Transform, "0", 34f, S.Text, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(120, 50), TextAlign.Right, new Vector2(1, 0.5f));
+        Widgets.Icon(coins.Transform, new() { Name = "CoinsIcon", Image = I.Coin, Color = S.Gold, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(40, 0), Size = 40 });
+        var amount = Widgets.Label(coins.Transform, new() { Name = "CoinsAmount", Text = "0", FontSize = 34f, Color = S.Text, Align = TextAlign.Right, Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-20, 0), Size = new Vector2(120, 50), Pivot = new Vector2(1, 0.5f) });
         coins.AddComponent(new CoinBalance { Text = amount });
         StoreScene.OpenButton(ui, new Vector2(1, 0), new Vector2(-240, 22), new Vector2(190, 70));
 
@@ -100,8 +100,8 @@ public static class MainMenuScene
     {
         var (screen, card) = Widgets.Modal("SettingsScreen", modal, new Vector2(600, 670));
         var t = card.Transform;
-        Widgets.Icon("SettingsIcon", t, I.Gear, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 52), 48);
-        Widgets.Label("SettingsTitle", t, "Settings", S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(500, 56), TextAlign.Center, new Vector2(0.5f, 0));
+        Widgets.Icon(t, new() { Name = "SettingsIcon", Image = I.Gear, Color = S.Ember, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 52), Size = 48 });
+        Widgets.Label(t, new() { Name = "SettingsTitle", Text = "Settings", FontSize = S.Title, Color = S.Text, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 84), Size = new Vector2(500, 56), Pivot = new Vector2(0.5f, 0) });
         var music = Widgets.Slider("MusicSlider", t, new Vector2(0, 162), 520, I.Music, "Music");
         var sound = Widgets.Slider("SFXSlider", t, new Vector2(0, 236), 520, I.Speaker, "Sound");
         var settings = screen.AddComponent(new TLW_GameSettings { MusicSlider = music, SFXSlider = sound });
@@ -109,8 +109,8 @@ public static class MainMenuScene
         sound.OnValueChanged.AddListener(_ => settings.SetSFXVolume());
 
         DisplaySettings.Build(t, 312);
-        var reset = Widgets.Button("ResetProgressButton", t, new Vector2(0.5f, 0), new Vector2(0, 382), new Vector2(300, 56), "Reset progress", I.Replay, S.Bad, new Vector2(0.5f, 0));
-        var done = Widgets.Label("ResetProgressDone", t, "Progress reset.", S.Small, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 440), new Vector2(300, 24), TextAlign.Center, new Vector2(0.5f, 0));
+        var reset = Widgets.Button(t, new() { Name = "ResetProgressButton", Label = "Reset progress", Icon = I.Replay, Color = S.Bad, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 382), Size = new Vector2(300, 56), Pivot = new Vector2(0.5f, 0) });
+        var done = Widgets.Label(t, new() { Name = "ResetProgressDone", Text = "Progress reset.", FontSize = S.Small, Color = S.TextDim, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 440), Size = new Vector2(300, 24), Pivot = new Vector2(0.5f, 0) });
         done.SceneObject.SetActive(false);
         // Nothing is dropped on one click: the player confirms first.
         reset.OnClick.AddListener(() => AlertDialog.Show(ResetTitle, ResetMessage, [ResetCaption, CancelCaption], answer =>
@@ -123,14 +123,14 @@ public static class MainMenuScene
             done.SceneObject.SetActive(true);
         }));
 
-        var reminders = Widgets.Button("RemindersSwitch", t, new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(300, 56), Notifications.RemindersSwitch.OnText, I.Clock, S.Neutral, new Vector2(0.5f, 0));
+        var reminders = Widgets.Button(t, new() { Name = "RemindersSwitch", Label = Notifications.RemindersSwitch.OnText, Icon = I.Clock, Color = S.Neutral, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 470), Size = new Vector2(300, 56), Pivot = new Vector2(0.5f, 0) });
         screen.AddComponent(new Notifications.RemindersSwitch { Button = reminders, Label = reminders.SceneObject.Transform.Find("RemindersSwitchLabel")?.SceneObject.GetComponent<UIText>() });
 
         var size = new Vector2(220, 64);
-        var cancel = Widgets.Button("SettingsCancelButton", t, new Vector2(0.5f, 1), new Vector2(-120, -30), size, "Cancel", I.Close, S.Neutral, new Vector2(0.5f, 1));
+        var cancel = Widgets.Button(t, new() { Name = "SettingsCancelButton", Label = "Cancel", Icon = I.Close, Color = S.Neutral, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(-120, -30), Size = size, Pivot = new Vector2(0.5f, 1) });
         cancel.OnClick.AddListener(() => { settings.DiscardSettings(); done.SceneObject.SetActive(false); menu.CloseSettingsScreen(); });
         menu.SettingsCancel = cancel;
-        Widgets.Button("SettingsSaveButton", t, new Vector2(0.5f, 1), new Vector2(120, -30), size, "Save", I.Check, S.Good, new Vector2(0.5f, 1))
+        Widgets.Button(t, new() { Name = "SettingsSaveButton", Label = "Save", Icon = I.Check, Color = S.Good, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(120, -30), Size = size, Pivot = new Vector2(0.5f, 1) })
             .OnClick.AddListener(() => { settings.SaveSettings(); done.SceneObject.SetActive(false); menu.CloseSettingsScreen(); });
         return screen;
     }
@@ -153,23 +153,23 @@ public static class MainMenuScene
     {
         var (screen, card) = Widgets.Modal("ExitScreen", modal, new Vector2(540, 320));
         var t = card.Transform;
-        Widgets.Icon("ExitIcon", t, MenuIcons.Power, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 52), 48);
-        Widgets.Label("ExitTitle", t, "Leave the mountain?", S.Title, S.Text, new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(500, 56), TextAlign.Center, new Vector2(0.5f, 0));
-        Widgets.Label("ExitText", t, "Your progress is saved.", S.Body, S.TextDim, new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(460, 36), TextAlign.Center, new Vector2(0.5f, 0));
+        Widgets.Icon(t, new() { Name = "ExitIcon", Image = MenuIcons.Power, Color = S.Ember, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 52), Size = 48 });
+        Widgets.Label(t, new() { Name = "ExitTitle", Text = "Leave the mountain?", FontSize = S.Title, Color = S.Text, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 84), Size = new Vector2(500, 56), Pivot = new Vector2(0.5f, 0) });
+        Widgets.Label(t, new() { Name = "ExitText", Text = "Your progress is saved.", FontSize = S.Body, Color = S.TextDim, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 146), Size = new Vector2(460, 36), Pivot = new Vector2(0.5f, 0) });
         var size = new Vector2(200, 64);
-        Widgets.Button("ExitStayButton", t, new Vector2(0.5f, 1), new Vector2(-112, -30), size, "Stay", I.Back, S.Good, new Vector2(0.5f, 1)).OnClick.AddListener(menu.CloseExitScreen);
-        Widgets.Button("ExitQuitButton", t, new Vector2(0.5f, 1), new Vector2(112, -30), size, "Quit", MenuIcons.Power, S.Bad, new Vector2(0.5f, 1)).OnClick.AddListener(menu.ExitGame);
+        Widgets.Button(t, new() { Name = "ExitStayButton", Label = "Stay", Icon = I.Back, Color = S.Good, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(-112, -30), Size = size, Pivot = new Vector2(0.5f, 1) }).OnClick.AddListener(menu.CloseExitScreen);
+        Widgets.Button(t, new() { Name = "ExitQuitButton", Label = "Quit", Icon = MenuIcons.Power, Color = S.Bad, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(112, -30), Size = size, Pivot = new Vector2(0.5f, 1) }).OnClick.AddListener(menu.ExitGame);
         screen.SetActive(false);
         return screen;
     }
 }
 
 /// <summary>Enter plays level mode while nothing is open over the menu.</summary>
-internal sealed class MainMenuKeys : Behaviour
+internal sealed class MainMenuKeys : Behaviour, IUpdateStep
 {
     public TLW_MainMenu? Menu;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (Menu == null || !Input.GetKeyDown(Key.Enter) || ModalDialog.OpenCount > 0) return;
         if (Menu.SettingsScreen is { ActiveInHierarchy: true } || Menu.ExitScreen is { ActiveInHierarchy: true }) return;
@@ -207,14 +207,14 @@ internal static class MenuBackdrop
     /// <summary>The title card in the upper left, over a soft shade that keeps the buttons readable.</summary>
     public static void Title(Transform canvas, string title, string subtitle)
     {
-        var shade = Widgets.Rect("Shade", canvas, Vector2.Zero, new Vector2(32, 32), new Vector2(548, 656), Vector2.Zero);
+        var shade = Widgets.Rect(canvas, new() { Name = "Shade", Anchor = Vector2.Zero, Offset = new Vector2(32, 32), Size = new Vector2(548, 656), Pivot = Vector2.Zero });
         var image = Widgets.Panel(shade, S.Ink.WithAlpha(0.5f), 34f);
         image.GradientBottom = S.Ink.WithAlpha(0.3f);
         image.TakesPointer = false;
-        Widgets.Label("TitleText", canvas, title, 96f, S.Text, Vector2.Zero, new Vector2(64, 70), new Vector2(560, 116), TextAlign.Left, Vector2.Zero);
-        var accent = Widgets.Rect("TitleAccent", canvas, Vector2.Zero, new Vector2(72, 190), new Vector2(200, 6), Vector2.Zero);
+        Widgets.Label(canvas, new() { Name = "TitleText", Text = title, FontSize = 96f, Color = S.Text, Align = TextAlign.Left, Anchor = Vector2.Zero, Offset = new Vector2(64, 70), Size = new Vector2(560, 116), Pivot = Vector2.Zero });
+        var accent = Widgets.Rect(canvas, new() { Name = "TitleAccent", Anchor = Vector2.Zero, Offset = new Vector2(72, 190), Size = new Vector2(200, 6), Pivot = Vector2.Zero });
         accent.AddComponent(new UIImage { Color = S.Ember, CornerRadius = 3f, TakesPointer = false });
-        Widgets.Label("SubtitleText", canvas, subtitle, S.Body, S.TextDim, Vector2.Zero, new Vector2(72, 210), new Vector2(540, 36), TextAlign.Left, Vector2.Zero);
+        Widgets.Label(canvas, new() { Name = "SubtitleText", Text = subtitle, FontSize = S.Body, Color = S.TextDim, Align = TextAlign.Left, Anchor = Vector2.Zero, Offset = new Vector2(72, 210), Size = new Vector2(540, 36), Pivot = Vector2.Zero });
     }
 }
 

@@ -15,7 +15,7 @@ namespace Ridgeline.Scenes;
 /// sequences with their alternation, consent, test mode, the pacing counters and the core's latest
 /// decisions. Hidden it costs one key check a frame; shown it rebuilds its text only when the state changed.
 /// </summary>
-public sealed class MediationDebugger : Behaviour
+public sealed class MediationDebugger : Behaviour, IUpdateStep
 {
     public const Key ToggleKey = Key.F9;
     public const string OverlayName = "Mediation Debugger Overlay";
@@ -34,7 +34,7 @@ public sealed class MediationDebugger : Behaviour
     /// <summary>The overlay's current text (empty while it has never been shown).</summary>
     public string Text => label?.Text ?? "";
 
-    protected override void OnUpdate() => Tick();
+    void IUpdateStep.OnUpdate() => Tick();
 
     internal void Tick()
     {

@@ -140,45 +140,45 @@ public static class PlayerSelectionScene
         var canvas = canvasObject.Transform;
         var ui = c.SelectionUI;
 
-        var back = Widgets.RoundButton("BackButton", canvas, Vector2.Zero, new Vector2(24, 24), 76, InterfaceIcons.Back, S.Chip);
+        var back = Widgets.RoundButton(canvas, new() { Name = "BackButton", Icon = InterfaceIcons.Back, Color = S.Chip, Anchor = Vector2.Zero, Offset = new Vector2(24, 24), Size = 76 });
         back.OnClick.AddListener(c.BackButton);
-        Widgets.Label("Heading", canvas, "Choose your climber", S.Title, S.Text, new Vector2(0, 0), new Vector2(120, 36), new Vector2(560, 56), TextAlign.Left, new Vector2(0, 0));
+        Widgets.Label(canvas, new() { Name = "Heading", Text = "Choose your climber", FontSize = S.Title, Color = S.Text, Align = TextAlign.Left, Anchor = new Vector2(0, 0), Offset = new Vector2(120, 36), Size = new Vector2(560, 56), Pivot = new Vector2(0, 0) });
 
-        var coins = Widgets.Rect("CoinsPanel", canvas, new Vector2(1, 0), new Vector2(-24, 22), new Vector2(200, 70), new Vector2(1, 0));
+        var coins = Widgets.Rect(canvas, new() { Name = "CoinsPanel", Anchor = new Vector2(1, 0), Offset = new Vector2(-24, 22), Size = new Vector2(200, 70), Pivot = new Vector2(1, 0) });
         Widgets.Panel(coins, S.Chip, 35f);
-        Widgets.Icon("CoinsIcon", coins.Transform, InterfaceIcons.Coin, S.Gold, new Vector2(0, 0.5f), new Vector2(40, 0), 40);
-        ui.CoinsAmount = Widgets.Label("CoinsAmount", coins.Transform, "0", 34f, S.Text, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(120, 50), TextAlign.Right, new Vector2(1, 0.5f));
-        var video = Widgets.Button("WatchVideoButton", canvas, new Vector2(1, 0), new Vector2(-240, 22), new Vector2(250, 70), "Watch  +" + TLW_PlayerSelection.RewardedVideoCoins, InterfaceIcons.Play, S.Sky, new Vector2(1, 0));
+        Widgets.Icon(coins.Transform, new() { Name = "CoinsIcon", Image = InterfaceIcons.Coin, Color = S.Gold, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(40, 0), Size = 40 });
+        ui.CoinsAmount = Widgets.Label(coins.Transform, new() { Name = "CoinsAmount", Text = "0", FontSize = 34f, Color = S.Text, Align = TextAlign.Right, Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-20, 0), Size = new Vector2(120, 50), Pivot = new Vector2(1, 0.5f) });
+        var video = Widgets.Button(canvas, new() { Name = "WatchVideoButton", Label = "Watch  +" + TLW_PlayerSelection.RewardedVideoCoins, Icon = InterfaceIcons.Play, Color = S.Sky, Anchor = new Vector2(1, 0), Offset = new Vector2(-240, 22), Size = new Vector2(250, 70), Pivot = new Vector2(1, 0) });
         video.OnClick.AddListener(c.WatchVideo);
         coins.AddComponent(new CoinBalance { Text = ui.CoinsAmount });
         StoreScene.OpenButton(canvas, new Vector2(1, 0), new Vector2(-24, 104), new Vector2(200, 60));
 
         // Browsing arrows either side of the climber.
-        ui.PreviousPlayer = Widgets.RoundButton("PreviousPlayer", canvas, new Vector2(0, 0.5f), new Vector2(150, 20), 84, InterfaceIcons.Back, S.Chip, new Vector2(0.5f, 0.5f));
+        ui.PreviousPlayer = Widgets.RoundButton(canvas, new() { Name = "PreviousPlayer", Icon = InterfaceIcons.Back, Color = S.Chip, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(150, 20), Size = 84, Pivot = new Vector2(0.5f, 0.5f) });
         ui.PreviousPlayer.OnClick.AddListener(c.SelectPrevious);
-        ui.NextPlayer = Widgets.RoundButton("NextPlayer", canvas, new Vector2(0, 0.5f), new Vector2(620, 20), 84, InterfaceIcons.Next, S.Chip, new Vector2(0.5f, 0.5f));
+        ui.NextPlayer = Widgets.RoundButton(canvas, new() { Name = "NextPlayer", Icon = InterfaceIcons.Next, Color = S.Chip, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(620, 20), Size = 84, Pivot = new Vector2(0.5f, 0.5f) });
         ui.NextPlayer.OnClick.AddListener(c.SelectNext);
 
         // The lock badge over a climber still to be bought.
-        var lockBadge = Widgets.Rect("LockCanvas", canvas, new Vector2(0, 0.5f), new Vector2(385, -236), new Vector2(210, 64), new Vector2(0.5f, 0.5f));
+        var lockBadge = Widgets.Rect(canvas, new() { Name = "LockCanvas", Anchor = new Vector2(0, 0.5f), Offset = new Vector2(385, -236), Size = new Vector2(210, 64), Pivot = new Vector2(0.5f, 0.5f) });
         Widgets.Panel(lockBadge, S.Chip, 32f);
-        Widgets.Icon("LockIcon", lockBadge.Transform, LockIcon, S.Gold, new Vector2(0, 0.5f), new Vector2(38, 0), 38);
-        Widgets.Label("LockText", lockBadge.Transform, "LOCKED", S.Subtitle, S.Text, new Vector2(1, 0.5f), new Vector2(-22, 0), new Vector2(130, 44), TextAlign.Right, new Vector2(1, 0.5f));
+        Widgets.Icon(lockBadge.Transform, new() { Name = "LockIcon", Image = LockIcon, Color = S.Gold, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(38, 0), Size = 38 });
+        Widgets.Label(lockBadge.Transform, new() { Name = "LockText", Text = "LOCKED", FontSize = S.Subtitle, Color = S.Text, Align = TextAlign.Right, Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-22, 0), Size = new Vector2(130, 44), Pivot = new Vector2(1, 0.5f) });
         c.LockCanvas = lockBadge;
 
         // The character card.
-        var card = Widgets.Rect("PlayerCard", canvas, new Vector2(1, 0.5f), new Vector2(-40, 40), new Vector2(440, 500), new Vector2(1, 0.5f));
+        var card = Widgets.Rect(canvas, new() { Name = "PlayerCard", Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-40, 40), Size = new Vector2(440, 500), Pivot = new Vector2(1, 0.5f) });
         Widgets.Panel(card, S.Card, 28f).GradientBottom = S.CardBottom.WithAlpha(0.97f);
         var t = card.Transform;
-        ui.PlayerName = Widgets.Label("PlayerName", t, "", S.Title + 8, S.Text, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(400, 60), TextAlign.Center, new Vector2(0.5f, 0));
-        var role = Widgets.Label("PlayerRole", t, "", S.Body, S.Ember, new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(400, 34), TextAlign.Center, new Vector2(0.5f, 0));
+        ui.PlayerName = Widgets.Label(t, new() { Name = "PlayerName", Text = "", FontSize = S.Title + 8, Color = S.Text, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 28), Size = new Vector2(400, 60), Pivot = new Vector2(0.5f, 0) });
+        var role = Widgets.Label(t, new() { Name = "PlayerRole", Text = "", FontSize = S.Body, Color = S.Ember, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 88), Size = new Vector2(400, 34), Pivot = new Vector2(0.5f, 0) });
 
         var bars = new UIImage?[Bars.Length];
         for (int i = 0; i < Bars.Length; i++)
         {
             float y = 138 + i * 46;
-            Widgets.Label("AttributeLabel" + i, t, Bars[i].Label, S.Small, S.TextDim, new Vector2(0, 0), new Vector2(32, y), new Vector2(120, 30), TextAlign.Left, new Vector2(0, 0));
-            var track = Widgets.Rect("AttributeBar" + i, t, new Vector2(0, 0), new Vector2(160, y + 8), new Vector2(248, 16), new Vector2(0, 0));
+            Widgets.Label(t, new() { Name = "AttributeLabel" + i, Text = Bars[i].Label, FontSize = S.Small, Color = S.TextDim, Align = TextAlign.Left, Anchor = new Vector2(0, 0), Offset = new Vector2(32, y), Size = new Vector2(120, 30), Pivot = new Vector2(0, 0) });
+            var track = Widgets.Rect(t, new() { Name = "AttributeBar" + i, Anchor = new Vector2(0, 0), Offset = new Vector2(160, y + 8), Size = new Vector2(248, 16), Pivot = new Vector2(0, 0) });
             track.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0.12f), CornerRadius = 8f, TakesPointer = false });
             var fill = Widgets.Fill("AttributeFill" + i, track.Transform);
             bars[i] = fill.AddComponent(new UIImage { Color = S.Ember, GradientBottom = S.Gold, CornerRadius = 8f, TakesPointer = false, FillMethod = FillMethod.Horizontal });
@@ -186,15 +186,15 @@ public static class PlayerSelectionScene
         ui.AtrributeFillBars = bars;
 
         // How to unlock a locked climber, shown only while it is locked.
-        var info = Widgets.Rect("PlayerInfoObject", t, new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(392, 58), new Vector2(0.5f, 1));
+        var info = Widgets.Rect(t, new() { Name = "PlayerInfoObject", Anchor = new Vector2(0.5f, 1), Offset = new Vector2(0, -112), Size = new Vector2(392, 58), Pivot = new Vector2(0.5f, 1) });
         Widgets.Panel(info, new Color(0.99f, 0.80f, 0.30f, 0.14f), 18f, outline: false);
-        Widgets.Icon("PlayerInfoIcon", info.Transform, LockIcon, S.Gold, new Vector2(0, 0.5f), new Vector2(30, 0), 28);
-        ui.PlayerInfoText = Widgets.Label("PlayerInfoText", info.Transform, "", S.Small, S.Text, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(326, 50), TextAlign.Left, new Vector2(0, 0.5f));
+        Widgets.Icon(info.Transform, new() { Name = "PlayerInfoIcon", Image = LockIcon, Color = S.Gold, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(30, 0), Size = 28 });
+        ui.PlayerInfoText = Widgets.Label(info.Transform, new() { Name = "PlayerInfoText", Text = "", FontSize = S.Small, Color = S.Text, Align = TextAlign.Left, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(56, 0), Size = new Vector2(326, 50), Pivot = new Vector2(0, 0.5f) });
         ui.PlayerInfoObject = info;
 
-        ui.PlayLevel = Widgets.Button("PlayButton", t, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(300, 68), "Climb", InterfaceIcons.Play, S.Good, new Vector2(0.5f, 1));
+        ui.PlayLevel = Widgets.Button(t, new() { Name = "PlayButton", Label = "Climb", Icon = InterfaceIcons.Play, Color = S.Good, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(0, -28), Size = new Vector2(300, 68), Pivot = new Vector2(0.5f, 1) });
         ui.PlayLevel.OnClick.AddListener(c.NextButton);
-        ui.PurchaseButton = Widgets.Button("PurchaseButton", t, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(300, 68), "0", InterfaceIcons.Coin, S.Ember, new Vector2(0.5f, 1));
+        ui.PurchaseButton = Widgets.Button(t, new() { Name = "PurchaseButton", Label = "0", Icon = InterfaceIcons.Coin, Color = S.Ember, Anchor = new Vector2(0.5f, 1), Offset = new Vector2(0, -28), Size = new Vector2(300, 68), Pivot = new Vector2(0.5f, 1) });
         ui.PurchaseButton.OnClick.AddListener(c.PurchasePlayer);
         ui.PurchaseAmount = ui.PurchaseButton.Transform.Find("PurchaseButtonLabel")?.SceneObject.GetComponent<UIText>();
 
@@ -219,11 +219,11 @@ public static class PlayerSelectionScene
 }
 
 /// <summary>Turns its object slowly about the vertical axis.</summary>
-public sealed class Turntable : Behaviour
+public sealed class Turntable : Behaviour, IUpdateStep
 {
     public float DegreesPerSecond = 18f;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
         => Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * GameMath.Deg2Rad * GameTime.DeltaTime);
 }
 
@@ -232,7 +232,7 @@ public sealed class Turntable : Behaviour
 /// on show, the unlock or play button in one place, and the keys (Left/Right browse, Enter plays or
 /// buys, Escape goes back). Work is done only when the character or its lock changes.
 /// </summary>
-public sealed class PlayerSelectionView : Behaviour
+public sealed class PlayerSelectionView : Behaviour, ILateUpdateStep
 {
     public TLW_PlayerSelection? Controller;
     public UIText? Role;
@@ -241,7 +241,7 @@ public sealed class PlayerSelectionView : Behaviour
     private int shownPlayer = -1;
     private int shownLock = -1;
 
-    protected override void OnLateUpdate()
+    void ILateUpdateStep.OnLateUpdate()
     {
         var c = Controller;
         if (c == null) return;

@@ -87,14 +87,11 @@ public static class PlaygroundScene
         var follow = AddCamera("Main Camera", new Vector3(0, 2.6f, -7.5f), GameMath.Euler(9f, 0, 0), 0, zoomGroup);
         var top = AddCamera(PlayerJumpControl.TopViewCameraName, Vector3.Zero, GameMath.Euler(90f, 0, 0), CamFollow.TopView, zoomGroup);
         top.SceneObject.SetActive(false);
-        var zoomIn = ClimberControls.TextButton("ZoomIn", zoom.Transform, new Vector2(1, 0), new Vector2(-30, 110), new Vector2(64, 64), "+",
-            new Color(0.2f, 0.22f, 0.3f, 0.85f), Key.Equal, Key.KeypadAdd, new Vector2(1, 0));
-        var zoomOut = ClimberControls.TextButton("ZoomOut", zoom.Transform, new Vector2(1, 0), new Vector2(-30, 184), new Vector2(64, 64), "-",
-            new Color(0.2f, 0.22f, 0.3f, 0.85f), Key.Minus, Key.KeypadSubtract, new Vector2(1, 0));
+        var zoomIn = ClimberControls.TextButton(zoom.Transform, new() { Name = "ZoomIn", Label = "+", Color = new Color(0.2f, 0.22f, 0.3f, 0.85f), Key = Key.Equal, AlternateKey = Key.KeypadAdd, Anchor = new Vector2(1, 0), Offset = new Vector2(-30, 110), Size = new Vector2(64, 64), Pivot = new Vector2(1, 0) });
+        var zoomOut = ClimberControls.TextButton(zoom.Transform, new() { Name = "ZoomOut", Label = "-", Color = new Color(0.2f, 0.22f, 0.3f, 0.85f), Key = Key.Minus, AlternateKey = Key.KeypadSubtract, Anchor = new Vector2(1, 0), Offset = new Vector2(-30, 184), Size = new Vector2(64, 64), Pivot = new Vector2(1, 0) });
         zoomIn.OnClick.AddListener(top.Closer);
         zoomOut.OnClick.AddListener(top.Farther);
-        var switchButton = ClimberControls.TextButton("CameraSwitch", canvasObject.Transform, new Vector2(1, 0), new Vector2(-30, 30), new Vector2(150, 64), "VIEW (C)",
-            new Color(0.2f, 0.22f, 0.3f, 0.85f), Key.C, Key.None, new Vector2(1, 0));
+        var switchButton = ClimberControls.TextButton(canvasObject.Transform, new() { Name = "CameraSwitch", Label = "VIEW (C)", Color = new Color(0.2f, 0.22f, 0.3f, 0.85f), Key = Key.C, Anchor = new Vector2(1, 0), Offset = new Vector2(-30, 30), Size = new Vector2(150, 64), Pivot = new Vector2(1, 0) });
         var cameras = new[] { follow.SceneObject, top.SceneObject };
         switchButton.OnClick.AddListener(() => CameraSwitch.Toggle(cameras));
 

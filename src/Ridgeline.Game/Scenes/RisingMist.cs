@@ -16,7 +16,7 @@ using S = Ridgeline.Engine.UI.Theme;
 /// glowing crest and billows rolling on top, so it reads as something coming for the climber rather
 /// than a floor. Only looks: the zone's trigger below the crest is what catches him.
 /// </summary>
-public sealed class RisingMist : Behaviour
+public sealed class RisingMist : Behaviour, IUpdateStep
 {
     public const int Billows = 16;
     public static readonly Color Body = new(0.22f, 0.18f, 0.30f, 0.97f);
@@ -60,7 +60,7 @@ public sealed class RisingMist : Behaviour
         return mist;
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         float t = (float)(GameTime.Time % 3600.0);
         for (int i = 0; i < Billows; i++)
@@ -80,7 +80,7 @@ public sealed class RisingMist : Behaviour
 
 /// <summary>Survival's mist gauge, where the objective sits in level play: how far below the climber
 /// the mist is, turning red as it closes in. The text changes only when the whole metres do.</summary>
-public sealed class MistGauge : Behaviour
+public sealed class MistGauge : Behaviour, ILateUpdateStep
 {
     public const string ObjectName = "MistGauge";
     /// <summary>Closer than this many metres and the gauge turns red.</summary>
@@ -96,11 +96,11 @@ public sealed class MistGauge : Behaviour
 
     internal static MistGauge Build(Transform hud, RisingZone zone)
     {
-        var panel = Widgets.Rect(ObjectName, hud, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(380, 70), new Vector2(0.5f, 0));
+        var panel = Widgets.Rect(hud, new() { Name = ObjectName, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 22), Size = new Vector2(380, 70), Pivot = new Vector2(0.5f, 0) });
         Widgets.Panel(panel, S.Chip, 35f);
-        var icon = Widgets.Icon("MistIcon", panel.Transform, InterfaceIcons.Warning, S.Ember, new Vector2(0, 0.5f), new Vector2(40, 0), 36);
-        Widgets.Label("MistCaption", panel.Transform, "THE MIST", 15f, S.Ember, new Vector2(0, 0), new Vector2(72, 8), new Vector2(200, 18), TextAlign.Left, new Vector2(0, 0));
-        var value = Widgets.Label("MistText", panel.Transform, "", 24f, S.Text, new Vector2(0, 0), new Vector2(72, 26), new Vector2(290, 36), TextAlign.Left, new Vector2(0, 0));
+        var icon = Widgets.Icon(panel.Transform, new() { Name = "MistIcon", Image = InterfaceIcons.Warning, Color = S.Ember, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(40, 0), Size = 36 });
+        Widgets.Label(panel.Transform, new() { Name = "MistCaption", Text = "THE MIST", FontSize = 15f, Color = S.Ember, Align = TextAlign.Left, Anchor = new Vector2(0, 0), Offset = new Vector2(72, 8), Size = new Vector2(200, 18), Pivot = new Vector2(0, 0) });
+        var value = Widgets.Label(panel.Transform, new() { Name = "MistText", Text = "", FontSize = 24f, Color = S.Text, Align = TextAlign.Left, Anchor = new Vector2(0, 0), Offset = new Vector2(72, 26), Size = new Vector2(290, 36), Pivot = new Vector2(0, 0) });
         PrepareTexts();
         return panel.AddComponent(new MistGauge { Zone = zone, Value = value, Icon = icon });
     }
@@ -120,7 +120,7 @@ public sealed class MistGauge : Behaviour
         return belowTexts[m] ??= m.ToString(CultureInfo.InvariantCulture) + " m below you";
     }
 
-    protected override void OnLateUpdate()
+    void ILateUpdateStep.OnLateUpdate()
     {
         int m = Metres;
         if (m == shown) return;

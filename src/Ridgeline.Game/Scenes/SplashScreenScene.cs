@@ -183,7 +183,7 @@ public static class SplashScreenScene
 }
 
 /// <summary>Fades its group in over real time, so the title rises even if the game starts paused.</summary>
-internal sealed class SplashReveal : Behaviour
+internal sealed class SplashReveal : Behaviour, IUpdateStep
 {
     public float Seconds = 0.8f;
     private UIGroup? group;
@@ -191,7 +191,7 @@ internal sealed class SplashReveal : Behaviour
 
     protected override void OnCreate() => group = GetComponent<UIGroup>();
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (group == null || group.Alpha >= 1f) return;
         elapsed += GameTime.UnscaledDeltaTime;
@@ -200,7 +200,7 @@ internal sealed class SplashReveal : Behaviour
 }
 
 /// <summary>A slow sway of the camera across the range.</summary>
-internal sealed class SplashCameraDrift : Behaviour
+internal sealed class SplashCameraDrift : Behaviour, IUpdateStep
 {
     public float Amplitude = 1.6f;
     public float Period = 9f;
@@ -213,7 +213,7 @@ internal sealed class SplashCameraDrift : Behaviour
         rotation = Transform.Rotation;
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         // Both swings repeat every two periods; the phase wraps there so it keeps its precision.
         float phase = (float)(Math.Tau * (GameTime.RealTime / Period % 2.0));

@@ -33,7 +33,7 @@ public static class StoreScene
     /// <summary>A "Store" button that opens the store, with the game running on (menus).</summary>
     public static UIButton OpenButton(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
-        var button = Widgets.Button(OpenButtonName, parent, anchor, position, size, "Store", Bag, S.Ember, pivot ?? anchor);
+        var button = Widgets.Button(parent, new() { Name = OpenButtonName, Label = "Store", Icon = Bag, Color = S.Ember, Anchor = anchor, Offset = position, Size = size, Pivot = pivot ?? anchor });
         button.OnClick.AddListener(static () => TLW_StoreManager.Instance?.OpenStore(false));
         return button;
     }
@@ -46,13 +46,13 @@ public static class StoreScene
 
         var (panel, card) = Widgets.Modal(PanelName, root.Transform, new Vector2(1060, 660));
         var t = card.Transform;
-        Widgets.Icon("StoreIcon", t, Bag, S.Ember, new Vector2(0, 0), new Vector2(60, 52), 48);
-        Widgets.Label("StoreTitle", t, "Store", S.Title, S.Text, new Vector2(0, 0), new Vector2(96, 24), new Vector2(300, 56), TextAlign.Left, new Vector2(0, 0));
-        var chip = Widgets.Rect("StoreCoinsPanel", t, new Vector2(1, 0), new Vector2(-110, 22), new Vector2(190, 60), new Vector2(1, 0));
+        Widgets.Icon(t, new() { Name = "StoreIcon", Image = Bag, Color = S.Ember, Anchor = new Vector2(0, 0), Offset = new Vector2(60, 52), Size = 48 });
+        Widgets.Label(t, new() { Name = "StoreTitle", Text = "Store", FontSize = S.Title, Color = S.Text, Align = TextAlign.Left, Anchor = new Vector2(0, 0), Offset = new Vector2(96, 24), Size = new Vector2(300, 56), Pivot = new Vector2(0, 0) });
+        var chip = Widgets.Rect(t, new() { Name = "StoreCoinsPanel", Anchor = new Vector2(1, 0), Offset = new Vector2(-110, 22), Size = new Vector2(190, 60), Pivot = new Vector2(1, 0) });
         Widgets.Panel(chip, S.Chip, 30f);
-        Widgets.Icon("StoreCoinsIcon", chip.Transform, I.Coin, S.Gold, new Vector2(0, 0.5f), new Vector2(34, 0), 34);
-        var coins = Widgets.Label("StoreCoins", chip.Transform, "0", 30f, S.Text, new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(120, 44), TextAlign.Right, new Vector2(1, 0.5f));
-        var close = Widgets.RoundButton(CloseName, t, new Vector2(1, 0), new Vector2(-24, 20), 64, I.Close, S.Neutral, new Vector2(1, 0));
+        Widgets.Icon(chip.Transform, new() { Name = "StoreCoinsIcon", Image = I.Coin, Color = S.Gold, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(34, 0), Size = 34 });
+        var coins = Widgets.Label(chip.Transform, new() { Name = "StoreCoins", Text = "0", FontSize = 30f, Color = S.Text, Align = TextAlign.Right, Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-18, 0), Size = new Vector2(120, 44), Pivot = new Vector2(1, 0.5f) });
+        var close = Widgets.RoundButton(t, new() { Name = CloseName, Icon = I.Close, Color = S.Neutral, Anchor = new Vector2(1, 0), Offset = new Vector2(-24, 20), Size = 64, Pivot = new Vector2(1, 0) });
 
         const int columns = 4;
         var cell = new Vector2(236, 164);
@@ -70,7 +70,7 @@ public static class StoreScene
             {
                 Name = e.Name, Identifier = e.Identifier, Currency = e.Currency, Price = e.Price, Icon = StoreIcons.For(e), ItemButton = button,
             });
-            var equip = Widgets.Button(EquipName + i.ToString(CultureInfo.InvariantCulture), t, new Vector2(0.5f, 0), at + new Vector2(0, 118), new Vector2(cell.X, 42), "Wear", null, S.Neutral, Vector2.Zero);
+            var equip = Widgets.Button(t, new() { Name = EquipName + i.ToString(CultureInfo.InvariantCulture), Label = "Wear", Icon = null, Color = S.Neutral, Anchor = new Vector2(0.5f, 0), Offset = at + new Vector2(0, 118), Size = new Vector2(cell.X, 42), Pivot = Vector2.Zero });
             equips.Add(equip);
         }
 
@@ -83,15 +83,15 @@ public static class StoreScene
     /// <summary>An item's button with the children the store fills: "Name", "Icon" and "Price".</summary>
     private static UIButton ItemCard(string name, Transform parent, Vector2 at, Vector2 size)
     {
-        var o = Widgets.Rect(name, parent, new Vector2(0.5f, 0), at, size, Vector2.Zero);
+        var o = Widgets.Rect(parent, new() { Name = name, Anchor = new Vector2(0.5f, 0), Offset = at, Size = size, Pivot = Vector2.Zero });
         var face = Widgets.Panel(o, new Color(0.16f, 0.2f, 0.29f), 18f);
         face.GradientBottom = new Color(0.12f, 0.15f, 0.23f);
         var button = o.AddComponent(new UIButton { TargetGraphic = face });
-        var icon = Widgets.Rect("Icon", o.Transform, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(84, 84), new Vector2(0, 0.5f));
+        var icon = Widgets.Rect(o.Transform, new() { Name = "Icon", Anchor = new Vector2(0, 0.5f), Offset = new Vector2(14, 0), Size = new Vector2(84, 84), Pivot = new Vector2(0, 0.5f) });
         icon.AddComponent(new UIImage { Color = Color.White, Shape = ImageShape.Rectangle, CornerRadius = 0, TakesPointer = false, PreserveAspect = true });
-        Widgets.Label("Name", o.Transform, "", S.Small, S.Text, new Vector2(0, 0), new Vector2(108, 14), new Vector2(size.X - 116, 48), TextAlign.TopLeft, new Vector2(0, 0));
-        Widgets.Icon("PriceIcon", o.Transform, I.Coin, S.Gold, new Vector2(0, 1), new Vector2(122, -26), 26);
-        Widgets.Label("Price", o.Transform, "", S.Body, S.Gold, new Vector2(0, 1), new Vector2(142, -8), new Vector2(86, 36), TextAlign.Left, new Vector2(0, 1));
+        Widgets.Label(o.Transform, new() { Name = "Name", Text = "", FontSize = S.Small, Color = S.Text, Align = TextAlign.TopLeft, Anchor = new Vector2(0, 0), Offset = new Vector2(108, 14), Size = new Vector2(size.X - 116, 48), Pivot = new Vector2(0, 0) });
+        Widgets.Icon(o.Transform, new() { Name = "PriceIcon", Image = I.Coin, Color = S.Gold, Anchor = new Vector2(0, 1), Offset = new Vector2(122, -26), Size = 26 });
+        Widgets.Label(o.Transform, new() { Name = "Price", Text = "", FontSize = S.Body, Color = S.Gold, Align = TextAlign.Left, Anchor = new Vector2(0, 1), Offset = new Vector2(142, -8), Size = new Vector2(86, 36), Pivot = new Vector2(0, 1) });
         return button;
     }
 
@@ -113,7 +113,7 @@ public static class StoreScene
 /// The game's side of the store: records each purchase in the inventory, and under each card offers
 /// the owned item to wear (or to take off). An owned item's card is not sold again.
 /// </summary>
-public sealed class StoreWardrobe : Behaviour
+public sealed class StoreWardrobe : Behaviour, IUpdateStep
 {
     public TLW_StoreManager? Store;
     public IReadOnlyList<StoreEntry> Entries = [];
@@ -153,7 +153,7 @@ public sealed class StoreWardrobe : Behaviour
         Store?.ButtonPressed();
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (shownVersion != StoreInventory.Version) Refresh();
     }
@@ -247,7 +247,7 @@ internal static class StoreIcons
 /// A climber that follows the wardrobe: when the worn outfit or rope changes in the store, its model
 /// is dressed again in the new look, keeping its pose (menus and the climb alike).
 /// </summary>
-public sealed class WardrobeModel : Behaviour
+public sealed class WardrobeModel : Behaviour, IUpdateStep
 {
     public int Character;
     /// <summary>The climber model to dress; the one this builds when null.</summary>
@@ -267,7 +267,7 @@ public sealed class WardrobeModel : Behaviour
 
     protected override void OnCreate() => shownVersion = StoreInventory.Version;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (shownVersion == StoreInventory.Version) return;
         shownVersion = StoreInventory.Version;
@@ -276,12 +276,12 @@ public sealed class WardrobeModel : Behaviour
 }
 
 /// <summary>Shows the saved coin balance, rewritten only when it changes.</summary>
-public sealed class CoinBalance : Behaviour
+public sealed class CoinBalance : Behaviour, IUpdateStep
 {
     public UIText? Text;
     private int shown = int.MinValue;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         int coins = Ridgeline.Session.SaveData.Instance.Coins;
         if (coins == shown || Text == null) return;

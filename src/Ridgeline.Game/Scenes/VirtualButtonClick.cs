@@ -5,14 +5,14 @@ namespace Ridgeline.Scenes;
 
 /// <summary>Clicks its button when a named virtual button goes down, if the button is shown and
 /// interactable: keys and input replays reach the panels' buttons this way.</summary>
-public sealed class VirtualButtonClick : Behaviour
+public sealed class VirtualButtonClick : Behaviour, IUpdateStep
 {
     public string Button = "";
     private UIButton? button;
 
     protected override void OnCreate() => button = GetComponent<UIButton>();
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (button == null || !VirtualInput.WasPressed(Button)) return;
         if (!button.IsInteractable || Opacity(Transform) < 0.01f) return;

@@ -11,7 +11,7 @@ namespace Ridgeline.Session;
 /// with its activation held back, creeps a bar towards the real progress, and lets the target in only
 /// once the bar is nearly full and the load is ready, behind a fade. Shows the house native ad meanwhile.
 /// </summary>
-public sealed class TLW_LoadingScreen : Behaviour
+public sealed class TLW_LoadingScreen : Behaviour, IUpdateStep
 {
     public const float BarFastFrom = 0.8f;
     public const float ActivateAtFill = 0.98f;
@@ -55,7 +55,7 @@ public sealed class TLW_LoadingScreen : Behaviour
         yield return new WaitUntil(() => op.IsDone);
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         var op = Async;
         if (op == null || op.IsDone) return;

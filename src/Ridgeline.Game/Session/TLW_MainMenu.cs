@@ -10,7 +10,7 @@ namespace Ridgeline.Session;
 /// dialogue, and resets the progress. Asks for the scene's ads on entry; the first entry of a run
 /// shows only the cross-promotion icon.
 /// </summary>
-public sealed class TLW_MainMenu : Behaviour
+public sealed class TLW_MainMenu : Behaviour, IUpdateStep
 {
     public const string AmazonStoreLabel = "Amazon AppStore";
     public const string GoogleStoreLabel = "Google Play Store";
@@ -51,7 +51,7 @@ public sealed class TLW_MainMenu : Behaviour
     /// <summary>The settings screen's cancel button, which Escape presses while the settings are open.</summary>
     public Ridgeline.Engine.UI.UIButton? SettingsCancel;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         // Escape is the desktop's back key: held, it asks to leave; pressed over an open screen, it closes that.
         if (TLWSettings.GetCurrentPlatform() != "Android") return;

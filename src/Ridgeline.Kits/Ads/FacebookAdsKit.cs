@@ -261,11 +261,11 @@ public sealed class FacebookNativeAd(string placementId) : FacebookAd(placementI
 }
 
 /// <summary>Logs a native ad's impression the first time its registered view is fully visible.</summary>
-internal sealed class FacebookImpressionWatcher : Behaviour
+internal sealed class FacebookImpressionWatcher : Behaviour, IUpdateStep
 {
     public FacebookNativeAd? Ad;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (Ad == null || Ad.IsDisposed) { Enabled = false; return; }
         var group = GetComponent<UIGroup>();

@@ -53,7 +53,7 @@ internal static class KitUi
 }
 
 /// <summary>A banner strip at one edge; drawn only while its ad is loaded and the kit shows it.</summary>
-public sealed class TestBannerStrip : Behaviour
+public sealed class TestBannerStrip : Behaviour, IUpdateStep
 {
     private Func<bool> isLoaded = () => true;
     private UIGroup? group;
@@ -79,7 +79,7 @@ public sealed class TestBannerStrip : Behaviour
         return view;
     }
 
-    protected override void OnUpdate() => Apply();
+    void IUpdateStep.OnUpdate() => Apply();
 
     private void Apply()
     {
@@ -110,7 +110,7 @@ internal static class UIRectExtensions
 /// While it is up it is a full-screen overlay: it owns the input and holds sound and game time, as a
 /// phone kit's ad covers the app.
 /// </summary>
-public sealed class TestAdScreen : Behaviour
+public sealed class TestAdScreen : Behaviour, IUpdateStep
 {
     public const string CloseName = "Test Ad Close";
     public const string SkipName = "Test Ad Skip";
@@ -173,7 +173,7 @@ public sealed class TestAdScreen : Behaviour
         Clicked?.Invoke();
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (closed) return;
         elapsed += GameTime.UnscaledDeltaTime;

@@ -10,7 +10,7 @@ namespace Ridgeline.Kits.Dialogs;
 /// Alerts asked for while one is up wait their turn, as a phone's do. Enter presses the first button,
 /// Escape the last. It works in real time, so a paused game can still be answered.
 /// </summary>
-public sealed class AlertDialog : Behaviour
+public sealed class AlertDialog : Behaviour, IUpdateStep
 {
     public const int CanvasSortOrder = UiLayers.Alert;
     public const string ObjectName = "AlertDialog";
@@ -169,7 +169,7 @@ public sealed class AlertDialog : Behaviour
         o.AddComponent(new UIText { Text = text, FontSize = size, Color = color, Shadow = false });
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (shown < PopSeconds)
         {

@@ -9,7 +9,7 @@ namespace Ridgeline.Kits.Dialogs;
 /// pointer and owns the input, with a card on it, drawn above the game's canvases and below the screen fader. It belongs
 /// to the scene it was opened in and goes with it, as a phone's dialogue is dismissed on leaving.
 /// </summary>
-public sealed class ModalDialog : Behaviour
+public sealed class ModalDialog : Behaviour, IUpdateStep
 {
     public const int CanvasSortOrder = UiLayers.KitDialog;
 
@@ -29,7 +29,7 @@ public sealed class ModalDialog : Behaviour
     /// <summary>What Escape does: the dialogue's cancelling button (none: Escape does nothing).</summary>
     public Action? OnCancel { get; set; }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (OnCancel is { } cancel && overlay != null && overlay.GetKeyDown(Key.Escape))
         {
@@ -93,23 +93,46 @@ public sealed class ModalDialog : Behaviour
         return (dialog!, card!);
     }
 
-    internal static UIText Label(string name, Transform parent, string text, float size, Color color, float y, float height, float width)
+    /// <summary>A line of text centred across the card, <see cref="DialogText.Top"/> below its top edge.</summary>
+    internal static UIText Label(Transform parent, DialogText t)
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(width, height), new Vector2(0.5f, 0));
-        return o.AddComponent(new UIText { Text = text, FontSize = size, Color = color });
+        var o = new SceneObject(t.Name, parent);
+        o.AddComponent<UIRect>().At(new Vector2(0.5f, 0), new Vector2(0, t.Top), new Vector2(t.Width, t.Height), new Vector2(0.5f, 0));
+        return o.AddComponent(new UIText { Text = t.Text, FontSize = t.FontSize, Color = t.Color });
     }
 
-    internal static UIButton Button(string name, Transform parent, string label, Color color, Vector2 position, Vector2 size, Action onClick)
+    /// <summary>A button hanging from the card's bottom centre by <see cref="DialogButton.Offset"/>.</summary>
+    internal static UIButton Button(Transform parent, DialogButton b)
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().At(new Vector2(0.5f, 1), position, size, new Vector2(0.5f, 1));
-        var face = o.AddComponent(Theme.PillFace(color, size.Y));
+        var o = new SceneObject(b.Name, parent);
+        o.AddComponent<UIRect>().At(new Vector2(0.5f, 1), b.Offset, b.Size, new Vector2(0.5f, 1));
+        var face = o.AddComponent(Theme.PillFace(b.Color, b.Size.Y));
         var button = o.AddComponent(new UIButton { TargetGraphic = face });
-        button.OnClick.AddListener(onClick);
-        var text = new SceneObject(name + "Label", o.Transform);
+        button.OnClick.AddListener(b.OnClick);
+        var text = new SceneObject(b.Name + "Label", o.Transform);
         text.AddComponent<UIRect>().Fill();
-        text.AddComponent(new UIText { Text = label, FontSize = Theme.Body, Color = Theme.Text });
+        text.AddComponent(new UIText { Text = b.Label, FontSize = Theme.Body, Color = Theme.Text });
         return button;
     }
+}
+
+internal sealed record DialogText
+{
+    public required string Name { get; init; }
+    public string Text { get; init; } = "";
+    public float FontSize { get; init; } = Theme.Body;
+    public Color Color { get; init; } = Theme.Text;
+    public float Top { get; init; }
+    public float Height { get; init; }
+    public float Width { get; init; }
+}
+
+internal sealed record DialogButton
+{
+    public required string Name { get; init; }
+    public string Label { get; init; } = "";
+    public Color Color { get; init; }
+    public Vector2 Offset { get; init; }
+    public Vector2 Size { get; init; }
+    public required Action OnClick { get; init; }
 }

@@ -21,8 +21,8 @@ public static class RatePrompt
     public static ModalDialog Show(string appName, Action<int>? onFinished = null)
     {
         var (dialog, card) = ModalDialog.Open(ObjectName, new Vector2(560, 340));
-        ModalDialog.Label(ObjectName + "Title", card, "Enjoying " + appName + "?", 36f, Theme.Text, 30, 48, 500);
-        ModalDialog.Label(ObjectName + "Message", card, "Tap a star to rate it.", 24f, Theme.TextDim, 84, 34, 500);
+        ModalDialog.Label(card, new() { Name = ObjectName + "Title", Text = "Enjoying " + appName + "?", FontSize = 36f, Color = Theme.Text, Top = 30, Height = 48, Width = 500 });
+        ModalDialog.Label(card, new() { Name = ObjectName + "Message", Text = "Tap a star to rate it.", FontSize = 24f, Color = Theme.TextDim, Top = 84, Height = 34, Width = 500 });
 
         int chosen = 0;
         bool finished = false;
@@ -35,7 +35,7 @@ public static class RatePrompt
             onFinished?.Invoke(stars);
         }
         var faces = new UIImage[Stars];
-        var submit = ModalDialog.Button(SubmitButton, card, "Submit", Theme.Ember, new Vector2(120, -28), new Vector2(210, 60), () => Finish(chosen));
+        var submit = ModalDialog.Button(card, new() { Name = SubmitButton, Label = "Submit", Color = Theme.Ember, Offset = new Vector2(120, -28), Size = new Vector2(210, 60), OnClick = () => Finish(chosen) });
         submit.Interactable = false;
         for (int i = 0; i < Stars; i++)
         {
@@ -54,7 +54,7 @@ public static class RatePrompt
                 submit.Interactable = true;
             });
         }
-        ModalDialog.Button(LaterButton, card, "Not now", Theme.Neutral, new Vector2(-120, -28), new Vector2(210, 60), () => Finish(0));
+        ModalDialog.Button(card, new() { Name = LaterButton, Label = "Not now", Color = Theme.Neutral, Offset = new Vector2(-120, -28), Size = new Vector2(210, 60), OnClick = () => Finish(0) });
         dialog.OnCancel = () => Finish(0);
         return dialog;
     }

@@ -22,9 +22,9 @@ public static class ShareSheet
     public static ModalDialog Show(string text, string link, Vector2 anchor, Action<ShareResult>? onFinished)
     {
         var (dialog, card) = ModalDialog.Open(ObjectName, new Vector2(560, 330), anchor);
-        ModalDialog.Label(ObjectName + "Title", card, "Share", 34f, Theme.Text, 24, 44, 500);
-        ModalDialog.Label(ObjectName + "Text", card, text, 22f, Theme.TextDim, 78, 110, 500);
-        ModalDialog.Label(ObjectName + "Link", card, link, 20f, new Color(0.55f, 0.78f, 1f), 192, 30, 500);
+        ModalDialog.Label(card, new() { Name = ObjectName + "Title", Text = "Share", FontSize = 34f, Color = Theme.Text, Top = 24, Height = 44, Width = 500 });
+        ModalDialog.Label(card, new() { Name = ObjectName + "Text", Text = text, FontSize = 22f, Color = Theme.TextDim, Top = 78, Height = 110, Width = 500 });
+        ModalDialog.Label(card, new() { Name = ObjectName + "Link", Text = link, FontSize = 20f, Color = new Color(0.55f, 0.78f, 1f), Top = 192, Height = 30, Width = 500 });
         bool finished = false;
         void Finish(ShareResult result)
         {
@@ -34,8 +34,8 @@ public static class ShareSheet
             Log.Info($"Share sheet finished: {result}");
             onFinished?.Invoke(result);
         }
-        ModalDialog.Button(CloseButton, card, "Cancel", Theme.Neutral, new Vector2(-120, -26), new Vector2(210, 60), () => Finish(ShareResult.Closed));
-        ModalDialog.Button(ShareButton, card, "Share", Theme.Ember, new Vector2(120, -26), new Vector2(210, 60), () => Finish(ShareResult.Shared));
+        ModalDialog.Button(card, new() { Name = CloseButton, Label = "Cancel", Color = Theme.Neutral, Offset = new Vector2(-120, -26), Size = new Vector2(210, 60), OnClick = () => Finish(ShareResult.Closed) });
+        ModalDialog.Button(card, new() { Name = ShareButton, Label = "Share", Color = Theme.Ember, Offset = new Vector2(120, -26), Size = new Vector2(210, 60), OnClick = () => Finish(ShareResult.Shared) });
         dialog.OnCancel = () => Finish(ShareResult.Closed);
         return dialog;
     }

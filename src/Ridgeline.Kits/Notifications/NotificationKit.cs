@@ -189,15 +189,6 @@ public static class NotificationKit
         });
     }
 
-    /// <summary>Identifiers and first showings of what is scheduled, read from the record.</summary>
-    public static List<(string Id, DateTimeOffset FireDate, CalendarUnit Repeat, string Body)> ReadScheduled()
-    {
-        var result = new List<(string, DateTimeOffset, CalendarUnit, string)>();
-        foreach (var e in NotificationStore.Load(App.DataPath).Scheduled)
-            if (NotificationStore.TryFireDate(e, out var at)) result.Add((e.Id, at, e.RepeatInterval, e.AlertBody));
-        return result;
-    }
-
     /// <summary>
     /// What --notify does: shows the scheduled notification through the desktop's notification service
     /// and, when it carries an action, waits for a click for a while and starts the game with

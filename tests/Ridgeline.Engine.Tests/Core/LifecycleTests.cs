@@ -200,4 +200,47 @@ public class LifecycleTests
         Assert.False(VirtualInput.IsHeld("leftjump"));
         Assert.False(Log.Contains("first host"));
     }
+
+    private sealed class Quiet : Behaviour
+    {
+        public bool Began;
+        protected override void OnStart() => Began = true;
+    }
+
+    private sealed class Ticker : Behaviour, IFixedStep
+    {
+        public int Steps;
+        void IFixedStep.OnFixedUpdate() => Steps++;
+    }
+
+    [Fact]
+    public void A_behaviour_is_on_the_step_lists_it_opts_into_and_on_no_other()
+    {
+        using var host = Hosts.WithScene(_ => { });
+        host.StepFrames(1);
+        var frame = EngineContext.Current.frame;
+        int fixedBefore = frame.Fixed.Count, updateBefore = frame.Update.Count, lateBefore = frame.Late.Count;
+
+        var quiet = new SceneObject("Quiet").AddComponent<Quiet>();
+        host.StepFrames(2);
+        quiet.Enabled = false;
+        quiet.Enabled = true; // tracked again: still nowhere
+        host.StepFrames(1);
+        Assert.True(quiet.Began);
+        Assert.Equal((fixedBefore, updateBefore, lateBefore), (frame.Fixed.Count, frame.Update.Count, frame.Late.Count));
+
+        new SceneObject("R").AddComponent(new Recorder { Id = "r" });
+        var ticker = new SceneObject("T").AddComponent<Ticker>();
+        host.StepSeconds(0.25f);
+        Assert.Equal((fixedBefore + 1, updateBefore + 1, lateBefore + 1), (frame.Fixed.Count, frame.Update.Count, frame.Late.Count));
+        Assert.True(ticker.Steps > 0);
+        Assert.Contains("r:update", Recorder.Calls);
+        Assert.Contains("r:late", Recorder.Calls);
+
+        ticker.Enabled = false;
+        int steps = ticker.Steps;
+        host.StepSeconds(0.25f);
+        Assert.Equal(steps, ticker.Steps);
+        Assert.Equal(fixedBefore, frame.Fixed.Count);
+    }
 }

@@ -7,10 +7,10 @@ namespace Ridgeline.Engine.Tests;
 public class OverlayTests
 {
     /// <summary>What the scene saw of Enter and the "jump" button, frame by frame.</summary>
-    private sealed class SceneReader : Behaviour
+    private sealed class SceneReader : Behaviour, IUpdateStep
     {
         public int Enters, Jumps, Clicks;
-        protected override void OnUpdate()
+        void IUpdateStep.OnUpdate()
         {
             if (Input.GetKeyDown(Key.Enter) || Input.GetMouseButtonDown(0) || Input.GetAxis("Horizontal") != 0) Enters++;
             if (VirtualInput.WasPressed("jump") || VirtualInput.IsHeld("jump")) Jumps++;

@@ -3,7 +3,7 @@ using Ridgeline.Engine;
 namespace Ridgeline.Engine.Tests;
 
 /// <summary>Records the lifecycle steps it goes through, as "name:step".</summary>
-internal sealed class Recorder : Behaviour
+internal sealed class Recorder : Behaviour, IUpdateStep, ILateUpdateStep
 {
     // One list per host, so test classes running side by side record apart.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineContext, List<string>> calls = new();
@@ -15,17 +15,17 @@ internal sealed class Recorder : Behaviour
     protected override void OnCreate() { Add("create"); OnCreateAction?.Invoke(this); }
     protected override void OnEnable() => Add("enable");
     protected override void OnStart() => Add("start");
-    protected override void OnUpdate() => Add("update");
-    protected override void OnLateUpdate() => Add("late");
+    void IUpdateStep.OnUpdate() => Add("update");
+    void ILateUpdateStep.OnLateUpdate() => Add("late");
     protected override void OnDisable() => Add("disable");
     protected override void OnDestroy() => Add("destroy");
 }
 
 /// <summary>A behaviour that runs whatever the test hands it.</summary>
-internal sealed class Probe : Behaviour
+internal sealed class Probe : Behaviour, IUpdateStep
 {
     public Action? Update;
-    protected override void OnUpdate() => Update?.Invoke();
+    void IUpdateStep.OnUpdate() => Update?.Invoke();
 }
 
 internal static class Hosts

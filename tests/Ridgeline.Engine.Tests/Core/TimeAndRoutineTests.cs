@@ -113,4 +113,36 @@ public class TimeAndRoutineTests
         host.RunFrame(5f);
         Assert.Equal(GameTime.MaxFrameSeconds, GameTime.UnscaledDeltaTime, 5);
     }
+
+    /// <summary>A finished routine object runs a new body again, in full and with its own wait; one still
+    /// running, or another behaviour's, is never taken over (the body starts on a routine of its own).</summary>
+    [Fact]
+    public void A_finished_routine_is_started_again_in_place_and_a_running_or_foreign_one_is_left_alone()
+    {
+        var (host, owner) = Setup();
+        using var _ = host;
+        var first = owner.StartRoutine(owner.GameWait(0.2f));
+        var running = owner.StartRoutine(owner.GameWait(0.2f), first);
+        Assert.NotSame(first, running);
+        host.StepSeconds(0.3f);
+        Assert.True(first.IsDone && running.IsDone);
+        Assert.Equal(["game", "game"], owner.Events);
+
+        var again = owner.StartRoutine(owner.GameWait(0.2f), first);
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        host.StepSeconds(0.1f);
+        Assert.Equal(2, owner.Events.Count); // waits its 0.2 s anew, not what was left of the old wait
+        host.StepSeconds(0.2f);
+        Assert.True(again.IsDone);
+        Assert.Equal(3, owner.Events.Count);
+
+        var other = new SceneObject("Other").AddComponent(new Owner());
+        host.StepFrames(1);
+        var foreign = other.StartRoutine(other.GameWait(0.1f), first);
+        Assert.NotSame(first, foreign);
+        host.StepSeconds(0.2f);
+        Assert.Equal(["game"], other.Events);
+        Assert.Equal(3, owner.Events.Count);
+    }
 }

@@ -18,7 +18,7 @@ public class CatalogueAndCacheTests
             File.WriteAllBytes(Path.Combine(data, "AdCache", "stale.png"), [4]);
             File.WriteAllText(Path.Combine(data, "AdCache", "notes.txt"), "kept");
         });
-        Assert.True(f.Until(f.AllReady), "every creative became ready");
+        Assert.True(f.Until(CrossPromoFixture.AllReady), "every creative became ready");
         var h = CrossPromoFixture.Handler;
 
         var ids = Assert.Single(f.Server.To(FakePromoServer.Ids));
@@ -161,7 +161,7 @@ public class CatalogueAndCacheTests
         {
             File.WriteAllBytes(Path.Combine(outside, "precious.png"), [7]);
             using var f = new CrossPromoFixture(beforeStart: data => Directory.CreateSymbolicLink(Path.Combine(data, "AdCache"), outside));
-            Assert.True(f.Until(f.AllReady));
+            Assert.True(f.Until(CrossPromoFixture.AllReady));
             Assert.Null(new DirectoryInfo(f.Cache).LinkTarget);
             Assert.Equal(["precious.png"], Directory.GetFiles(outside).Select(Path.GetFileName));
             Assert.NotEmpty(Directory.GetFiles(f.Cache, "*.png"));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ridgeline.CrossPromo;
 using Ridgeline.Engine;
 using Ridgeline.Game.Tests.Mediation;
@@ -78,18 +77,13 @@ internal sealed class CrossPromoFixture : IDisposable
     public string Cache => Path.Combine(Mediation.DataPath, TesselAdsHandler.CacheFolderName);
 
     /// <summary>Steps frames while the network and the codec workers run, until the condition holds (10 s of real time at most).</summary>
-    public bool Until(Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed.TotalSeconds < seconds) { Thread.Sleep(1); Mediation.Host.StepFrames(1); }
-        return condition();
-    }
+    public bool Until(Func<bool> condition, double seconds = 10) => Mediation.Until(condition, seconds);
 
     /// <summary>True once every routine of the handler has ended.</summary>
     public static bool Quiet(TesselAdsHandler h)
         => !h.fetchDataRoutineRunning && !h.iconRoutineRunning && !h.interstitialRoutineRunning && !h.nativeAdRoutineRunning;
 
-    public bool AllReady() => TesselAdsHandler.Instance is { } h && h.adNativeReady && h.adIconReady && h.adInterstitialReady && Quiet(h);
+    public static bool AllReady() => TesselAdsHandler.Instance is { } h && h.adNativeReady && h.adIconReady && h.adInterstitialReady && Quiet(h);
 
     public void Dispose()
     {

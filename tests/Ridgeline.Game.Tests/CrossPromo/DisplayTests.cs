@@ -14,7 +14,7 @@ public class DisplayTests
     private static CrossPromoFixture Ready(IconPosition position = IconPosition.BottomLeft)
     {
         var f = new CrossPromoFixture(s => s.IconAdPosition = position);
-        Assert.True(f.Until(f.AllReady), "every creative became ready");
+        Assert.True(f.Until(CrossPromoFixture.AllReady), "every creative became ready");
         return f;
     }
 

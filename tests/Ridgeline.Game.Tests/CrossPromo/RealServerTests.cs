@@ -23,7 +23,7 @@ public sealed class RealServerTests : IAsyncLifetime
     public void The_seeded_catalogue_is_taken_in_cached_under_its_links_and_its_icon_shown()
     {
         using var f = new CrossPromoFixture(s => s.UserSignature = ShippedSignature, baseUrl: server!.BaseUrl);
-        Assert.True(f.Until(f.AllReady, 20), "every creative became ready");
+        Assert.True(f.Until(CrossPromoFixture.AllReady, 20), "every creative became ready");
         var h = CrossPromoFixture.Handler;
 
         Assert.NotEmpty(h.TesselAdIDs);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ridgeline.CrossPromo;
 using Ridgeline.Engine;
 using Ridgeline.Game.Tests.Mediation;
@@ -58,10 +57,7 @@ public class SeededServerCrossPromoTests
         PromotionServer.BaseUrl = server.BaseUrl;
         m.Host.Start(MediationFixture.SceneName);
 
-        var clock = Stopwatch.StartNew();
-        bool Ready() => TesselAdsHandler.Instance is { } h && h.adNativeReady && h.adIconReady && h.adInterstitialReady && CrossPromoFixture.Quiet(h);
-        while (!Ready() && clock.Elapsed.TotalSeconds < 20) { Thread.Sleep(1); m.Host.StepFrames(1); }
-        Assert.True(Ready(), "the handler did not get ready");
+        Assert.True(m.Until(CrossPromoFixture.AllReady, 20), "the handler did not get ready");
 
         var handler = TesselAdsHandler.Instance!;
         Assert.Equal(["com.fernhollow.tidewright", "com.fernhollow.emberfold", "com.fernhollow.glasswing"], handler.TesselAdIDs);

@@ -65,6 +65,39 @@ public class GamePlayAllocationTests
         Assert.True(bytes == 0, $"{bytes} bytes over 240 frames hanging at {d.Position.Y}");
     }
 
+    /// <summary>A recorded climb replayed on, leaps, landings, grips and shuffles included, once the scene's
+    /// first seconds (and survival's columns) have warmed the game up: no frame allocates. <paramref name="to"/>
+    /// 0 is the climb's last press.</summary>
+    [Theory]
+    [InlineData(8, GameMode.LevelMode, 150, 0, 2)]
+    [InlineData(1, GameMode.SurvivalMode, 1850, 2400, 10)]
+    public void A_climb_with_leaps_allocates_nothing_once_warmed_up(int level, GameMode mode, int from, int to, int leaps)
+    {
+        var replay = InputReplay.Load(LevelDriver.SolutionFile(level, mode), out var error);
+        Assert.True(replay != null, error);
+        var presses = replay!.Events.Where(e => e.Down && e.Button.EndsWith("jump", StringComparison.Ordinal)).Select(e => e.Frame).ToList();
+        if (to == 0) to = replay.LastFrame;
+        Assert.True(presses.Count(f => f > from && f < to) >= leaps, $"fewer than {leaps} leaps between frames {from} and {to}");
+
+        var d = new LevelDriver(level, mode, record: false);
+        using var host = d.Host;
+        replay.Attach(host);
+        host.StepFrames(from);
+        var allocating = new System.Text.StringBuilder();
+        long total = 0;
+        for (int frame = from; frame < to; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrames(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0) continue;
+            total += bytes;
+            allocating.Append(frame).Append(':').Append(bytes).Append(' ');
+        }
+        Assert.False(d.Lost, "the climb was lost");
+        Assert.True(total == 0, $"{total} bytes between frames {from} and {to}: {allocating}");
+    }
+
     /// <summary>The box colliders in the scene: every ledge built adds its own.</summary>
     private static int Colliders()
     {

@@ -69,6 +69,15 @@ internal sealed class MediationFixture : IDisposable
 
     private bool Settled() { Settle(); return true; }
 
+    /// <summary>Steps frames, sleeping a little between them while network and worker threads run,
+    /// until the condition holds or <paramref name="seconds"/> of real time have passed.</summary>
+    public bool Until(Func<bool> condition, double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed.TotalSeconds < seconds) { Thread.Sleep(1); Host.StepFrames(1); }
+        return condition();
+    }
+
     public static int Lines(string text) => Log.Count(text);
 
     /// <summary>The log lines from <paramref name="from"/> on that contain <paramref name="text"/>, in order.</summary>

@@ -166,7 +166,7 @@ public static class ArtGallery
 }
 
 /// <summary>Frames the gallery's views, switches skies, and keeps the hopper jumping and landing in a cloud of dust.</summary>
-internal sealed class GalleryDirector : Behaviour
+internal sealed class GalleryDirector : Behaviour, IUpdateStep
 {
     public SceneObject? Hopper { get; set; }
     public UIText? Caption { get; set; }
@@ -197,7 +197,7 @@ internal sealed class GalleryDirector : Behaviour
         Hopper.GetComponent<ClimberPose>()!.Flag = name => name == hopFlag;
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Tab)) Show(shot + 1);
         if (Input.GetKeyDown(Key.Left)) Show(shot - 1);

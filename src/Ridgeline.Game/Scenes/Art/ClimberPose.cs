@@ -12,7 +12,7 @@ public enum ClimberPoseKind { Idle, Jump, Airborne, Grip, ShuffleLeft, ShuffleRi
 /// "jump", "land", "leftmove", "rightmove"), easing every joint towards the pose's target so flag
 /// changes blend instead of snapping. No flag set means the climber is in the air.
 /// </summary>
-public sealed class ClimberPose : Behaviour
+public sealed class ClimberPose : Behaviour, IUpdateStep
 {
     public const string StandFlag = "stand", JumpFlag = "jump", LandFlag = "land", LeftMoveFlag = "leftmove", RightMoveFlag = "rightmove";
 
@@ -45,7 +45,7 @@ public sealed class ClimberPose : Behaviour
 
     protected override void OnCreate() => Bind();
 
-    protected override void OnUpdate() => Step(GameTime.DeltaTime);
+    void IUpdateStep.OnUpdate() => Step(GameTime.DeltaTime);
 
     /// <summary>Finds the pivots by name under this object; a model missing some is posed where it can be.</summary>
     public void Bind()

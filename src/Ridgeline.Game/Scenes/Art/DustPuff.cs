@@ -8,7 +8,7 @@ namespace Ridgeline.Scenes.Art;
 /// A small burst of faceted dust that spreads along the ground, rises, grows, then shrinks and fades
 /// over <see cref="Lifetime"/> seconds. Pooled by <see cref="LandingDust"/>; playing one allocates nothing.
 /// </summary>
-public sealed class DustPuff : Behaviour
+public sealed class DustPuff : Behaviour, IUpdateStep
 {
     public const int Particles = 8;
     public const float Lifetime = 0.55f;
@@ -69,7 +69,7 @@ public sealed class DustPuff : Behaviour
         }
     }
 
-    protected override void OnUpdate() => Step(GameTime.DeltaTime);
+    void IUpdateStep.OnUpdate() => Step(GameTime.DeltaTime);
 
     internal void Step(float dt)
     {

@@ -111,7 +111,7 @@ public static class GripFactory
 /// The flag on the last climbing path: a pole on a cairn with a cloth of hinged strips that waves.
 /// Its origin is at the foot of the pole; the cloth flies along +X.
 /// </summary>
-public sealed class SummitFlag : Behaviour
+public sealed class SummitFlag : Behaviour, IUpdateStep
 {
     public const int Segments = 6;
 
@@ -153,7 +153,7 @@ public sealed class SummitFlag : Behaviour
         return root;
     }
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         time += GameTime.DeltaTime;
         for (int i = 0; i < Segments; i++)

@@ -253,14 +253,14 @@ public static class RockFactory
 }
 
 /// <summary>The slow breathing glow of a deadly rock.</summary>
-public sealed class EmberPulse : Behaviour
+public sealed class EmberPulse : Behaviour, IUpdateStep
 {
     public PointLight? Light { get; set; }
     public MeshRenderer? Renderer { get; set; }
     public float Phase { get; set; }
     private float baseIntensity = -1, baseEmission;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         if (baseIntensity < 0)
         {

@@ -444,12 +444,12 @@ public readonly record struct Atmosphere(
 }
 
 /// <summary>Moves a cloud slowly along +X and wraps it round, so the sky never empties.</summary>
-public sealed class CloudDrift : Behaviour
+public sealed class CloudDrift : Behaviour, IUpdateStep
 {
     public float Speed { get; set; } = 1f;
     public float WrapRadius { get; set; } = 260f;
 
-    protected override void OnUpdate()
+    void IUpdateStep.OnUpdate()
     {
         var p = Transform.LocalPosition;
         p.X += Speed * GameTime.DeltaTime;

@@ -7,10 +7,12 @@ namespace Ridgeline.Scenes.Ui;
 /// <summary>Small builders of the game's interfaces: panels, labels, icons, buttons and sliders in the theme's look.</summary>
 internal static class Widgets
 {
-    public static SceneObject Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static SceneObject Rect(Transform parent, RectOptions r)
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().At(anchor, position, size, pivot);
+        var o = new SceneObject(r.Name, parent);
+        o.AddComponent<UIRect>().At(r.Anchor, r.Offset, r.Size, r.Pivot);
         return o;
     }
 
@@ -33,68 +35,63 @@ internal static class Widgets
     {
         var screen = Fill(name, canvas);
         screen.AddComponent(new UIImage { Color = Theme.Backdrop, Shape = ImageShape.Rectangle });
-        var card = Rect(name + "Card", screen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, cardY), cardSize, new Vector2(0.5f, 0.5f));
+        var card = Rect(screen.Transform, new() { Name = name + "Card", Anchor = Centre, Offset = new Vector2(0, cardY), Size = cardSize, Pivot = Centre });
         // Opaque, so nothing behind (a tutorial card, the climb) shows through the words.
         var image = Panel(card, Theme.Card, 28f);
         image.GradientBottom = Theme.CardBottom;
         return (screen, card);
     }
 
-    public static UIText Label(string name, Transform parent, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box,
-        TextAlign align = TextAlign.Center, Vector2? pivot = null)
+    public static UIText Label(Transform parent, LabelOptions l)
     {
-        var o = Rect(name, parent, anchor, position, box, pivot ?? anchor);
-        return o.AddComponent(new UIText { Text = text, FontSize = size, Color = color, Alignment = align });
+        var o = Rect(parent, new() { Name = l.Name, Anchor = l.Anchor, Offset = l.Offset, Size = l.Size, Pivot = l.Pivot ?? l.Anchor });
+        return o.AddComponent(new UIText { Text = l.Text, FontSize = l.FontSize, Color = l.Color, Alignment = l.Align });
     }
 
-    public static UIImage Icon(string name, Transform parent, ImageData icon, Color color, Vector2 anchor, Vector2 position, float size, Vector2? pivot = null)
+    public static UIImage Icon(Transform parent, IconOptions i)
     {
-        var o = Rect(name, parent, anchor, position, new Vector2(size, size), pivot ?? new Vector2(0.5f, 0.5f));
-        return o.AddComponent(new UIImage { Sprite = icon, Color = color, Shape = ImageShape.Rectangle, CornerRadius = 0, TakesPointer = false, PreserveAspect = true });
+        var o = Rect(parent, new() { Name = i.Name, Anchor = i.Anchor, Offset = i.Offset, Size = new Vector2(i.Size, i.Size), Pivot = i.Pivot ?? Centre });
+        return o.AddComponent(new UIImage { Sprite = i.Image, Color = i.Color, Shape = ImageShape.Rectangle, CornerRadius = 0, TakesPointer = false, PreserveAspect = true });
     }
 
-    /// <summary>A round button with an icon.</summary>
-    public static UIButton RoundButton(string name, Transform parent, Vector2 anchor, Vector2 position, float size, ImageData icon, Color color,
-        Vector2? pivot = null)
+    public static UIButton RoundButton(Transform parent, RoundButtonOptions b)
     {
-        var o = Rect(name, parent, anchor, position, new Vector2(size, size), pivot ?? anchor);
-        var face = o.AddComponent(Theme.RoundFace(color));
+        var o = Rect(parent, new() { Name = b.Name, Anchor = b.Anchor, Offset = b.Offset, Size = new Vector2(b.Size, b.Size), Pivot = b.Pivot ?? b.Anchor });
+        var face = o.AddComponent(Theme.RoundFace(b.Color));
         var button = o.AddComponent(new UIButton { TargetGraphic = face });
-        Icon(name + "Icon", o.Transform, icon, Theme.Text, new Vector2(0.5f, 0.5f), Vector2.Zero, size * 0.56f);
+        Icon(o.Transform, new() { Name = b.Name + "Icon", Image = b.Icon, Color = Theme.Text, Anchor = Centre, Offset = Vector2.Zero, Size = b.Size * 0.56f });
         return button;
     }
 
-    /// <summary>A rounded button with an icon and a label.</summary>
-    public static UIButton Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string label, ImageData? icon, Color color,
-        Vector2? pivot = null)
+    public static UIButton Button(Transform parent, ButtonOptions b)
     {
-        var o = Rect(name, parent, anchor, position, size, pivot ?? new Vector2(0.5f, 0.5f));
-        var face = o.AddComponent(Theme.PillFace(color, size.Y));
+        var size = b.Size;
+        var o = Rect(parent, new() { Name = b.Name, Anchor = b.Anchor, Offset = b.Offset, Size = size, Pivot = b.Pivot ?? Centre });
+        var face = o.AddComponent(Theme.PillFace(b.Color, size.Y));
         var button = o.AddComponent(new UIButton { TargetGraphic = face });
-        float iconSize = size.Y * 0.52f;
         float textLeft = 0;
-        if (icon != null)
+        if (b.Icon != null)
         {
-            Icon(name + "Icon", o.Transform, icon, Theme.Text, new Vector2(0, 0.5f), new Vector2(size.Y * 0.5f, 0), iconSize, new Vector2(0.5f, 0.5f));
+            Icon(o.Transform, new() { Name = b.Name + "Icon", Image = b.Icon, Color = Theme.Text, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(size.Y * 0.5f, 0), Size = size.Y * 0.52f, Pivot = Centre });
             textLeft = size.Y * 0.55f;
         }
-        var text = Rect(name + "Label", o.Transform, new Vector2(0.5f, 0.5f), new Vector2(textLeft / 2, 0), new Vector2(size.X - textLeft - 16, size.Y), new Vector2(0.5f, 0.5f));
-        text.AddComponent(new UIText { Text = label, FontSize = Theme.ButtonText, Color = Theme.Text });
+        var text = Rect(o.Transform, new() { Name = b.Name + "Label", Anchor = Centre, Offset = new Vector2(textLeft / 2, 0), Size = new Vector2(size.X - textLeft - 16, size.Y), Pivot = Centre });
+        text.AddComponent(new UIText { Text = b.Label, FontSize = Theme.ButtonText, Color = Theme.Text });
         return button;
     }
 
     /// <summary>A labelled slider from 0 to 1 with a rounded track, a fill and a round handle.</summary>
     public static UISlider Slider(string name, Transform parent, Vector2 position, float width, ImageData icon, string label)
     {
-        var row = Rect(name + "Row", parent, new Vector2(0.5f, 0f), position, new Vector2(width, 64), new Vector2(0.5f, 0f));
-        Icon(name + "Icon", row.Transform, icon, Theme.Ember, new Vector2(0, 0.5f), new Vector2(24, 0), 40);
-        Label(name + "Label", row.Transform, label, Theme.Body, Theme.Text, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(120, 40), TextAlign.Left, new Vector2(0, 0.5f));
+        var row = Rect(parent, new() { Name = name + "Row", Anchor = new Vector2(0.5f, 0f), Offset = position, Size = new Vector2(width, 64), Pivot = new Vector2(0.5f, 0f) });
+        Icon(row.Transform, new() { Name = name + "Icon", Image = icon, Color = Theme.Ember, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(24, 0), Size = 40 });
+        Label(row.Transform, new() { Name = name + "Label", Text = label, FontSize = Theme.Body, Color = Theme.Text, Align = TextAlign.Left, Anchor = new Vector2(0, 0.5f), Offset = new Vector2(56, 0), Size = new Vector2(120, 40), Pivot = new Vector2(0, 0.5f) });
 
-        var track = Rect(name, row.Transform, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(width - 210, 16), new Vector2(1, 0.5f));
+        var track = Rect(row.Transform, new() { Name = name, Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-16, 0), Size = new Vector2(width - 210, 16), Pivot = new Vector2(1, 0.5f) });
         track.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0.16f), CornerRadius = 8f });
         var fill = Fill(name + "Fill", track.Transform);
         fill.AddComponent(new UIImage { Color = Theme.Ember, CornerRadius = 8f, TakesPointer = false });
-        var handle = Rect(name + "Handle", track.Transform, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(34, 34), new Vector2(0.5f, 0.5f));
+        var handle = Rect(track.Transform, new() { Name = name + "Handle", Anchor = new Vector2(1, 0.5f), Offset = Vector2.Zero, Size = new Vector2(34, 34), Pivot = Centre });
         handle.AddComponent(new UIImage { Color = Theme.Text, Shape = ImageShape.Circle, Outline = 3f, OutlineColor = Theme.Ember, TakesPointer = false });
         return track.AddComponent(new UISlider { FillRect = fill.GetComponent<UIRect>(), HandleRect = handle.GetComponent<UIRect>(), MinValue = 0f, MaxValue = 1f });
     }
