@@ -50,7 +50,7 @@ public static class Program
             ReplayBenchmark.Run(lines, trace);
             LoadingBenchmark.Run(lines, trace);
             Console.WriteLine();
-            Console.WriteLine("Recorded climbs replayed headless (second run of each; bytes after the first 120 frames):");
+            Console.WriteLine("Recorded climbs replayed headless (fastest of three runs after a warm-up run; bytes after the first 120 frames):");
             foreach (var l in lines) Console.WriteLine(l);
             return 0;
         }
@@ -63,10 +63,12 @@ public static class Program
         }
         if (!noStart)
         {
-            var (game, empty) = StartBenchmark.Run(5, promoServer: true);
-            lines.Add(Line("start to first headless frame", game, "ms", "empty .NET start", empty));
-            (game, empty) = StartBenchmark.Run(5, promoServer: false);
-            lines.Add(Line("same, --promo-server off", game, "ms", "empty .NET start", empty));
+            var (frame, exit, empty) = StartBenchmark.Run(5, promoServer: true);
+            lines.Add(Line("start to first headless frame", frame, "ms", "empty .NET start", empty));
+            lines.Add(Line("start to exit after that frame", exit, "ms", "empty .NET start", empty));
+            (frame, exit, empty) = StartBenchmark.Run(5, promoServer: false);
+            lines.Add(Line("same, --promo-server off", frame, "ms", "empty .NET start", empty));
+            lines.Add(Line("to exit, --promo-server off", exit, "ms", "empty .NET start", empty));
         }
         Console.WriteLine();
         Console.WriteLine(full ? "Figures (default job):" : "Figures (short job: 1 launch, 3 warm-up, 3 measured iterations):");

@@ -3,12 +3,13 @@ using System.Diagnostics;
 namespace Ridgeline.Benchmarks;
 
 /// <summary>
-/// Process start to the end of the first headless frame, against the start of an empty .NET program
-/// (this program asked to do nothing), run in turns so both see the same machine.
+/// Process start to the end of the first headless frame (when the program says its run of one frame
+/// is over) and to its exit, against the start of an empty .NET program (this program asked to do
+/// nothing), run in turns so both see the same machine.
 /// </summary>
 internal static class StartBenchmark
 {
-    public static (double Game, double Empty) Run(int rounds, bool promoServer)
+    public static (double FirstFrame, double Exit, double Empty) Run(int rounds, bool promoServer)
     {
         var root = Repository.Root;
         var game = Path.Combine(root, "src", "Ridgeline", "bin", "Release", "net10.0", "Ridgeline.dll");
@@ -17,15 +18,18 @@ internal static class StartBenchmark
         var data = Directory.CreateTempSubdirectory("ridgeline-start-").FullName;
         try
         {
-            var games = new List<double>();
+            var frames = new List<double>();
+            var exits = new List<double>();
             var empties = new List<double>();
             Time(game, data, promoServer); Time(self, null, promoServer); // the first start of each warms the disk cache
             for (int i = 0; i < rounds; i++)
             {
-                empties.Add(Time(self, null, promoServer));
-                games.Add(Time(game, data, promoServer));
+                empties.Add(Time(self, null, promoServer).Exit);
+                var (frame, exit) = Time(game, data, promoServer);
+                frames.Add(frame);
+                exits.Add(exit);
             }
-            return (Median(games), Median(empties));
+            return (Median(frames), Median(exits), Median(empties));
         }
         finally
         {
@@ -33,7 +37,10 @@ internal static class StartBenchmark
         }
     }
 
-    private static double Time(string dll, string? data, bool promoServer)
+    /// <summary>What the headless run logs right after its last frame.</summary>
+    private const string RunEnded = "Headless run ended after";
+
+    private static (double FirstFrame, double Exit) Time(string dll, string? data, bool promoServer)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
@@ -45,12 +52,16 @@ internal static class StartBenchmark
         }
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        var errors = p.StandardError.ReadToEndAsync();
+        double frame = double.NaN;
+        while (p.StandardOutput.ReadLine() is { } line)
+            if (double.IsNaN(frame) && line.Contains(RunEnded, StringComparison.Ordinal)) frame = sw.Elapsed.TotalMilliseconds;
+        errors.Wait();
         p.WaitForExit();
         sw.Stop();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} exited with {p.ExitCode}");
-        return sw.Elapsed.TotalMilliseconds;
+        if (data != null && double.IsNaN(frame)) throw new InvalidOperationException($"{Path.GetFileName(dll)} never said \"{RunEnded}\"");
+        return (frame, sw.Elapsed.TotalMilliseconds);
     }
 
     private static double Median(List<double> values)

@@ -60,6 +60,24 @@ public static class RidgelineGame
     /// came up while the player was leaving would otherwise hold the loading screen that follows.</summary>
     private static void ReleaseTimeScale(Scene leaving) => GameTime.TimeScale = 1f;
 
+    /// <summary>
+    /// Gives the first frame a head start: on a pool thread, the save file's writer and digest and the
+    /// settings asset's reader are used once on throwaway records, so the code and the serialiser's
+    /// metadata are ready when the sound controller loads the save. Touches no game state or file.
+    /// </summary>
+    public static void WarmUpInBackground() => ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmUp(), null);
+
+    internal static void WarmUp()
+    {
+        try
+        {
+            TLW_SaveLoad.WarmUp();
+            _ = System.Text.Json.JsonSerializer.Deserialize<TLWSettings>("{}", Resources.JsonOptions);
+        }
+        // Only a head start: the real first use meets and reports any trouble itself.
+        catch (Exception) { }
+    }
+
     public static void Install()
     {
         SoundBank.Prepare();

@@ -23,6 +23,7 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return ExitOk;
         }
+        RidgelineGame.WarmUpInBackground();
 
         string? dataDir = null;
         string? screenshot = null;

@@ -132,6 +132,9 @@ public static class TLW_SaveLoad
 
     public static string SaveObjectJSON() => JsonSerializer.Serialize(SaveObjectCreator(), WriterOptions);
 
+    /// <summary>Writes and digests a throwaway record (any thread), readying the writer for the first save or load.</summary>
+    internal static void WarmUp() => HashGenerator(JsonSerializer.Serialize(new SaveData(), WriterOptions));
+
     /// <summary>SHA-256 of the UTF-8 text as 64 lowercase hexadecimal digits.</summary>
     public static string HashGenerator(string saveContent)
         => Convert.ToHexStringLower(SHA256.HashData(Utf8NoBom.GetBytes(saveContent)));

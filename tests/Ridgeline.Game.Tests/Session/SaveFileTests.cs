@@ -28,6 +28,29 @@ public class SaveFileTests
 
     private static string DigestOfLiveRecord() => TLW_SaveLoad.HashGenerator(TLW_SaveLoad.SaveObjectJSON());
 
+    /// <summary>The program warms the save's writer up on a pool thread while the game loads: the load
+    /// beside it and the saves after it are what they would have been, and no file appears.</summary>
+    [Fact]
+    public void TheStartsWarmUpLeavesTheRecordTheFolderAndTheFileAsTheyAre()
+    {
+        using var f = WithProgress();
+        var folder = Path.GetDirectoryName(f.SavePath)!;
+        var saved = File.ReadAllBytes(f.SavePath);
+        var files = Directory.GetFiles(folder).Order(StringComparer.Ordinal).ToArray();
+
+        var warm = Task.Run(RidgelineGame.WarmUp);
+        TLW_SaveLoad.LoadProgress();
+        warm.Wait();
+        RidgelineGame.WarmUp();
+
+        Assert.False(Log.Contains(TLW_SaveLoad.ModificationWarning));
+        Assert.Equal((3, 50, 2), (SaveData.Instance.Level, SaveData.Instance.Coins, SaveData.Instance.TesselAdsCounter));
+        Assert.Equal(files, Directory.GetFiles(folder).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(saved, File.ReadAllBytes(f.SavePath));
+        Assert.True(TLW_SaveLoad.SaveProgress());
+        Assert.Equal(saved, File.ReadAllBytes(f.SavePath));
+    }
+
     [Fact]
     public void FirstStartWritesTheNewRecordWithItsDigest()
     {
