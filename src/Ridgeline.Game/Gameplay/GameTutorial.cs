@@ -35,6 +35,19 @@ public sealed class GameTutorial : Behaviour
 
     private Action? queueInstruction;
 
+    /// <summary>True while a card is up and the game runs at <see cref="TimeScale"/> for it.</summary>
+    public bool HoldsTime
+    {
+        get => holdsTime;
+        private set
+        {
+            holdsTime = value;
+            if (GameManager.Instance.GC is Ridgeline.Level.TLW_GameController c) c.CardTimeScale = value ? TimeScale : null;
+        }
+    }
+
+    private bool holdsTime;
+
     protected override void OnStart()
     {
         InitializeTutorial();
@@ -60,6 +73,7 @@ public sealed class GameTutorial : Behaviour
     /// <summary>Acknowledges the current instruction and moves on; once all are done, reports the objective.</summary>
     public void QueueInstruction()
     {
+        HoldsTime = false;
         GameTime.TimeScale = 1f;
         ResetParents();
         TutorialPanel?.SetActive(false);
@@ -78,6 +92,7 @@ public sealed class GameTutorial : Behaviour
     {
         yield return Delay;
         TutorialPanel?.SetActive(true);
+        HoldsTime = true;
         GameTime.TimeScale = TimeScale;
         for (int i = 0; i < Instructions.Count; i++)
         {

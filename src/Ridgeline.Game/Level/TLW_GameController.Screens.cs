@@ -81,7 +81,7 @@ public sealed partial class TLW_GameController
 
     public void ResumeGame()
     {
-        GameTime.TimeScale = 1f;
+        GameTime.TimeScale = PlayTimeScale();
         ButtonPressedSFX();
         AdsManager.HideBanner();
         GameManager.Instance.CurrentGameState = GameState.GameResumed;
@@ -100,7 +100,7 @@ public sealed partial class TLW_GameController
 
     public void CloseSettings()
     {
-        GameTime.TimeScale = 1f;
+        GameTime.TimeScale = PlayTimeScale();
         ButtonPressedSFX();
         GameManager.Instance.CurrentGameState = GameState.GameResumed;
         Music(pause: false);
@@ -114,6 +114,12 @@ public sealed partial class TLW_GameController
         GameManager.Instance.CurrentGameState = GameState.GameResumed;
         SetShown(Interface.LevelBrief, false);
     }
+
+    /// <summary>The scale a tutorial card that is up asks for (null while none is): a pause or the
+    /// settings closing over the card leave the game held by it.</summary>
+    public float? CardTimeScale { get; set; }
+
+    private float PlayTimeScale() => CardTimeScale ?? 1f;
 
     private static void Music(bool pause)
     {

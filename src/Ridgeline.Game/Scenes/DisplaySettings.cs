@@ -39,7 +39,16 @@ public sealed class DisplaySettings : Behaviour, ILateUpdateStep
     /// <summary>Asks for the kept window, if the player ever chose one.</summary>
     public static void ApplySaved()
     {
-        if (Saved is { } m) App.SetWindow(m.Width, m.Height, m.FullScreen);
+        if (Saved is not { } m) return;
+        // A size kept from a larger monitor would open the window past this one's edges.
+        if (!m.FullScreen && App.MonitorSize is { } mon && (m.Width > mon.Width || m.Height > mon.Height))
+        {
+            var fit = Sizes[0];
+            for (int i = 0; i < Sizes.Length; i++)
+                if (Sizes[i].Width <= mon.Width && Sizes[i].Height <= mon.Height) fit = Sizes[i];
+            m = m with { Width = fit.Width, Height = fit.Height };
+        }
+        App.SetWindow(m.Width, m.Height, m.FullScreen);
     }
 
     /// <summary>The window as it is now, or as it will be once the host has made the last change.</summary>

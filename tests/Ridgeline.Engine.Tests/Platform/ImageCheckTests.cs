@@ -38,6 +38,13 @@ public class ImageCheckTests
         Assert.True(image != null, name + ": " + error);
         Assert.Equal((int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16)), image!.Width);
         Assert.Equal((int)BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20)), image.Height);
+        if (clock.ElapsedMilliseconds >= 100)
+        {
+            // The first decode of a run also compiles the decoder; a slow input is slow the second time too.
+            clock.Restart();
+            Images.Decode(bytes, out _);
+            clock.Stop();
+        }
         Assert.True(clock.ElapsedMilliseconds < 100, $"{name} took {clock.ElapsedMilliseconds} ms");
     }
 

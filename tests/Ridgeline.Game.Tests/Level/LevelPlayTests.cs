@@ -23,6 +23,41 @@ public class LevelPlayTests
         return d;
     }
 
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("settings")]
+    public void A_card_still_holds_the_game_after_the_pause_or_settings_opened_over_it_close(string over)
+    {
+        using var d = Open(1);
+        d.Begin();
+        Assert.True(d.StepUntil(() => d.GC.Tutorial!.ActiveInHierarchy, 3f));
+        var start = d.Position;
+        d.Host.PressKey(Key.Escape);
+        // The pause may bring an interstitial first; a player closes it.
+        if (d.StepUntil(() => SceneObject.Find(Ridgeline.Kits.Ads.TestAdScreen.CloseName) != null, 3f))
+            Assert.True(d.Host.Click(Ridgeline.Kits.Ads.TestAdScreen.CloseName));
+        d.Step(2);
+        Assert.True(d.GC.Interface.PauseScreen!.ActiveInHierarchy);
+        if (over == "settings")
+        {
+            Assert.True(d.Host.Click("SettingsButton"));
+            Assert.True(d.GC.Interface.SettingsScreen!.ActiveInHierarchy);
+        }
+        d.Host.PressKey(Key.Escape);
+        Assert.False(d.GC.Interface.PauseScreen!.ActiveInHierarchy || d.GC.Interface.SettingsScreen!.ActiveInHierarchy);
+
+        Assert.True(d.GC.Tutorial!.ActiveInHierarchy);
+        Assert.Equal(0f, GameTime.EffectiveTimeScale);
+        d.Host.PressKey(Key.D);
+        d.Step(30);
+        Assert.Equal(start, d.Position);
+        Assert.Equal(0f, d.Climber.JumpCount);
+
+        d.Press(GamePlayScene.ConfirmButton); // acknowledged, the game runs again
+        d.Step(2);
+        Assert.Equal(1f, GameTime.EffectiveTimeScale);
+    }
+
     [Fact]
     public void The_tutorial_cards_come_on_the_first_play_high_above_the_climber_hold_the_keys_and_later_only_on_request()
     {
