@@ -91,24 +91,23 @@ public static class Showcase
         canvasObject.AddComponent<Canvas>();
         var root = canvasObject.Transform;
 
-        var panel = Image(root, "Panel", new Vector2(0, 0), new Vector2(24, 24), new Vector2(410, 372), new Color(0.07f, 0.09f, 0.15f, 0.74f));
+        var panel = Image(root, new() { Name = "Panel", Color = new Color(0.07f, 0.09f, 0.15f, 0.74f), Anchor = new Vector2(0, 0), Offset = new Vector2(24, 24), Size = new Vector2(410, 372) });
         panel.CornerRadius = 20; panel.Outline = 2; panel.OutlineColor = new Color(1, 1, 1, 0.16f);
         var p = panel.Transform;
 
-        Text(p, "Title", "Ridgeline", 46, TextAlign.TopLeft, new Vector2(26, 16), new Vector2(360, 56), Color.White);
-        Text(p, "Subtitle", "Renderer showcase", 20, TextAlign.TopLeft, new Vector2(28, 70), new Vector2(360, 26), new Color(0.7f, 0.84f, 1f));
-        var body = Text(p, "Body", "Low-poly peaks under a warm sun, soft exponential fog and a lava glow. Drag the slider to thicken the fog; the button pauses the world.",
-            17, TextAlign.TopLeft, new Vector2(28, 106), new Vector2(356, 90), new Color(0.92f, 0.94f, 0.98f));
+        Text(p, new() { Name = "Title", Text = "Ridgeline", FontSize = 46, Color = Color.White, Align = TextAlign.TopLeft, Offset = new Vector2(26, 16), Size = new Vector2(360, 56) });
+        Text(p, new() { Name = "Subtitle", Text = "Renderer showcase", FontSize = 20, Color = new Color(0.7f, 0.84f, 1f), Align = TextAlign.TopLeft, Offset = new Vector2(28, 70), Size = new Vector2(360, 26) });
+        var body = Text(p, new() { Name = "Body", Text = "Low-poly peaks under a warm sun, soft exponential fog and a lava glow. Drag the slider to thicken the fog; the button pauses the world.", FontSize = 17, Color = new Color(0.92f, 0.94f, 0.98f), Align = TextAlign.TopLeft, Offset = new Vector2(28, 106), Size = new Vector2(356, 90) });
         body.Shadow = false;
 
-        Text(p, "Fog label", "Fog", 18, TextAlign.Left, new Vector2(28, 206), new Vector2(60, 26), new Color(0.85f, 0.9f, 1f));
-        var track = Image(p, "Fog slider", new Vector2(0, 0), new Vector2(92, 210), new Vector2(290, 18), new Color(0.02f, 0.03f, 0.06f, 0.6f));
+        Text(p, new() { Name = "Fog label", Text = "Fog", FontSize = 18, Color = new Color(0.85f, 0.9f, 1f), Align = TextAlign.Left, Offset = new Vector2(28, 206), Size = new Vector2(60, 26) });
+        var track = Image(p, new() { Name = "Fog slider", Color = new Color(0.02f, 0.03f, 0.06f, 0.6f), Anchor = new Vector2(0, 0), Offset = new Vector2(92, 210), Size = new Vector2(290, 18) });
         track.CornerRadius = 9;
         var slider = track.SceneObject.AddComponent(new UISlider { MinValue = 0, MaxValue = 0.04f });
-        var fill = Image(track.Transform, "Fill", new Vector2(0, 0), Vector2.Zero, Vector2.Zero, new Color(0.45f, 0.8f, 1f));
+        var fill = Image(track.Transform, new() { Name = "Fill", Color = new Color(0.45f, 0.8f, 1f), Anchor = new Vector2(0, 0), Offset = Vector2.Zero, Size = Vector2.Zero });
         fill.GradientBottom = new Color(0.2f, 0.5f, 0.95f);
         fill.CornerRadius = 9; fill.TakesPointer = false;
-        var handle = Image(track.Transform, "Handle", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(30, 30), Color.White);
+        var handle = Image(track.Transform, new() { Name = "Handle", Color = Color.White, Anchor = new Vector2(0, 0.5f), Offset = Vector2.Zero, Size = new Vector2(30, 30) });
         handle.Shape = ImageShape.Circle; handle.Outline = 2; handle.OutlineColor = new Color(0.1f, 0.3f, 0.6f, 0.8f);
         handle.Rect.Pivot = new Vector2(0.5f, 0.5f);
         slider.FillRect = fill.Rect;
@@ -116,40 +115,40 @@ public static class Showcase
         slider.SetSilently(RenderSettings.FogDensity);
         slider.OnValueChanged.AddListener(v => RenderSettings.FogDensity = v);
 
-        var button = Image(p, "Pause button", new Vector2(0, 0), new Vector2(28, 254), new Vector2(176, 56), new Color(0.42f, 0.82f, 0.4f));
+        var button = Image(p, new() { Name = "Pause button", Color = new Color(0.42f, 0.82f, 0.4f), Anchor = new Vector2(0, 0), Offset = new Vector2(28, 254), Size = new Vector2(176, 56) });
         button.GradientBottom = new Color(0.18f, 0.55f, 0.24f);
         button.CornerRadius = 16; button.Outline = 2; button.OutlineColor = new Color(0.05f, 0.25f, 0.08f, 0.6f);
         var pauseButton = button.SceneObject.AddComponent<UIButton>();
-        var buttonLabel = Text(button.Transform, "Label", "PAUSE", 24, TextAlign.Center, Vector2.Zero, Vector2.Zero, Color.White);
+        var buttonLabel = Text(button.Transform, new() { Name = "Label", Text = "PAUSE", FontSize = 24, Color = Color.White, Align = TextAlign.Center, Offset = Vector2.Zero, Size = Vector2.Zero });
         buttonLabel.Rect.Fill();
 
-        var emblem = Image(p, "Emblem", new Vector2(0, 0), new Vector2(226, 250), new Vector2(64, 64), Color.White);
+        var emblem = Image(p, new() { Name = "Emblem", Color = Color.White, Anchor = new Vector2(0, 0), Offset = new Vector2(226, 250), Size = new Vector2(64, 64) });
         emblem.Sprite = EmblemPicture();
         emblem.Shape = ImageShape.Circle; emblem.Outline = 3; emblem.OutlineColor = new Color(1, 1, 1, 0.8f);
 
-        var dial = Image(p, "Timer back", new Vector2(0, 0), new Vector2(310, 250), new Vector2(64, 64), new Color(0, 0, 0, 0.35f));
+        var dial = Image(p, new() { Name = "Timer back", Color = new Color(0, 0, 0, 0.35f), Anchor = new Vector2(0, 0), Offset = new Vector2(310, 250), Size = new Vector2(64, 64) });
         dial.Shape = ImageShape.Circle;
-        var ring = Image(dial.Transform, "Timer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), new Color(1f, 0.75f, 0.25f));
+        var ring = Image(dial.Transform, new() { Name = "Timer", Color = new Color(1f, 0.75f, 0.25f), Anchor = new Vector2(0.5f, 0.5f), Offset = Vector2.Zero, Size = new Vector2(56, 56) });
         ring.Shape = ImageShape.Circle; ring.FillMethod = FillMethod.Radial360; ring.TakesPointer = false;
         ring.Rect.Pivot = new Vector2(0.5f, 0.5f);
 
-        var bar = Image(p, "Progress back", new Vector2(0, 0), new Vector2(28, 330), new Vector2(354, 14), new Color(0, 0, 0, 0.4f));
+        var bar = Image(p, new() { Name = "Progress back", Color = new Color(0, 0, 0, 0.4f), Anchor = new Vector2(0, 0), Offset = new Vector2(28, 330), Size = new Vector2(354, 14) });
         bar.CornerRadius = 7;
-        var progress = Image(bar.Transform, "Progress", new Vector2(0, 0), Vector2.Zero, Vector2.Zero, new Color(1f, 0.55f, 0.3f));
+        var progress = Image(bar.Transform, new() { Name = "Progress", Color = new Color(1f, 0.55f, 0.3f), Anchor = new Vector2(0, 0), Offset = Vector2.Zero, Size = Vector2.Zero });
         progress.Rect.Fill();
         progress.CornerRadius = 7; progress.GradientBottom = new Color(0.9f, 0.3f, 0.2f); progress.TakesPointer = false;
 
-        var gauge = Image(root, "Altitude gauge", new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(18, 220), new Color(0, 0, 0, 0.35f));
+        var gauge = Image(root, new() { Name = "Altitude gauge", Color = new Color(0, 0, 0, 0.35f), Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-28, 0), Size = new Vector2(18, 220) });
         gauge.CornerRadius = 9; gauge.Outline = 1.5f; gauge.OutlineColor = new Color(1, 1, 1, 0.5f);
-        var altitude = Image(gauge.Transform, "Altitude", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.55f, 0.95f, 0.7f));
+        var altitude = Image(gauge.Transform, new() { Name = "Altitude", Color = new Color(0.55f, 0.95f, 0.7f), Anchor = Vector2.Zero, Offset = Vector2.Zero, Size = Vector2.Zero });
         altitude.Rect.Fill(2);
         altitude.CornerRadius = 7; altitude.FillMethod = FillMethod.Vertical; altitude.GradientBottom = new Color(0.15f, 0.6f, 0.45f); altitude.TakesPointer = false;
-        var altitudeLabel = Text(root, "Altitude label", "ALT", 14, TextAlign.Center, Vector2.Zero, Vector2.Zero, Color.White);
+        var altitudeLabel = Text(root, new() { Name = "Altitude label", Text = "ALT", FontSize = 14, Color = Color.White, Align = TextAlign.Center, Offset = Vector2.Zero, Size = Vector2.Zero });
         altitudeLabel.Rect.At(new Vector2(1, 0.5f), new Vector2(-10, 126), new Vector2(60, 20), new Vector2(1, 0.5f));
 
-        var stats = Text(root, "Stats", "", 16, TextAlign.BottomRight, new Vector2(0, 0), Vector2.Zero, new Color(1, 1, 1, 0.85f));
+        var stats = Text(root, new() { Name = "Stats", Text = "", FontSize = 16, Color = new Color(1, 1, 1, 0.85f), Align = TextAlign.BottomRight, Offset = new Vector2(0, 0), Size = Vector2.Zero });
         stats.Rect.At(new Vector2(1, 1), new Vector2(-20, -14), new Vector2(700, 24));
-        var hint = Text(root, "Hint", "F11 full screen  \u2022  drag the slider  \u2022  \u00e9t\u00e9 \u2192 summit", 16, TextAlign.BottomLeft, Vector2.Zero, Vector2.Zero, new Color(1, 1, 1, 0.85f));
+        var hint = Text(root, new() { Name = "Hint", Text = "F11 full screen  \u2022  drag the slider  \u2022  \u00e9t\u00e9 \u2192 summit", FontSize = 16, Color = new Color(1, 1, 1, 0.85f), Align = TextAlign.BottomLeft, Offset = Vector2.Zero, Size = Vector2.Zero });
         hint.Rect.At(new Vector2(0, 1), new Vector2(24, -14), new Vector2(600, 24));
 
         controller.Timer = ring;
@@ -191,22 +190,44 @@ public static class Showcase
         Solid(name + " pedestal", MeshBuilder.Prism(0.9f, 1.05f, 0.3f, 8), position with { Y = 0.15f }, new Color(0.55f, 0.53f, 0.5f));
     }
 
-    private static UIImage Image(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    /// <summary>An image hanging from <see cref="Box.Anchor"/> of its parent by the same point of its own.</summary>
+    private static UIImage Image(Transform parent, Box b)
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().At(anchor, position, size, anchor);
+        var o = new SceneObject(b.Name, parent);
+        o.AddComponent<UIRect>().At(b.Anchor, b.Offset, b.Size, b.Anchor);
         var image = o.AddComponent<UIImage>();
-        image.Color = color;
+        image.Color = b.Color;
         return image;
     }
 
-    private static UIText Text(Transform parent, string name, string text, float size, TextAlign align, Vector2 position, Vector2 box, Color color)
+    /// <summary>A label placed from its parent's top left corner.</summary>
+    private static UIText Text(Transform parent, Label l)
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().At(Vector2.Zero, position, box, Vector2.Zero);
+        var o = new SceneObject(l.Name, parent);
+        o.AddComponent<UIRect>().At(Vector2.Zero, l.Offset, l.Size, Vector2.Zero);
         var label = o.AddComponent<UIText>();
-        label.Text = text; label.FontSize = size; label.Alignment = align; label.Color = color;
+        label.Text = l.Text; label.FontSize = l.FontSize; label.Alignment = l.Align; label.Color = l.Color;
         return label;
+    }
+
+    private sealed record Box
+    {
+        public required string Name { get; init; }
+        public Color Color { get; init; }
+        public Vector2 Anchor { get; init; }
+        public Vector2 Offset { get; init; }
+        public Vector2 Size { get; init; }
+    }
+
+    private sealed record Label
+    {
+        public required string Name { get; init; }
+        public string Text { get; init; } = "";
+        public float FontSize { get; init; }
+        public Color Color { get; init; }
+        public TextAlign Align { get; init; }
+        public Vector2 Offset { get; init; }
+        public Vector2 Size { get; init; }
     }
 
     // Meshes ------------------------------------------------------------------------------------

@@ -132,8 +132,8 @@ public sealed class AlertDialog : Behaviour, IUpdateStep
         var card = cardObject.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 260), new Vector2(0.5f, 0.5f));
         cardObject.AddComponent(new UIImage { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = Sheet, TakesPointer = true });
 
-        Text(TitleName, cardObject.Transform, r.Title, 32f, Ink, new Vector2(0, 26), new Vector2(470, 44));
-        Text(MessageName, cardObject.Transform, r.Message, 24f, Muted, new Vector2(0, 78), new Vector2(470, 80));
+        Text(cardObject.Transform, new() { Name = TitleName, Text = r.Title, FontSize = 32f, Color = Ink, Offset = new Vector2(0, 26), Size = new Vector2(470, 44) });
+        Text(cardObject.Transform, new() { Name = MessageName, Text = r.Message, FontSize = 24f, Color = Muted, Offset = new Vector2(0, 78), Size = new Vector2(470, 80) });
 
         var rule = new SceneObject("AlertDialogRule", cardObject.Transform);
         rule.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(520, 2), new Vector2(0.5f, 1f));
@@ -162,11 +162,22 @@ public sealed class AlertDialog : Behaviour, IUpdateStep
         return dialog;
     }
 
-    private static void Text(string name, Transform parent, string text, float size, Color color, Vector2 position, Vector2 box)
+    /// <summary>A line of text hanging from the sheet's top centre.</summary>
+    private static void Text(Transform parent, SheetText t)
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().At(new Vector2(0.5f, 0f), position, box, new Vector2(0.5f, 0f));
-        o.AddComponent(new UIText { Text = text, FontSize = size, Color = color, Shadow = false });
+        var o = new SceneObject(t.Name, parent);
+        o.AddComponent<UIRect>().At(new Vector2(0.5f, 0f), t.Offset, t.Size, new Vector2(0.5f, 0f));
+        o.AddComponent(new UIText { Text = t.Text, FontSize = t.FontSize, Color = t.Color, Shadow = false });
+    }
+
+    private sealed record SheetText
+    {
+        public required string Name { get; init; }
+        public string Text { get; init; } = "";
+        public float FontSize { get; init; }
+        public Color Color { get; init; }
+        public Vector2 Offset { get; init; }
+        public Vector2 Size { get; init; }
     }
 
     void IUpdateStep.OnUpdate()

@@ -6,7 +6,7 @@ namespace Ridgeline.Engine.Tests.UI;
 public class CanvasOrderTests
 {
     [Fact]
-    public void RaisingASortOrderLaterPutsThatCanvasOnTop()
+    public void Raising_a_sort_order_later_puts_that_canvas_on_top()
     {
         using var host = new HeadlessHost();
         var low = new SceneObject("Low").AddComponent(new Canvas { SortOrder = 0 });
@@ -19,7 +19,7 @@ public class CanvasOrderTests
     }
 
     [Fact]
-    public void TheLayerTableRisesWithNoTwoKindsTied()
+    public void The_layer_table_rises_with_no_two_kinds_tied()
     {
         // Listed bottom up: a tie would leave the draw order of two views to which was enabled last.
         var layers = typeof(UiLayers).GetFields().Select(f => (f.Name, Order: (int)f.GetRawConstantValue()!)).ToList();

@@ -8,7 +8,7 @@ namespace Ridgeline.Game.Tests.Level;
 public class GamePlaySceneTests
 {
     [Fact]
-    public void EveryLevelFileReadsAndTheSceneComesUpQuietly()
+    public void Every_level_file_reads_and_the_scene_comes_up_quietly()
     {
         using var d = new LevelDriver(1, record: false, answerPrivacy: false);
         d.Step(2);
@@ -23,7 +23,7 @@ public class GamePlaySceneTests
     }
 
     [Fact]
-    public void ABrokenLevelFileIsNamedAndTheSceneStillComesUp()
+    public void A_broken_level_file_is_named_and_the_scene_still_comes_up()
     {
         var folder = TestTemp.Folder("ridgeline-levels-");
         foreach (var file in Directory.GetFiles(LevelLoader.Folder)) File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
@@ -45,7 +45,7 @@ public class GamePlaySceneTests
     }
 
     [Fact]
-    public void TheLargestLevelADesignerCouldMeanBuildsAndSteps()
+    public void The_largest_level_a_designer_could_mean_builds_and_steps()
     {
         var folder = Directory.CreateTempSubdirectory("ridgeline-levels-").FullName;
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Content", "Levels"))) File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
@@ -69,7 +69,7 @@ public class GamePlaySceneTests
     }
 
     [Fact]
-    public void EscapeClosesTheBriefThenPausesAndResumes()
+    public void Escape_closes_the_brief_then_pauses_and_resumes()
     {
         using var d = new LevelDriver(2, record: false);
         d.Step(3);
@@ -91,7 +91,7 @@ public class GamePlaySceneTests
     }
 
     [Fact]
-    public void AFrameOfClimbingAllocatesNothingOnceWarmedUp()
+    public void A_frame_of_climbing_allocates_nothing_once_warmed_up()
     {
         using var d = new LevelDriver(2, record: false);
         d.Begin();

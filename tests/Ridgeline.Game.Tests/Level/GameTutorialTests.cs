@@ -22,7 +22,7 @@ public class GameTutorialTests
     }
 
     [Fact]
-    public void AnEmptyQueueReportsTheObjectiveAtOnce()
+    public void An_empty_queue_reports_the_objective_at_once()
     {
         using var f = new ControllerFixture(objectives: 2);
         new SceneObject("Tutorial").AddComponent(new GameTutorial { InstructionDelay = 1f });
@@ -33,7 +33,7 @@ public class GameTutorialTests
     }
 
     [Fact]
-    public void InstructionsShowInQueueOrderWithTheGameFrozenAndPutLiftedElementsBack()
+    public void Instructions_show_in_queue_order_with_the_game_frozen_and_put_lifted_elements_back()
     {
         using var f = new ControllerFixture(objectives: 2);
         var canvas = new SceneObject("TutorialCanvas");

@@ -14,7 +14,7 @@ using static ControllerFixture;
 public class LevelControllerTests
 {
     [Fact]
-    public void ObjectivesBecomeCurrentInOrderAndTheLastOneWins()
+    public void Objectives_become_current_in_order_and_the_last_one_wins()
     {
         using var f = new ControllerFixture(objectives: 3);
         var ui = f.UI;
@@ -52,7 +52,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void TheCountdownRunningOutLosesWithTheTimeReasonAfterTheDelay()
+    public void The_countdown_running_out_loses_with_the_time_reason_after_the_delay()
     {
         using var f = new ControllerFixture(c => { c.Levels[0].EnableTimer = true; c.Levels[0].Seconds = 3; });
         var ui = f.UI;
@@ -73,7 +73,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void SurvivingTheCountdownWinsAndShowsGameComplete()
+    public void Surviving_the_countdown_wins_and_shows_game_complete()
     {
         using var f = new ControllerFixture(c =>
         {
@@ -100,7 +100,7 @@ public class LevelControllerTests
     [InlineData(1, 0, 40, 0f, 10)]    // 40 of 60 seconds left: the integer quotient is 0
     [InlineData(1, 0, 60, 100f, 20)]  // full time left (no countdown ran)
     [InlineData(0, 0, 0, 0f, 10)]     // no time at all
-    public void TheTimePercentageIsTheIntegerQuotient(int minutes, int seconds, int left, float percent, int amount)
+    public void The_time_percentage_is_the_integer_quotient(int minutes, int seconds, int left, float percent, int amount)
     {
         using var f = new ControllerFixture(c =>
         {
@@ -115,7 +115,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void RewardsAreShownInOrderAndOnlyCoinsAreCredited()
+    public void Rewards_are_shown_in_order_and_only_coins_are_credited()
     {
         using var f = new ControllerFixture(c => c.Levels[0].LevelRewards =
         [
@@ -136,7 +136,7 @@ public class LevelControllerTests
     [Theory]
     [InlineData(4, 6, 6)] // an earlier level: progress stays
     [InlineData(4, 4, 5)] // the highest unlocked level: the next one opens
-    public void WinningSavesProgress(int level, int unlocked, int after)
+    public void Winning_saves_progress(int level, int unlocked, int after)
     {
         using var f = new ControllerFixture(c =>
         {
@@ -158,7 +158,7 @@ public class LevelControllerTests
     [Theory]
     [InlineData(3, "GamePlay", 4)]
     [InlineData(10, "MainMenu", 10)] // the last playable level goes back to the menus
-    public void NextGoesToTheFollowingLevelOrBackAfterTheLast(int level, string scene, int currentAfter)
+    public void Next_goes_to_the_following_level_or_back_after_the_last(int level, string scene, int currentAfter)
     {
         using var f = new ControllerFixture(c => c.StartLevel = level, levels: 10);
         GameManager.Instance.ObjectiveComplete();
@@ -175,7 +175,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void TwoQuickReplaysNavigateOnce()
+    public void Two_quick_replays_navigate_once()
     {
         using var f = new ControllerFixture();
         var first = f.GC;
@@ -189,7 +189,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void EachPauseAsksForAnInterstitial()
+    public void Each_pause_asks_for_an_interstitial()
     {
         using var f = new ControllerFixture(mediation: true);
         for (int i = 0; i < 2; i++)
@@ -209,7 +209,7 @@ public class LevelControllerTests
     [InlineData(16, true)]  // shows 15
     [InlineData(2, true)]   // shows 1
     [InlineData(1, false)]  // reaches 0: the level ends instead
-    public void TheCountDownSoundTicksFromFifteenToOne(int before, bool plays)
+    public void The_count_down_sound_ticks_from_fifteen_to_one(int before, bool plays)
     {
         using var f = new ControllerFixture(c => { c.Levels[0].EnableTimer = true; c.Levels[0].Minutes = 1; });
         SoundControllerObject.Add();
@@ -225,7 +225,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void ALossAfterAWinRunsTheFailurePathToo()
+    public void A_loss_after_a_win_runs_the_failure_path_too()
     {
         using var f = new ControllerFixture(mediation: true);
         GameManager.Instance.ObjectiveComplete();
@@ -240,7 +240,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void OnlyTheChosenCharacterIsControlledAndSecondariesArePlaced()
+    public void Only_the_chosen_character_is_controlled_and_secondaries_are_placed()
     {
         SceneObject? spawn3 = null;
         using var f = new ControllerFixture(c =>

@@ -33,7 +33,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void AValidFileReads()
+    public void A_valid_file_reads()
     {
         var file = LevelLoader.TryLoad(Write(Valid), survival: false, out var error);
         Assert.Null(error);
@@ -69,7 +69,7 @@ public class LevelLoaderTests
     [InlineData("\"rewards\": [ {", "\"rewards\": [ null, {", "rewards[0]")]
     [InlineData("\"spawn\": {", "\"items\": null, \"spawn\": {", "items")]
     [InlineData("\"reach\": 1.5", "\"reach\": 1e9", "objectives[0].reach")]
-    public void ABrokenFileNamesTheFileAndTheMember(string find, string replace, string member)
+    public void A_broken_file_names_the_file_and_the_member(string find, string replace, string member)
     {
         Assert.Contains(find, Valid);
         var file = LevelLoader.TryLoad(Write(Valid.Replace(find, replace)), survival: false, out var error);
@@ -79,7 +79,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void AnUnknownNameIsShownWithTheNamesTheMemberTakes()
+    public void An_unknown_name_is_shown_with_the_names_the_member_takes()
     {
         LevelLoader.TryParse(Valid.Replace("\"Noon\"", "\"Midnight\""), "level07.json", survival: false, out var error);
         Assert.Equal("Level file 'level07.json' is broken at 'atmosphere': 'Midnight' is not one of Morning, Noon, Dusk, Storm", error);
@@ -91,7 +91,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void AByteOrderMarkIsIgnored()
+    public void A_byte_order_mark_is_ignored()
     {
         var path = Write("");
         File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Valid)]);
@@ -101,7 +101,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void AnyTextEitherReadsAsALevelInBoundsOrNamesTheFile()
+    public void Any_text_either_reads_as_a_level_in_bounds_or_names_the_file()
     {
         // Mutations of a valid level: a number swapped for an extreme one, a slice cut out, or noise put in.
         var numbers = System.Text.RegularExpressions.Regex.Matches(Valid, @"-?\d+(\.\d+)?").ToArray();

@@ -17,7 +17,7 @@ public class LevelReplayTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void TheRecordedClimbWinsAndPays(int level, GameMode mode)
+    public void The_recorded_climb_wins_and_pays(int level, GameMode mode)
     {
         using var d = new LevelDriver(level, mode, record: false);
         // The level is the highest unlocked one, so winning opens the next.

@@ -55,7 +55,7 @@ public class LevelSelectionTests
     [InlineData(true, 12, 6, 6, 6)]    // progress beyond the playable levels stops at the last playable one
     [InlineData(false, 4, 10, 10, 1)]  // lock switch off: every playable level, the first chosen
     [InlineData(false, 1, 7, 7, 1)]
-    public void CardsAreOpenUpToProgressAndPlayableLevelsAndTheStartingLevelIsHighlighted(bool lockLevels, int progress, int playable, int open, int selected)
+    public void Cards_are_open_up_to_progress_and_playable_levels_and_the_starting_level_is_highlighted(bool lockLevels, int progress, int playable, int open, int selected)
     {
         using var f = new LevelSelectionFixture(progress, lockLevels, playable);
         var s = LevelSelectionFixture.Selection;
@@ -78,7 +78,7 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void ChoosingAnOpenLevelStoresItAndALockedCardIgnoresTheClick()
+    public void Choosing_an_open_level_stores_it_and_a_locked_card_ignores_the_click()
     {
         using var f = new LevelSelectionFixture(progress: 5);
         var s = LevelSelectionFixture.Selection;
@@ -96,7 +96,7 @@ public class LevelSelectionTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void NextGoesOnOnceWithTheChosenLevel(bool loadingScreen)
+    public void Next_goes_on_once_with_the_chosen_level(bool loadingScreen)
     {
         using var f = new LevelSelectionFixture(progress: 5);
         var players = LevelSelectionFixture.StubScene("PlayerSelection");
@@ -117,7 +117,7 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void BackGoesToThePreviousSceneOnceAndBlocksNext()
+    public void Back_goes_to_the_previous_scene_once_and_blocks_next()
     {
         using var f = new LevelSelectionFixture();
         var menu = LevelSelectionFixture.StubScene("MainMenu");
@@ -134,7 +134,7 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void ArrowKeysMoveOverOpenLevelsOnly()
+    public void Arrow_keys_move_over_open_levels_only()
     {
         using var f = new LevelSelectionFixture(progress: 3);
         f.Host.Click("1");
@@ -152,7 +152,7 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void NextOpensThePlayerSelection()
+    public void Next_opens_the_player_selection()
     {
         using var f = new LevelSelectionFixture();
 
@@ -166,7 +166,7 @@ public class LevelSelectionTests
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)] // this scene's ads off: only the paced house ad, which cross-promotion off skips
-    public void TheSceneHidesTheIconAsksForItsAdAndReportsItself(bool adOn, int networkAsks)
+    public void The_scene_hides_the_icon_asks_for_its_ad_and_reports_itself(bool adOn, int networkAsks)
     {
         using var f = new MediationFixture();
         TLWSettings.SetAdvertisementSequence("LevelSelection", adOn, AdTypes.NetworkAd);

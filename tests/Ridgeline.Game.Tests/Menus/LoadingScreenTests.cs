@@ -11,7 +11,7 @@ public class LoadingScreenTests
     [Theory]
     [InlineData(Scenes.GamePlay, true)]
     [InlineData(Scenes.LevelSelection, false)]
-    public void TheTargetWaitsAtNinetyPercentUntilTheBarIsNearlyFullThenActivatesBehindTheFade(Scenes target, bool musicSwitches)
+    public void The_target_waits_at_ninety_percent_until_the_bar_is_nearly_full_then_activates_behind_the_fade(Scenes target, bool musicSwitches)
     {
         using var f = new MenuFixture();
         GameManager.Instance.NextSceneToLoad = target;
@@ -51,7 +51,7 @@ public class LoadingScreenTests
     }
 
     [Fact]
-    public void ABarAlreadyFullStartsTheActivationOnTheFrameTheLoadIsReady()
+    public void A_bar_already_full_starts_the_activation_on_the_frame_the_load_is_ready()
     {
         using var f = new MenuFixture();
         GameManager.Instance.NextSceneToLoad = Scenes.LevelSelection;
@@ -71,7 +71,7 @@ public class LoadingScreenTests
     }
 
     [Fact]
-    public void WithNoDelayTheLoadStartsInTheFirstFrame()
+    public void With_no_delay_the_load_starts_in_the_first_frame()
     {
         using var f = new MenuFixture();
         GameManager.Instance.NextSceneToLoad = Scenes.GamePlay;

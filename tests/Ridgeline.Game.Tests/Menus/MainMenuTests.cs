@@ -19,7 +19,7 @@ public class MainMenuTests
     [Theory]
     [InlineData(true, 1, 2)]
     [InlineData(false, 0, 0)] // ShowAds is still asked on the second visit and applies its own switch
-    public void TheFirstVisitOfARunShowsOnlyTheIconAndLaterVisitsAlsoAskForAnInterstitial(bool advertisements, int iconsFirst, int iconsAfterTwo)
+    public void The_first_visit_of_a_run_shows_only_the_icon_and_later_visits_also_ask_for_an_interstitial(bool advertisements, int iconsFirst, int iconsAfterTwo)
     {
         using var f = new MenuFixture(advertisements: advertisements);
         TLWSettings.SetCrossPromoEnabled(true);
@@ -40,7 +40,7 @@ public class MainMenuTests
     [InlineData("SurvivalButton", GameMode.SurvivalMode, "PlayerSelection")]
     [InlineData("PlayLevelsButton", GameMode.LevelMode, "LevelSelection")]
     [InlineData("Enter", GameMode.LevelMode, "LevelSelection")]
-    public void TheFirstModeChosenIsStoredAndNavigatesOnceLaterRequestsAreIgnored(string first, GameMode mode, string target)
+    public void The_first_mode_chosen_is_stored_and_navigates_once_later_requests_are_ignored(string first, GameMode mode, string target)
     {
         using var f = new MenuFixture();
         f.Open("MainMenu");
@@ -66,7 +66,7 @@ public class MainMenuTests
     [InlineData("Amazon Fire HD 10", "Amazon AppStore", "store=amazon", true)]
     [InlineData("Brindle B7", "Google Play Store", "store=google", true)]
     [InlineData("Brindle B7", "Google Play Store", "store=google", false)]
-    public void SharingNamesTheStoreAndLinkOfTheDeviceAndThanksOnlyWhenShared(string device, string store, string link, bool share)
+    public void Sharing_names_the_store_and_link_of_the_device_and_thanks_only_when_shared(string device, string store, string link, bool share)
     {
         using var f = new MenuFixture(deviceModel: device);
         f.Open("MainMenu");
@@ -95,7 +95,7 @@ public class MainMenuTests
     [Theory]
     [InlineData("Amazon Fire HD 10", "https://fernhollow.games/ridgeline/rate?store=amazon", "https://fernhollow.games/more?store=amazon")]
     [InlineData("Brindle B7", null, "https://fernhollow.games/more?store=google")]
-    public void LinksOpenByDeviceAndOtherDevicesRateThroughThePrompt(string device, string? rateLink, string moreLink)
+    public void Links_open_by_device_and_other_devices_rate_through_the_prompt(string device, string? rateLink, string moreLink)
     {
         using var f = new MenuFixture(deviceModel: device);
         f.Open("MainMenu");
@@ -117,7 +117,7 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void ResetAsksFirstThenDropsTheProgressAndWritesANewSaveThatVerifies()
+    public void Reset_asks_first_then_drops_the_progress_and_writes_a_new_save_that_verifies()
     {
         using var f = new MenuFixture();
         f.Open("MainMenu");
@@ -154,7 +154,7 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void EscapeOpensTheExitScreenQuitEndsTheGameAndPrivacyReopensTheConsentDialogue()
+    public void Escape_opens_the_exit_screen_quit_ends_the_game_and_privacy_reopens_the_consent_dialogue()
     {
         using var f = new MenuFixture();
         f.Open("MainMenu");

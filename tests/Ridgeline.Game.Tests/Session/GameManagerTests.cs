@@ -29,7 +29,7 @@ public class GameManagerTests
     [InlineData(1, 0, 1)]
     [InlineData(0, 0, 1)]   // still checked, so the level can end as won
     [InlineData(-1, -1, 0)] // ignored
-    public void ObjectiveCompleteCountsDownAndChecksTheLevel(int before, int after, int checks)
+    public void Objective_complete_counts_down_and_checks_the_level(int before, int after, int checks)
     {
         using var f = new SessionFixture();
         var controller = RegisterController();
@@ -42,7 +42,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void ASecondLossEndsTheLevelOnceAndWarnsOnce()
+    public void A_second_loss_ends_the_level_once_and_warns_once()
     {
         using var f = new SessionFixture();
         var controller = RegisterController();
@@ -56,7 +56,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void ReportsWithoutAControllerAreLoggedAndChangeNothing()
+    public void Reports_without_a_controller_are_logged_and_change_nothing()
     {
         using var f = new SessionFixture();
         var gm = GameManager.Instance;
@@ -72,7 +72,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void AControllerOfAnUnloadedSceneCountsAsNone()
+    public void A_controller_of_an_unloaded_scene_counts_as_none()
     {
         using var f = new SessionFixture();
         var controller = RegisterController();
@@ -86,7 +86,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void SwitchPlayerAndTimerStatesGoWhereTheySay()
+    public void Switch_player_and_timer_states_go_where_they_say()
     {
         using var f = new SessionFixture();
         var controller = RegisterController();
@@ -102,7 +102,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void TheSaveIsLoadedOnceWhicheverSceneAsksFirst()
+    public void The_save_is_loaded_once_whichever_scene_asks_first()
     {
         using var f = new SessionFixture();
         GameManager.Instance.InitializeGame();
@@ -117,7 +117,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void ANewHostStartsANewSession()
+    public void A_new_host_starts_a_new_session()
     {
         using (var first = new SessionFixture())
         {

@@ -52,7 +52,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void FirstStartWritesTheNewRecordWithItsDigest()
+    public void First_start_writes_the_new_record_with_its_digest()
     {
         using var f = new SessionFixture();
         GameManager.Instance.InitializeGame();
@@ -81,7 +81,7 @@ public class SaveFileTests
     [InlineData("TesselAdsConditionalCounter", null, false)]  // one whose saved value was the default still matches
     [InlineData("MusicVolume", "0.25", false)]
     [InlineData("SFXVolume", "0", false)]
-    public void HandEditsResetProgressUnlessOnlyVolumesChanged(string member, string? newValue, bool resets)
+    public void Hand_edits_reset_progress_unless_only_volumes_changed(string member, string? newValue, bool resets)
     {
         using var f = WithProgress();
         var json = f.ReadSave();
@@ -115,7 +115,7 @@ public class SaveFileTests
     [InlineData("{ \"\\uDFAA\": 0 }")]                 // a member name that is no UTF-16 string
     [InlineData("{ \"Coins\": 1, \"Coins\": 2 }")]
     [InlineData("{ \"Coins\": 99999999999 }")]
-    public void AnUnreadableFileStartsANewRecordAndIsKeptAside(string content)
+    public void An_unreadable_file_starts_a_new_record_and_is_kept_aside(string content)
     {
         using var f = new SessionFixture();
         File.WriteAllText(f.SavePath, content);
@@ -130,7 +130,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void SavingTwiceWritesTheSameBytesAndLeavesNoTemporaryFile()
+    public void Saving_twice_writes_the_same_bytes_and_leaves_no_temporary_file()
     {
         using var f = WithProgress();
         var first = File.ReadAllBytes(f.SavePath);
@@ -140,7 +140,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void TheDigestCoversTheLiveUnlockList()
+    public void The_digest_covers_the_live_unlock_list()
     {
         using var f = WithProgress();
         var before = DigestOfLiveRecord();
@@ -150,7 +150,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void BytesThatAreNotUtf8AndFilesThatAreNotRegularAreKeptAsideToo()
+    public void Bytes_that_are_not_utf8_and_files_that_are_not_regular_are_kept_aside_too()
     {
         using var f = new SessionFixture();
         byte[] broken = [(byte)'{', 0xC3, 0x28, (byte)'}'];
@@ -171,7 +171,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void KeptAsideCopiesAreNeverOverwritten()
+    public void Kept_aside_copies_are_never_overwritten()
     {
         using var f = new SessionFixture();
         var current = f;
@@ -193,7 +193,7 @@ public class SaveFileTests
     [InlineData("SFXVolume", "1e39")]
     [InlineData("SFXVolume", "-0.5")]
     [InlineData("MusicVolume", "[1]")]
-    public void AVolumeTheGameCannotUseKeepsTheProgress(string member, string value)
+    public void A_volume_the_game_cannot_use_keeps_the_progress(string member, string value)
     {
         using var f = WithProgress();
         var json = f.ReadSave();
@@ -212,7 +212,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void AReadErrorIsNotAModification()
+    public void A_read_error_is_not_a_modification()
     {
         using var f = WithProgress();
         var good = File.ReadAllBytes(f.SavePath);
@@ -249,7 +249,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void AFailedFlushKeepsTheOldFileAndIsReported()
+    public void A_failed_flush_keeps_the_old_file_and_is_reported()
     {
         using var f = WithProgress();
         var good = File.ReadAllBytes(f.SavePath);
@@ -264,7 +264,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void TemporaryFilesOfInterruptedSavesAreRemovedAtStart()
+    public void Temporary_files_of_interrupted_saves_are_removed_at_start()
     {
         using var f = WithProgress();
         // 4194305 is above the largest process number Linux hands out, so its writer is gone.
@@ -287,7 +287,7 @@ public class SaveFileTests
     [InlineData(10, 5, 15)]
     [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
     [InlineData(-5, 3, -2)]
-    public void CoinsStopAtTheLargestBalance(int coins, int added, int expected)
+    public void Coins_stop_at_the_largest_balance(int coins, int added, int expected)
     {
         var d = new SaveData { Coins = coins };
         d.AddCoins(added);
@@ -295,7 +295,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void AnyBytesInTheSaveFileEndInAVerifiedSaveAndNothingIsLost()
+    public void Any_bytes_in_the_save_file_end_in_a_verified_save_and_nothing_is_lost()
     {
         using var f = WithProgress();
         var valid = File.ReadAllText(f.SavePath);

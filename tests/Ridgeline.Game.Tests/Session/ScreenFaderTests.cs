@@ -14,7 +14,7 @@ public class ScreenFaderTests
     [Theory]
     [InlineData(1f)]
     [InlineData(0f)] // a paused game still fades: the fader runs on real time
-    public void TheChainCoversThenLoadsThenUncovers(float timeScale)
+    public void The_chain_covers_then_loads_then_uncovers(float timeScale)
     {
         using var f = new SessionFixture();
         f.StubScene("From");
@@ -40,7 +40,7 @@ public class ScreenFaderTests
     }
 
     [Fact]
-    public void PointerInputIsSwallowedWhileTheChainRuns()
+    public void Pointer_input_is_swallowed_while_the_chain_runs()
     {
         using var f = new SessionFixture();
         int clicks = 0;
@@ -73,7 +73,7 @@ public class ScreenFaderTests
     }
 
     [Fact]
-    public void ARequestWhileCoveringIsIgnoredOneWhileUncoveringTakesOver()
+    public void A_request_while_covering_is_ignored_one_while_uncovering_takes_over()
     {
         using var f = new SessionFixture();
         var a = f.StubScene("A");
@@ -100,7 +100,7 @@ public class ScreenFaderTests
     }
 
     [Fact]
-    public void AnUnknownSceneIsLoggedAndTheScreenUncovers()
+    public void An_unknown_scene_is_logged_and_the_screen_uncovers()
     {
         using var f = new SessionFixture();
         f.StubScene("A");
@@ -115,7 +115,7 @@ public class ScreenFaderTests
     }
 
     [Fact]
-    public void TransitionsGoByTheScenesNameAndOptionallyThroughTheLoadingScreen()
+    public void Transitions_go_by_the_scenes_name_and_optionally_through_the_loading_screen()
     {
         using var f = new SessionFixture();
         var loading = f.StubScene("LoadingScreen");

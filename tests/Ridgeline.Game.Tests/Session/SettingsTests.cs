@@ -11,7 +11,7 @@ public class SettingsTests
     private static readonly Scenes[] AllScenes = Enum.GetValues<Scenes>();
 
     [Fact]
-    public void TheAuthoredAssetIsLoaded()
+    public void The_authored_asset_is_loaded()
     {
         using var f = new SessionFixture();
         var s = Instance;
@@ -30,7 +30,7 @@ public class SettingsTests
     [InlineData(null)]
     [InlineData("{ \"PlayableLevels\": ")]
     [InlineData("null")]
-    public void AMissingOrUnreadableAssetGivesTheDefaults(string? content)
+    public void A_missing_or_unreadable_asset_gives_the_defaults(string? content)
     {
         using var f = new SessionFixture();
         Resources.Root = Path.Combine(f.DataPath, "Resources");
@@ -67,7 +67,7 @@ public class SettingsTests
     [InlineData("PlayableLevels", "-4", 10)]
     [InlineData("FadeDuration", "1e30", 0)]
     [InlineData("Brand", "7", 0)]
-    public void AnAbsurdMemberTakesItsShippedDefaultWithOneLineNamingFileAndMember(string member, string value, float expected)
+    public void An_absurd_member_takes_its_shipped_default_with_one_line_naming_file_and_member(string member, string value, float expected)
     {
         using var f = new SessionFixture();
         var file = WriteAsset(f, ResourcePath, $"{{ \"EnableLogs\": true, \"{member}\": {value} }}");
@@ -89,7 +89,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void AnUnreadableAssetIsOneLineAndTheDefaults()
+    public void An_unreadable_asset_is_one_line_and_the_defaults()
     {
         using var f = new SessionFixture();
         var file = WriteAsset(f, ResourcePath, "{ \"PlayableLevels\": 4 }");
@@ -103,7 +103,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void AnAssetWithNoneOfTheRecordsMembersIsSaidOnce()
+    public void An_asset_with_none_of_the_records_members_is_said_once()
     {
         using var f = new SessionFixture();
         var file = WriteAsset(f, ResourcePath, "\uFEFF{ \"playableLevels\": 4, \"Colour\": \"red\" }");
@@ -115,7 +115,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void ArbitraryAssetsNeverSizeMoreThanTheGameCanHold()
+    public void Arbitrary_assets_never_size_more_than_the_game_can_hold()
     {
         var members = Gen.OneOf(Gen.Const("TotalPlayers"), Gen.Const("PlayableLevels"), Gen.Const("FadeDuration"), Gen.Const("Brand"),
             Gen.Const("AdvertisementSequence"), Gen.Const("EnableLogs"), Gen.String);
@@ -137,7 +137,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void PerSceneLookupsTakeTheLastMatchingEntry()
+    public void Per_scene_lookups_take_the_last_matching_entry()
     {
         using var f = new SessionFixture();
         Instance.AdvertisementSequence =
@@ -157,7 +157,7 @@ public class SettingsTests
     [InlineData("mainmenu", false)]
     [InlineData("Main Menu", false)]
     [InlineData("Shop", false)]
-    public void ServerStatusAppliesOnlyToTheExactSceneName(string sceneName, bool applies)
+    public void Server_status_applies_only_to_the_exact_scene_name(string sceneName, bool applies)
     {
         using var f = new SessionFixture();
         Instance.AdvertisementSequence =
@@ -181,7 +181,7 @@ public class SettingsTests
     [InlineData("Fire by Amazon", true)]
     [InlineData("AMAZON", false)]
     [InlineData("Brindle B8", false)]
-    public void AmazonDevicesGetTheAmazonLinks(string model, bool amazon)
+    public void Amazon_devices_get_the_Amazon_links(string model, bool amazon)
     {
         using var f = new SessionFixture(deviceModel: model);
 
@@ -194,7 +194,7 @@ public class SettingsTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheLogChannelFollowsItsSwitch(bool enabled)
+    public void The_log_channel_follows_its_switch(bool enabled)
     {
         using var f = new SessionFixture();
         Instance.EnableLogs = enabled;
@@ -215,7 +215,7 @@ public class SettingsTests
     [InlineData("x", 35, true, "")]
     [InlineData("x", 55, true, "")]
     [InlineData("x", 56, false, "Please provide a valid user signature !")]
-    public void SignatureValidation(string given, int recordLength, bool valid, string message)
+    public void Signature_validation(string given, int recordLength, bool valid, string message)
     {
         var s = new TLWSettings { UserSignature = new string('s', recordLength) };
         Assert.Equal(valid, s.ValidateSignature(given, out var error));
@@ -223,7 +223,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void InterstitialValidationNamesTheOffendingSlots()
+    public void Interstitial_validation_names_the_offending_slots()
     {
         var s = new TLWSettings();
         ImageData Named(string n) => new(1, 1, new byte[4]) { Name = n };

@@ -13,7 +13,7 @@ public class SoundBankTests
     [InlineData(SoundType.ButtonPressed, false)]
     [InlineData(SoundType.CountDown, false)]
     [InlineData(SoundType.VirtualItemPurchased, false)]
-    public void ClipsAreDeterministicAudibleAndCleanAtTheirEdges(SoundType slot, bool loop)
+    public void Clips_are_deterministic_audible_and_clean_at_their_edges(SoundType slot, bool loop)
     {
         var clip = SoundBank.Get(slot);
         var s = clip.Samples;

@@ -34,7 +34,7 @@ public class SoundTests
     private static AudioSource Effects => Controller.SFXAudioSource!;
 
     [Fact]
-    public void MenuMusicCarriesOnAcrossMenuScenesWithOneController()
+    public void Menu_music_carries_on_across_menu_scenes_with_one_controller()
     {
         using var f = Menus();
         var first = Controller;
@@ -53,7 +53,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void ALostLevelStopsTheMusicAndTheNextMenuStartsItAfresh()
+    public void A_lost_level_stops_the_music_and_the_next_menu_starts_it_afresh()
     {
         using var f = Menus();
         f.Host.StepSeconds(1f);
@@ -82,7 +82,7 @@ public class SoundTests
     [InlineData(SoundType.VirtualItemPurchased, "VirtualItemPurchase")]
     [InlineData(SoundType.MenusMusic, "ButtonPress")]    // no effect of its own: the current clip again
     [InlineData(SoundType.GamePlayMusic, "ButtonPress")]
-    public void EachEffectCutsOffTheOneBefore(SoundType second, string expectedClip)
+    public void Each_effect_cuts_off_the_one_before(SoundType second, string expectedClip)
     {
         using var f = Menus();
         Controller.PlaySingleSFX(SoundType.ButtonPressed);
@@ -96,7 +96,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void AMusicSwitchCompletesWhileTheGameIsPaused()
+    public void A_music_switch_completes_while_the_game_is_paused()
     {
         using var f = Menus();
         GameTime.TimeScale = 0.00001f;
@@ -118,7 +118,7 @@ public class SoundTests
     [Theory]
     [InlineData(SoundType.MenusMusic, "MenusMusic")]
     [InlineData(SoundType.LevelComplete, null)] // not a loop: the music fades to nothing
-    public void FadesWithoutLengthFinishAtOnce(SoundType slot, string? expectedClip)
+    public void Fades_without_length_finish_at_once(SoundType slot, string? expectedClip)
     {
         using var f = Menus();
         Controller.SoundFadeDuration = 0f;
@@ -132,7 +132,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void PausedMusicResumesWhereItStopped()
+    public void Paused_music_resumes_where_it_stopped()
     {
         using var f = Menus();
         f.Host.StepSeconds(0.5f);
@@ -148,7 +148,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void TheSavedVolumesReachTheMixerWhenTheControllerStarts()
+    public void The_saved_volumes_reach_the_mixer_when_the_controller_starts()
     {
         using (var saved = new SessionFixture())
         {
@@ -169,7 +169,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void TheSplashPlaysItsChimeThroughTheController()
+    public void The_splash_plays_its_chime_through_the_controller()
     {
         using var f = new SessionFixture();
         f.Host.Start(RidgelineGame.FirstScene);
@@ -226,7 +226,7 @@ public class VolumePanelTests
     }
 
     [Fact]
-    public void CancellingPutsTheMixerAndTheSlidersBackToTheSavedValues()
+    public void Cancelling_puts_the_mixer_and_the_sliders_back_to_the_saved_values()
     {
         using var f = WithSavedVolumes(withController: true);
         var (panel, music, effects) = Panel();
@@ -248,7 +248,7 @@ public class VolumePanelTests
     }
 
     [Fact]
-    public void AcceptingSavesTheVolumesAndTheSaveStillVerifies()
+    public void Accepting_saves_the_volumes_and_the_save_still_verifies()
     {
         using var f = WithSavedVolumes(withController: true);
         var (panel, music, _) = Panel();
@@ -265,7 +265,7 @@ public class VolumePanelTests
     }
 
     [Fact]
-    public void WithoutAControllerTheSlidersOnlyMove()
+    public void Without_a_controller_the_sliders_only_move()
     {
         using var f = WithSavedVolumes(withController: false);
         var (panel, music, _) = Panel();

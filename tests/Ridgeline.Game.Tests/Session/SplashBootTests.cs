@@ -16,7 +16,7 @@ public class SplashBootTests
     [InlineData("[false]", "[false,false,false]")]        // padded with locked entries only
     [InlineData("[true,true]", "[true,true,false]")]
     [InlineData("[true,false,true,true]", "[true,false,true,true]")] // extra entries are kept
-    public void TheUnlockListIsSizedAndSavedBeforeTheSplashWaits(string? saved, string expected)
+    public void The_unlock_list_is_sized_and_saved_before_the_splash_waits(string? saved, string expected)
     {
         using var f = new SessionFixture();
         if (saved != null)
@@ -39,7 +39,7 @@ public class SplashBootTests
     [InlineData("read error", null)]
     [InlineData("absurd", "{ \"TotalPlayers\": 100000000 }")]
     [InlineData("lone surrogate save", null)]
-    public void TheSplashMovesOnWhateverTheSettingsAndTheSaveHold(string fault, string? asset)
+    public void The_splash_moves_on_whatever_the_settings_and_the_save_hold(string fault, string? asset)
     {
         using var f = new SessionFixture();
         var menuBuilt = f.StubScene("MainMenu");
@@ -61,7 +61,7 @@ public class SplashBootTests
     }
 
     [Fact]
-    public void TheSplashMovesOnToItsNextSceneAfterWaitTimeNeverThroughTheLoadingScreen()
+    public void The_splash_moves_on_to_its_next_scene_after_wait_time_never_through_the_loading_screen()
     {
         using var f = new SessionFixture();
         var menuBuilt = f.StubScene("MainMenu");
@@ -86,7 +86,7 @@ public class SplashBootTests
     }
 
     [Fact]
-    public void WithoutTheNextSceneRegisteredTheSplashKeepsRunning()
+    public void Without_the_next_scene_registered_the_splash_keeps_running()
     {
         using var f = new SessionFixture();
         f.Host.Start(RidgelineGame.FirstScene);
@@ -101,7 +101,7 @@ public class SplashBootTests
     }
 
     [Fact]
-    public void TheSplashSceneIsComposed()
+    public void The_splash_scene_is_composed()
     {
         using var f = new SessionFixture();
         f.Host.Start(RidgelineGame.FirstScene);

@@ -24,7 +24,7 @@ public class FolderDependencyTests
         """;
 
     [Fact]
-    public void NoGameFolderUsesOneThatUsesItBack()
+    public void No_game_folder_uses_one_that_uses_it_back()
     {
         var edges = GameFolderEdges();
         var report = new StringBuilder();
