@@ -31,7 +31,7 @@ public class SaveFileTests
     /// <summary>The program warms the save's writer up on a pool thread while the game loads: the load
     /// beside it and the saves after it are what they would have been, and no file appears.</summary>
     [Fact]
-    public void TheStartsWarmUpLeavesTheRecordTheFolderAndTheFileAsTheyAre()
+    public void The_starts_warm_up_leaves_the_record_the_folder_and_the_file_as_they_are()
     {
         using var f = WithProgress();
         var folder = Path.GetDirectoryName(f.SavePath)!;
