@@ -36,11 +36,14 @@ public sealed class DisplaySettings : Behaviour, ILateUpdateStep
         }
     }
 
-    /// <summary>Asks for the kept window, if the player ever chose one.</summary>
+    /// <summary>Asks for the kept window, if the player ever chose one, and for one that fits the monitor
+    /// when the window as it opened does not.</summary>
     public static void ApplySaved()
     {
-        if (Saved is not { } m) return;
-        // A size kept from a larger monitor would open the window past this one's edges.
+        var saved = Saved;
+        var m = saved ?? new WindowMode(Input.ScreenWidth, Input.ScreenHeight, false);
+        // A size kept from a larger monitor, or the default size on a small one, would put the window
+        // past the screen's edges.
         if (!m.FullScreen && App.MonitorSize is { } mon && (m.Width > mon.Width || m.Height > mon.Height))
         {
             var fit = Sizes[0];
@@ -48,6 +51,7 @@ public sealed class DisplaySettings : Behaviour, ILateUpdateStep
                 if (Sizes[i].Width <= mon.Width && Sizes[i].Height <= mon.Height) fit = Sizes[i];
             m = m with { Width = fit.Width, Height = fit.Height };
         }
+        else if (saved == null) return;
         App.SetWindow(m.Width, m.Height, m.FullScreen);
     }
 

@@ -153,15 +153,19 @@ public class SmallerMattersTests
     [InlineData(2560, 1440, false, 1920, 1080, "1920x1080")]   // kept on a larger monitor: the largest that fits
     [InlineData(1600, 900, false, 1920, 1080, "1600x900")]
     [InlineData(2560, 1440, true, 1366, 768, "2560x1440 full")] // full screen covers whatever monitor it is
+    [InlineData(0, 0, false, 800, 600, "800x600")]              // never chosen: the default 1280x720 would not fit
     public void A_kept_window_larger_than_the_monitor_opens_at_a_size_that_fits(int w, int h, bool full, int mw, int mh, string expected)
     {
         string data;
         using (var f = new MenuFixture())
         {
             data = f.DataPath;
-            Prefs.SetInt(DisplaySettings.WidthKey, w);
-            Prefs.SetInt(DisplaySettings.HeightKey, h);
-            Prefs.SetInt(DisplaySettings.FullScreenKey, full ? 1 : 0);
+            if (w > 0)
+            {
+                Prefs.SetInt(DisplaySettings.WidthKey, w);
+                Prefs.SetInt(DisplaySettings.HeightKey, h);
+                Prefs.SetInt(DisplaySettings.FullScreenKey, full ? 1 : 0);
+            }
             using var next = new HeadlessHost(TestOptions.For(data));
             App.MonitorSize = (mw, mh);
             RidgelineGame.Install();
