@@ -26,10 +26,7 @@ internal static class LoadingBenchmark
         var data = Directory.CreateTempSubdirectory("ridgeline-bench-").FullName;
         try
         {
-            var o = RidgelineGame.Options(data);
-            o.LogToConsole = false;
-            o.LogToFile = false;
-            using var host = new HeadlessHost(o);
+            using var host = new HeadlessHost(Scenario.Quiet(data));
             RidgelineGame.Install();
             GameManager.Instance.NextSceneToLoad = Session.Scenes.GamePlay;
             GameManager.Instance.SessionStartScene = Session.Scenes.MainMenu;

@@ -70,10 +70,7 @@ internal static class ReplayBenchmark
         var data = Directory.CreateTempSubdirectory("ridgeline-bench-").FullName;
         try
         {
-            var o = RidgelineGame.Options(data);
-            o.LogToConsole = false;
-            o.LogToFile = false;
-            using var host = new HeadlessHost(o);
+            using var host = new HeadlessHost(Scenario.Quiet(data));
             RidgelineGame.Install();
             DirectStart.Level = survival ? 1 : level;
             DirectStart.Mode = survival ? GameMode.SurvivalMode : GameMode.LevelMode;

@@ -107,7 +107,8 @@ internal sealed class Scenario : IDisposable
         Host.RunFrame(HeadlessHost.Step);
     }
 
-    private static HostOptions Quiet(string data)
+    /// <summary>The game's identity over <paramref name="data"/>, with the log kept off the console and the disk.</summary>
+    internal static HostOptions Quiet(string data)
     {
         var o = RidgelineGame.Options(data);
         o.LogToConsole = false;
