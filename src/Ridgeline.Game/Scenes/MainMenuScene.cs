@@ -171,9 +171,9 @@ internal sealed class MainMenuKeys : Behaviour, IUpdateStep
 
     void IUpdateStep.OnUpdate()
     {
-        if (Menu == null || !Input.GetKeyDown(Key.Enter) || ModalDialog.OpenCount > 0) return;
+        // Dialogues and ads over the menu own the keys, so Enter never reaches here under one.
+        if (Menu == null || !Input.GetKeyDown(Key.Enter)) return;
         if (Menu.SettingsScreen is { ActiveInHierarchy: true } || Menu.ExitScreen is { ActiveInHierarchy: true }) return;
-        if (Cindral.IsPrivacyDialogueOpen) return;
         Menu.PlayLevelsMode();
     }
 }

@@ -245,7 +245,7 @@ public sealed class PlayerSelectionView : Behaviour, ILateUpdateStep
     {
         var c = Controller;
         if (c == null) return;
-        if (!AlertDialog.HoldsKeys) Keys(c);
+        Keys(c);
 
         bool locked = c.LockPlayers && !c.IsPlayerUnlocked();
         if (c.currentPlayer == shownPlayer && (locked ? 1 : 0) == shownLock) return;

@@ -31,7 +31,6 @@ public sealed class AlertDialog : Behaviour, IUpdateStep
 
     private static readonly Queue<Request> waiting = new();
     private static AlertDialog? current;
-    private static int closedFrame = -1;
 
     private Request request;
     private Overlay? overlay;
@@ -44,14 +43,10 @@ public sealed class AlertDialog : Behaviour, IUpdateStep
     {
         waiting.Clear();
         current = null;
-        closedFrame = -1;
     }
 
     /// <summary>True while an alert is on screen.</summary>
     public static bool IsShowing => current is { IsDestroyed: false };
-
-    /// <summary>True while an alert is up or was closed this frame: the key that closed it must not reach the screen behind.</summary>
-    public static bool HoldsKeys => IsShowing || closedFrame == GameTime.FrameCount;
 
     /// <summary>The title of the alert on screen, or null.</summary>
     public static string? CurrentTitle => IsShowing ? current!.request.Title : null;
@@ -210,7 +205,6 @@ public sealed class AlertDialog : Behaviour, IUpdateStep
         if (current != this || answered) return;
         answered = true;
         current = null;
-        closedFrame = GameTime.FrameCount;
         overlay?.Close();
         SceneObject.SetActive(false);
         SceneObject.Destroy(SceneObject);
