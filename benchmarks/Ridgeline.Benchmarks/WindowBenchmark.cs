@@ -19,7 +19,8 @@ namespace Ridgeline.Benchmarks;
 /// camera (what the game drew in its last frame, uploaded the same way), one after the other in one
 /// run, both without vertical sync or multisampling. Needs a display (xvfb-run -a under CI).
 /// Each program also runs its frames once more without any meshes, so the lines can say what the 3D
-/// pass costs in each. With RIDGELINE_WINDOW_SHOTS set to a folder, the game's last measured frame of
+/// pass costs in each, in time and in work (processor time of all the process's threads: the
+/// software rasteriser's threads too), the steadier figure while other programs load the machine. With RIDGELINE_WINDOW_SHOTS set to a folder, the game's last measured frame of
 /// each scene is written there as a PNG (on the fixed step, the same picture every run).
 /// </summary>
 internal static unsafe class WindowBenchmark
@@ -35,14 +36,17 @@ internal static unsafe class WindowBenchmark
             var data = Directory.CreateTempSubdirectory("ridgeline-window-bench-").FullName;
             try
             {
-                var (game, gameNoWorld, drawn, camera) = Game(scene, data);
-                var (bare, bareNoMeshes) = Bare(drawn, camera);
+                var (game, gameNoWorld, gameWork, drawn, camera) = Game(scene, data);
+                var (bare, bareNoMeshes, bareWork) = Bare(drawn, camera);
                 double world = game - gameNoWorld, bareDraw = bare - bareNoMeshes;
+                double worldWork = gameWork.All - gameWork.Without, bareDrawWork = bareWork.All - bareWork.Without;
                 var inv = System.Globalization.CultureInfo.InvariantCulture;
                 lines.Add(string.Create(inv,
                     $"  window frame, {scene,-15}          {game,10:F2} ms   vs bare Raylib-cs loop {bare:F2} ms   = {game / bare:F2}x   ({drawn.Count} meshes)"));
                 lines.Add(string.Create(inv,
                     $"    its 3D pass                       {world,10:F2} ms   vs the bare loop's meshes {bareDraw:F2} ms   = {world / Math.Max(bareDraw, 1e-3):F2}x   (frames without them: {gameNoWorld:F2} / {bareNoMeshes:F2} ms)"));
+                lines.Add(string.Create(inv,
+                    $"    its 3D pass's work                {worldWork,10:F2} ms   vs the bare loop's meshes {bareDrawWork:F2} ms   = {worldWork / Math.Max(bareDrawWork, 1e-3):F2}x   (whole frames: {gameWork.All:F2} / {bareWork.All:F2} ms = {gameWork.All / Math.Max(bareWork.All, 1e-3):F2}x)"));
             }
             finally
             {
@@ -51,7 +55,7 @@ internal static unsafe class WindowBenchmark
         }
     }
 
-    private static (double Ms, double NoWorldMs, List<Drawn> Drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) Camera) Game(string scene, string data)
+    private static (double Ms, double NoWorldMs, (double All, double Without) Work, List<Drawn> Drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) Camera) Game(string scene, string data)
     {
         var o = RidgelineGame.Options(data);
         o.LogToConsole = false;
@@ -86,9 +90,11 @@ internal static unsafe class WindowBenchmark
         }
         host.Run(Warm);
         if (controller != null) controller.LevelTime = 900;
+        var work = Work();
         var clock = Stopwatch.StartNew();
         host.Run(Measured);
         double ms = clock.Elapsed.TotalMilliseconds / Measured;
+        double workAll = (Work() - work) / Measured;
         if (!string.IsNullOrEmpty(shots)) Shoot(host, Path.Combine(shots, scene + ".png"));
 
         var drawn = new List<Drawn>();
@@ -102,11 +108,20 @@ internal static unsafe class WindowBenchmark
         var renderers = MeshRenderer.All.ToArray();
         foreach (var r in renderers) r.Enabled = false;
         host.Run(Warm);
+        work = Work();
         clock.Restart();
         host.Run(Measured);
         double noWorld = clock.Elapsed.TotalMilliseconds / Measured;
+        double workWithout = (Work() - work) / Measured;
         foreach (var r in renderers) r.Enabled = true;
-        return (ms, noWorld, drawn, pose);
+        return (ms, noWorld, (workAll, workWithout), drawn, pose);
+    }
+
+    /// <summary>Processor time of every thread of this process so far, in milliseconds.</summary>
+    private static double Work()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalMilliseconds;
     }
 
     private static void Shoot(DesktopHost host, string path)
@@ -122,7 +137,7 @@ internal static unsafe class WindowBenchmark
         renderer.ScreenshotPath = before;
     }
 
-    private static (double Ms, double NoMeshesMs) Bare(List<Drawn> drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) c)
+    private static (double Ms, double NoMeshesMs, (double All, double Without) Work) Bare(List<Drawn> drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) c)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -160,17 +175,21 @@ internal static unsafe class WindowBenchmark
                 EndDrawing();
             }
             for (int i = 0; i < Warm; i++) Frame();
+            var work = Work();
             var clock = Stopwatch.StartNew();
             for (int i = 0; i < Measured; i++) Frame();
             double ms = clock.Elapsed.TotalMilliseconds / Measured;
+            double workAll = (Work() - work) / Measured;
             int all = n;
             n = 0;
             for (int i = 0; i < Warm; i++) Frame();
+            work = Work();
             clock.Restart();
             for (int i = 0; i < Measured; i++) Frame();
             double none = clock.Elapsed.TotalMilliseconds / Measured;
+            double workWithout = (Work() - work) / Measured;
             n = all;
-            return (ms, none);
+            return (ms, none, (workAll, workWithout));
         }
         finally { CloseWindow(); }
     }

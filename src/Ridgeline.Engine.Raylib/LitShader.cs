@@ -7,7 +7,8 @@ namespace Ridgeline.Engine.Raylib;
 /// <summary>
 /// The world's shaders: sunlight (diffuse over a sky-to-ground ambient), emission, vertex colours
 /// times the renderer's colour, and exponential fog; a second program adds up to four point lights
-/// for the renderers they reach. Unlit renderers keep their plain colour and skip the fog.
+/// for the renderers they reach, and a third takes vertices already lit. Unlit renderers keep their
+/// plain colour and skip the fog.
 /// </summary>
 /// <remarks>
 /// The meshes are flat shaded (each triangle has its own three corners, all with the face's
@@ -30,7 +31,6 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 matNormal;
         uniform vec4 tint;
         uniform float emission;
-        uniform int unlit;
         uniform vec3 viewPos;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -43,6 +43,11 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
         void main()
         {
+            fromEye = vec3(matModel * vec4(vertexPosition, 1.0)) - viewPos;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef PRELIT
+            litColor = vec4(vertexNormal, vertexColor.a * tint.a);
+        #else
             vec4 base = vertexColor * tint;
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             // Ambient comes mostly from the sky: faces turned down get less of it.
@@ -50,15 +55,12 @@ internal sealed unsafe class LitShader : IDisposable
             // An emitter shows its own colour, the more the less the scene's light matters to it.
             float glow = max(emission, 0.0);
             float lit = 1.0 - min(glow, 1.0);
-            bool plain = unlit != 0;
-            litColor = plain ? base : vec4(base.rgb * (light * lit + glow), base.a);
-            // No distance from the eye, no fog.
-            fromEye = plain ? vec3(0.0) : vec3(matModel * vec4(vertexPosition, 1.0)) - viewPos;
+            litColor = vec4(base.rgb * (light * lit + glow), base.a);
         #ifdef POINT_LIGHTS
             worldNormal = n;
-            pointTint = plain ? vec3(0.0) : base.rgb * lit;
+            pointTint = base.rgb * lit;
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
@@ -102,17 +104,16 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>One compiled program and where its uniforms are.</summary>
     public sealed class Program
     {
-        private readonly int tintLoc, emissionLoc, unlitLoc, viewPosLoc, sunDirLoc, sunColorLoc, ambientLoc;
+        private readonly int tintLoc, emissionLoc, viewPosLoc, sunDirLoc, sunColorLoc, ambientLoc;
         private readonly int fogColorLoc, fogDensityLoc, pointCountLoc, pointPosLoc, pointColorLoc, pointRangeLoc;
 
-        public Program(bool pointLights)
+        public Program(string defines)
         {
-            string header = pointLights ? "#version 330\n#define POINT_LIGHTS\n" : "#version 330\n";
+            string header = "#version 330\n" + defines;
             Shader = LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
             Valid = IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
             tintLoc = GetShaderLocation(Shader, "tint");
             emissionLoc = GetShaderLocation(Shader, "emission");
-            unlitLoc = GetShaderLocation(Shader, "unlit");
             viewPosLoc = GetShaderLocation(Shader, "viewPos");
             sunDirLoc = GetShaderLocation(Shader, "sunDir");
             sunColorLoc = GetShaderLocation(Shader, "sunColor");
@@ -131,14 +132,13 @@ internal sealed unsafe class LitShader : IDisposable
         public Material Material;
         public bool Valid { get; }
 
-        public void SetFrame(Vector3 viewPos, Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, float fogDensity)
+        public void SetFrame(Vector3 viewPos, Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 fogColor)
         {
             Set(viewPosLoc, viewPos);
             Set(sunDirLoc, sunDir);
             Set(sunColorLoc, sunColor);
             Set(ambientLoc, ambient);
             Set(fogColorLoc, fogColor);
-            SetShaderValue(Shader, fogDensityLoc, fogDensity, ShaderUniformDataType.Float);
         }
 
         public void SetPointLights(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> colors, ReadOnlySpan<float> ranges)
@@ -153,16 +153,18 @@ internal sealed unsafe class LitShader : IDisposable
         }
 
         private Vector4 lastTint = new(float.NaN);
-        private float lastEmission = float.NaN;
-        private int lastUnlit = -1;
+        private float lastEmission = float.NaN, lastFog = float.NaN;
 
-        /// <summary>Sets what differs from the renderer drawn before with this program.</summary>
-        public void SetObject(Vector4 tint, float emission, bool unlit)
+        /// <summary>
+        /// Sets what differs from the renderer drawn before with this program. An unlit renderer is
+        /// drawn as a full emitter (its own colour, whatever the light) with no fog.
+        /// </summary>
+        public void SetObject(Vector4 tint, float emission, bool unlit, float fogDensity)
         {
+            if (unlit) { emission = 1; fogDensity = 0; }
             if (tint != lastTint) SetShaderValue(Shader, tintLoc, lastTint = tint, ShaderUniformDataType.Vec4);
             if (emission != lastEmission) SetShaderValue(Shader, emissionLoc, lastEmission = emission, ShaderUniformDataType.Float);
-            int u = unlit ? 1 : 0;
-            if (u != lastUnlit) SetShaderValue(Shader, unlitLoc, lastUnlit = u, ShaderUniformDataType.Int);
+            if (fogDensity != lastFog) SetShaderValue(Shader, fogDensityLoc, lastFog = fogDensity, ShaderUniformDataType.Float);
         }
 
         private void Set(int loc, Vector3 v) => SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
@@ -173,21 +175,25 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        Plain = new Program(pointLights: false);
-        Glowing = new Program(pointLights: true);
+        Plain = new Program("");
+        Glowing = new Program("#define POINT_LIGHTS\n");
+        Prelit = new Program("#define PRELIT\n");
     }
 
     /// <summary>For renderers no point light reaches.</summary>
     public Program Plain { get; }
     /// <summary>For renderers within reach of a point light.</summary>
     public Program Glowing { get; }
+    /// <summary>For lit copies of meshes (<see cref="PrelitMeshes"/>): their vertices carry the light.</summary>
+    public Program Prelit { get; }
 
     /// <summary>False when the GL driver refused a shader; meshes are then drawn with raylib's default one.</summary>
-    public bool Valid => Plain.Valid && Glowing.Valid;
+    public bool Valid => Plain.Valid && Glowing.Valid && Prelit.Valid;
 
     public void Dispose()
     {
         Plain.Dispose();
         Glowing.Dispose();
+        Prelit.Dispose();
     }
 }

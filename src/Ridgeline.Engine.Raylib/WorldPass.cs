@@ -52,6 +52,7 @@ internal sealed class WorldPass
     private readonly Vector3[] lightPos = new Vector3[LitShader.MaxPointLights];
     private readonly Vector3[] lightColor = new Vector3[LitShader.MaxPointLights];
     private readonly float[] lightRange = new float[LitShader.MaxPointLights];
+    private float fogDensity;
 
     public WorldPass(LitShader shader, MeshCache meshes)
     {
@@ -135,27 +136,58 @@ internal sealed class WorldPass
     {
         var r = v.Renderer;
         if (!meshes.TryGet(r.Mesh!, out var gpu)) return false;
-        int n = r.Unlit ? 0 : Reaching(v.Center, v.Radius);
-        var program = n > 0 ? shader.Glowing : shader.Plain;
-        if (n > 0) SetReaching(n);
-        program.SetObject(r.Color.ToVector4(), r.Emission, r.Unlit);
-        var model = r.Transform.LocalToWorld * MirrorZ;
-        DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
+        int n = r.Unlit ? 0 : Reaching(v);
+        var toWorld = r.Transform.LocalToWorld;
+        var program = shader.Plain;
+        if (n > 0)
+        {
+            program = shader.Glowing;
+            SetReaching(n);
+        }
+        else if (meshes.Prelit.TryGet(r, toWorld, gpu, out var lit))
+        {
+            program = shader.Prelit;
+            gpu = lit;
+        }
+        program.SetObject(r.Color.ToVector4(), r.Emission, r.Unlit, fogDensity);
+        DrawMesh(gpu, program.Material, Matrix4x4.Transpose(toWorld * MirrorZ));
         return n > 0;
     }
 
     /// <summary>
-    /// The lights whose range reaches the sphere, into <see cref="reach"/>: beyond its range a light
-    /// adds nothing, so most renderers need none. When more reach it than the shader takes, those
-    /// whose reach goes deepest into it are kept.
+    /// The lights whose range reaches the renderer's bounds, into <see cref="reach"/>: beyond its
+    /// range a light adds nothing, so most renderers need none. When more reach it than the shader
+    /// takes, those whose reach goes deepest into it are kept.
     /// </summary>
-    private int Reaching(Vector3 center, float radius)
+    private int Reaching(in Visible v)
     {
         int n = 0;
+        bool boxed = false;
+        Matrix4x4 toLocal = default;
+        float minScale = 0;
         for (int i = 0; i < lightCount; i++)
         {
-            float gap = Vector3.Distance(lightWorld[i], center) - radius - lightRangeAll[i];
+            float range = lightRangeAll[i];
+            float gap = Vector3.Distance(lightWorld[i], v.Center) - v.Radius - range;
             if (gap >= 0) continue;
+            // The sphere is loose round long, flat things (the ground, a range of peaks): the box decides.
+            if (!boxed)
+            {
+                boxed = true;
+                var toWorld = v.Renderer.Transform.LocalToWorld;
+                minScale = MathF.Sqrt(MathF.Min(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared(),
+                    MathF.Min(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).LengthSquared(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).LengthSquared())));
+                if (!Matrix4x4.Invert(toWorld, out toLocal)) minScale = 0;
+            }
+            if (minScale > 0)
+            {
+                var mesh = v.Renderer.Mesh!;
+                var local = Vector3.Transform(lightWorld[i], toLocal);
+                // no nearer than the box's nearest point at the smallest scale
+                float outside = Vector3.Distance(local, Vector3.Clamp(local, mesh.BoundsMin, mesh.BoundsMax)) * minScale;
+                if (outside >= range) continue;
+                gap = MathF.Max(gap, outside - range);
+            }
             int slot = n < reach.Length ? n++ : -1;
             if (slot < 0)
             {
@@ -220,14 +252,17 @@ internal sealed class WorldPass
         Vector3 sunDir = new(0, -1, 0), sunColor = Vector3.Zero;
         if (sun != null)
         {
-            sunDir = Colors.Mirror(Vector3.Normalize(sun.Transform.Forward));
+            sunDir = Vector3.Normalize(sun.Transform.Forward);
             sunColor = Colors.Rgb(sun.Color) * sun.Intensity;
         }
         var ambient = Colors.Rgb(RenderSettings.Ambient);
         var fog = Colors.Rgb(RenderSettings.FogColor);
-        float density = MathF.Max(0, RenderSettings.FogDensity);
-        shader.Plain.SetFrame(Colors.Mirror(eye), sunDir, sunColor, ambient, fog, density);
-        shader.Glowing.SetFrame(Colors.Mirror(eye), sunDir, sunColor, ambient, fog, density);
+        fogDensity = MathF.Max(0, RenderSettings.FogDensity);
+        meshes.Prelit.SetLight(new SceneLight(sunDir, sunColor, ambient));
+        var glSun = Colors.Mirror(sunDir);
+        shader.Plain.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
+        shader.Glowing.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
+        shader.Prelit.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
     }
 
     /// <summary>A conservative view volume test on each mesh's bounding sphere, in the camera's own frame.</summary>
