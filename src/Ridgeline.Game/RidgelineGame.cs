@@ -72,7 +72,7 @@ public static class RidgelineGame
         try
         {
             TLW_SaveLoad.WarmUp();
-            _ = System.Text.Json.JsonSerializer.Deserialize<TLWSettings>("{}", Resources.JsonOptions);
+            _ = System.Text.Json.JsonSerializer.Deserialize("{}", SettingsJson.Default.TLWSettings);
         }
         // Only a head start: the real first use meets and reports any trouble itself.
         catch (Exception) { }
