@@ -61,19 +61,28 @@ public static class RidgelineGame
     private static void ReleaseTimeScale(Scene leaving) => GameTime.TimeScale = 1f;
 
     /// <summary>
-    /// Gives the first frame a head start: on a pool thread, the save file's writer and digest and the
-    /// settings asset's reader are used once on throwaway records, so the code and the serialiser's
-    /// metadata are ready when the sound controller loads the save. Touches no game state or file.
+    /// Gives the first frame a head start: on two pool threads, the settings asset's reader and the save
+    /// file's writer and digest are used once on throwaway records, so their code and metadata are ready
+    /// when the sound controller loads the save. Touches no game state or file.
     /// </summary>
-    public static void WarmUpInBackground() => ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmUp(), null);
+    public static void WarmUpInBackground()
+    {
+        // The settings reader first: it is the larger of the two, and the first frame meets it first.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Quietly(WarmUpSettings), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Quietly(TLW_SaveLoad.WarmUp), null);
+    }
 
     internal static void WarmUp()
     {
-        try
-        {
-            TLW_SaveLoad.WarmUp();
-            _ = System.Text.Json.JsonSerializer.Deserialize("{}", SettingsJson.Default.TLWSettings);
-        }
+        Quietly(WarmUpSettings);
+        Quietly(TLW_SaveLoad.WarmUp);
+    }
+
+    private static void WarmUpSettings() => _ = System.Text.Json.JsonSerializer.Deserialize("{}", SettingsJson.Default.TLWSettings);
+
+    private static void Quietly(Action warm)
+    {
+        try { warm(); }
         // Only a head start: the real first use meets and reports any trouble itself.
         catch (Exception) { }
     }
