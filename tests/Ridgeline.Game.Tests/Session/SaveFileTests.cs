@@ -293,13 +293,15 @@ public class SaveFileTests
         var gone = Path.Combine(f.DataPath, "." + TLW_SaveLoad.SaveFileName + ".4194305.tmp");
         var alive = Path.Combine(f.DataPath, "." + TLW_SaveLoad.SaveFileName + ".1.tmp");
         var old = Path.Combine(f.DataPath, ".prefs.json.1.tmp");
-        foreach (var p in new[] { gone, alive, old }) File.WriteAllText(p, "half a sa");
+        var probe = Path.Combine(f.DataPath, ".probe.4194305.tmp"); // the data folder's write check, cut short
+        foreach (var p in new[] { gone, alive, old, probe }) File.WriteAllText(p, "half a sa");
         File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
 
         using var next = f.Restart();
 
         Assert.False(File.Exists(gone));
         Assert.False(File.Exists(old));
+        Assert.False(File.Exists(probe));
         Assert.True(File.Exists(alive)); // process 1 is running and wrote it a moment ago
         Assert.True(File.Exists(next.SavePath));
     }
