@@ -61,7 +61,7 @@ public static class RidgelineGame
     private static void ReleaseTimeScale(Scene leaving) => GameTime.TimeScale = 1f;
 
     /// <summary>
-    /// Gives the first frame a head start: on two pool threads, the settings asset's reader and the save
+    /// Gives the first frame a head start: on two pool threads, the settings assets' readers and the save
     /// file's writer and digest are used once on throwaway records, so their code and metadata are ready
     /// when the sound controller loads the save. Touches no game state or file.
     /// </summary>
@@ -78,7 +78,11 @@ public static class RidgelineGame
         Quietly(TLW_SaveLoad.WarmUp);
     }
 
-    private static void WarmUpSettings() => _ = System.Text.Json.JsonSerializer.Deserialize("{}", SettingsJson.Default.TLWSettings);
+    private static void WarmUpSettings()
+    {
+        _ = System.Text.Json.JsonSerializer.Deserialize("{}", SettingsJson.Default.TLWSettings);
+        _ = System.Text.Json.JsonSerializer.Deserialize("{}", MediationJson.Default.CNSettings);
+    }
 
     private static void Quietly(Action warm)
     {
