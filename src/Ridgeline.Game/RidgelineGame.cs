@@ -78,10 +78,13 @@ public static class RidgelineGame
         Quietly(TLW_SaveLoad.WarmUp);
     }
 
+    // A fresh record written out and read back: reading every member readies the code a real asset's load runs.
     private static void WarmUpSettings()
     {
-        _ = System.Text.Json.JsonSerializer.Deserialize("{}", SettingsJson.Default.TLWSettings);
-        _ = System.Text.Json.JsonSerializer.Deserialize("{}", MediationJson.Default.CNSettings);
+        var settings = SettingsJson.Default.TLWSettings;
+        _ = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(new TLWSettings(), settings), settings);
+        var mediation = MediationJson.Default.CNSettings;
+        _ = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(new CNSettings(), mediation), mediation);
     }
 
     private static void Quietly(Action warm)
