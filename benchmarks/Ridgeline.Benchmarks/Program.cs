@@ -11,7 +11,8 @@ namespace Ridgeline.Benchmarks;
 /// <summary>
 /// Runs the headless frame, physics and interface benchmarks under BenchmarkDotNet (in process, with the
 /// memory diagnoser), then the start benchmark, and prints every figure next to its baseline.
-/// Options: --full (BenchmarkDotNet's default job instead of the short one), --start (only the start),
+/// Options: --full (BenchmarkDotNet's default job instead of the short one), --start (only the start:
+/// headless, and in a window when a display is present),
 /// --no-start, --levels (every level's recorded climb replayed: frames/s and bytes per frame; --trace lists
 /// the frames that allocate), --window (only the window frames against a bare Raylib-cs loop; needs a display), and
 /// BenchmarkDotNet's own (--filter ...).
@@ -19,13 +20,6 @@ namespace Ridgeline.Benchmarks;
 public static class Program
 {
     public static int Main(string[] args)
-    {
-        // The empty program the start benchmark measures against: nothing else is touched.
-        if (args.Length == 1 && args[0] == "--empty") return 0;
-        return Run(args);
-    }
-
-    private static int Run(string[] args)
     {
         var rest = new List<string>(args);
         bool full = rest.Remove("--full");
@@ -63,12 +57,22 @@ public static class Program
         }
         if (!noStart)
         {
-            var (frame, exit, empty) = StartBenchmark.Run(5, promoServer: true);
-            lines.Add(Line("start to first headless frame", frame, "ms", "empty .NET start", empty));
-            lines.Add(Line("start to exit after that frame", exit, "ms", "empty .NET start", empty));
-            (frame, exit, empty) = StartBenchmark.Run(5, promoServer: false);
-            lines.Add(Line("same, --promo-server off", frame, "ms", "empty .NET start", empty));
-            lines.Add(Line("to exit, --promo-server off", exit, "ms", "empty .NET start", empty));
+            var h = StartBenchmark.Headless(5, promoServer: true);
+            lines.Add(Line("start to first headless frame", h.FirstFrame, "ms", "empty .NET start", h.BaseExit));
+            lines.Add(Line("start to exit after that frame", h.Exit, "ms", "empty .NET start", h.BaseExit));
+            h = StartBenchmark.Headless(5, promoServer: false);
+            lines.Add(Line("same, --promo-server off", h.FirstFrame, "ms", "empty .NET start", h.BaseExit));
+            lines.Add(Line("to exit, --promo-server off", h.Exit, "ms", "empty .NET start", h.BaseExit));
+            if (StartBenchmark.DisplayPresent)
+            {
+                var w = StartBenchmark.Window(5, promoServer: true);
+                lines.Add(Line("start to first window frame", w.FirstFrame, "ms", "bare raylib window", w.BaseFirstFrame));
+                lines.Add(Line("start to exit after that frame", w.Exit, "ms", "bare raylib window", w.BaseExit));
+                w = StartBenchmark.Window(5, promoServer: false);
+                lines.Add(Line("same, --promo-server off", w.FirstFrame, "ms", "bare raylib window", w.BaseFirstFrame));
+                lines.Add(Line("to exit, --promo-server off", w.Exit, "ms", "bare raylib window", w.BaseExit));
+            }
+            else lines.Add("  window start: no display here (run under xvfb-run -a -s \"-screen 0 1280x720x24 -noreset\")");
         }
         Console.WriteLine();
         Console.WriteLine(full ? "Figures (default job):" : "Figures (short job: 1 launch, 3 warm-up, 3 measured iterations):");

@@ -10,7 +10,8 @@ namespace Ridgeline.Engine.Raylib;
 
 /// <summary>
 /// Draws a frame into the window: the sky gradient, the 3D world through the main camera, then the
-/// canvases. Needs the window's GL context: create it once the window is open.
+/// canvases (settled interface graphics from layers drawn once, see <see cref="UiPainter"/>). Needs
+/// the window's GL context: create it once the window is open.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -34,7 +35,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         monospace = new FontLibrary(FontLibrary.MonospaceCandidates, "DejaVu, Liberation and Noto Sans Mono");
         text = new TextPainter(fonts, monospace);
         world = new WorldPass(shader, meshes);
-        ui = new UiPainter(textures, text);
+        ui = new UiPainter(textures, text) { Multisampled = GlSamples.OfBoundFramebuffer() is not (0 or 1) };
     }
 
     public int Width => GetScreenWidth();
@@ -59,6 +60,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public bool HasTrueTypeFont => fonts.HasTrueType;
 
+    /// <summary>Whether interface graphics that stay the same are drawn once into layers and copied
+    /// from there (on by default; off, the whole interface is drawn every frame).</summary>
+    public bool CachesInterface { get => ui.Caching; set => ui.Caching = value; }
+
+    /// <summary>Interface layers drawn afresh since the window opened.</summary>
+    public int InterfaceLayersDrawn => ui.LayersDrawn;
+
     public void DrawFrame()
     {
         if (disposed) return;
@@ -71,7 +79,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             // The interface's triangles are not all wound one way; nothing behind them needs culling.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
-            ui.Draw();
+            ui.Draw(Width, Height);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
             if (ScreenshotPath != null && (CaptureNextFrame || App.QuitRequested)) Capture(ScreenshotPath);
@@ -88,6 +96,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         meshes.EndFrame();
         textures.EndFrame();
         text.EndFrame();
+        ui.EndFrame();
         fonts.EndFrame();
         monospace.EndFrame();
     }
@@ -192,6 +201,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (disposed) return;
         disposed = true;
         meshes.Dispose();
+        ui.Dispose();
         textures.Dispose();
         fonts.Dispose();
         monospace.Dispose();

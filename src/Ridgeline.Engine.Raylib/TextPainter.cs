@@ -37,9 +37,11 @@ internal sealed unsafe class TextPainter
 
     public TextPainter(FontLibrary fonts, FontLibrary? monospace = null) { this.fonts = fonts; this.monospace = monospace; }
 
-    public void Draw(UIText label, Rect r, float unitScale, Color color)
+    /// <summary>Draws the label; answers the screen area its glyphs and shadow may touch (empty when
+    /// nothing was drawn).</summary>
+    public Rect Draw(UIText label, Rect r, float unitScale, Color color)
     {
-        if (color.A <= 0.002f || label.Text.Length == 0) return;
+        if (color.A <= 0.002f || label.Text.Length == 0) return default;
         var library = label.Monospace && monospace is { HasTrueType: true } ? monospace : fonts;
         var atlas = library.Get(label.FontSize * unitScale, out float px);
         if (!layouts.TryGetValue(label, out var lay)) layouts.Add(label, lay = new Layout());
@@ -66,12 +68,15 @@ internal sealed unsafe class TextPainter
         float shadowOffset = MathF.Max(1f, MathF.Round(px * 0.06f));
         var shadowNear = Colors.ToRaylib(new Color(0, 0, 0, 0.30f * color.A));
         var shadowFar = Colors.ToRaylib(new Color(0, 0, 0, 0.14f * color.A));
+        float left = float.MaxValue, right = float.MinValue;
         fixed (byte* bytes = lay.Bytes)
         {
             for (int i = 0; i < lay.Lines; i++)
             {
                 float x = column == 0 ? r.X : column == 2 ? r.XMax - lay.Widths[i] : r.X + (r.Width - lay.Widths[i]) / 2;
                 var pos = new Vector2(MathF.Round(x), MathF.Round(y + i * lineStep));
+                left = MathF.Min(left, pos.X);
+                right = MathF.Max(right, pos.X + lay.Widths[i]);
                 var text = (sbyte*)bytes + lay.Starts[i];
                 if (label.Shadow)
                 {
@@ -81,6 +86,11 @@ internal sealed unsafe class TextPainter
                 DrawTextEx(font, text, pos, px, spacing, main);
             }
         }
+        // glyph quads carry the atlas's padding and may overhang their advance; the shadow falls right and down
+        float pad = 4f * px / atlas.BaseSize + px * 0.35f + 2;
+        float top = MathF.Round(y);
+        float bottom = MathF.Round(y + (lay.Lines - 1) * lineStep) + px;
+        return new Rect(left - pad, top - pad, right - left + 2 * pad + shadowOffset, bottom - top + 2 * pad + 1.5f * shadowOffset);
     }
 
     /// <summary>Breaks the text into lines that fit <paramref name="width"/> (at spaces, or inside a word

@@ -61,19 +61,43 @@ public static class RidgelineGame
     private static void ReleaseTimeScale(Scene leaving) => GameTime.TimeScale = 1f;
 
     /// <summary>
-    /// Gives the first frame a head start: on a pool thread, the save file's writer and digest and the
-    /// settings asset's reader are used once on throwaway records, so the code and the serialiser's
-    /// metadata are ready when the sound controller loads the save. Touches no game state or file.
+    /// Gives the first frame a head start: on two pool threads, the settings assets' readers and the save
+    /// file's writer and digest are used once on throwaway records, so their code and metadata are ready
+    /// when the sound controller loads the save. Touches no game state or file.
     /// </summary>
-    public static void WarmUpInBackground() => ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmUp(), null);
+    public static void WarmUpInBackground()
+    {
+        // The settings reader first: it is the larger of the two, and the first frame meets it first.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Quietly(WarmUpSettings), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Quietly(TLW_SaveLoad.WarmUp), null);
+    }
 
     internal static void WarmUp()
     {
-        try
-        {
-            TLW_SaveLoad.WarmUp();
-            _ = System.Text.Json.JsonSerializer.Deserialize<TLWSettings>("{}", Resources.JsonOptions);
-        }
+        Quietly(WarmUpSettings);
+        Quietly(TLW_SaveLoad.WarmUp);
+    }
+
+    // A fresh record with one entry in each list, written out and read back: reading every member
+    // readies the code a real asset's load runs.
+    private static void WarmUpSettings()
+    {
+        var settings = SettingsJson.Default.TLWSettings;
+        var record = new TLWSettings();
+        record.AdvertisementSequence.Add(new TLWSettings.advertisementSettings());
+        _ = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(record, settings), settings);
+        var mediation = MediationJson.Default.CNSettings;
+        var ads = new CNSettings();
+        ads.BannerAdSequences.Add(default);
+        ads.InterstitialAdSequences.Add(default);
+        ads.RewardedAdSequences.Add(default);
+        ads.NativeAdSequences.Add(default);
+        _ = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(ads, mediation), mediation);
+    }
+
+    private static void Quietly(Action warm)
+    {
+        try { warm(); }
         // Only a head start: the real first use meets and reports any trouble itself.
         catch (Exception) { }
     }

@@ -5,8 +5,8 @@ namespace Ridgeline.Desktop;
 
 /// <summary>
 /// The promotion server the program hosts by default, on 127.0.0.1 and promo.db in the data folder.
-/// Only the listening socket is made on the caller's thread, so the address is known before the first
-/// frame and early requests wait in the kernel's backlog; opening the store (seeding it on the first
+/// Only the listening socket is made before the first frame (on a worker thread from the program's
+/// start), so the address is known then and early requests wait in the kernel's backlog; opening the store (seeding it on the first
 /// run) and starting Kestrel happen on a worker thread once <see cref="Serve"/> is called, which the
 /// program does after the first frame so that the two do not compete for it.
 /// </summary>
@@ -28,13 +28,25 @@ internal sealed class EmbeddedPromoServer : IDisposable
     /// <summary>Opens the store and starts answering on a worker thread; once, later calls do nothing.</summary>
     public void Serve() => starting ??= Task.Run(() => RunAsync(dataFolder, handle));
 
-    /// <summary>Binds the socket; null (logged) when not even a loopback socket can be had.</summary>
-    public static EmbeddedPromoServer? Start(string dataFolder)
+    /// <summary>Binds the listening socket on a worker thread: loading the server's code to do it would
+    /// otherwise hold up the start. <see cref="Start"/> takes the socket, <see cref="Release"/> closes one
+    /// that is not wanted after all.</summary>
+    public static Task<(ulong Handle, int Port)> BindInBackground() => Task.Run(PromoServerApp.BindLoopback);
+
+    /// <summary>Closes a socket bound in the background that no server took over.</summary>
+    public static void Release(Task<(ulong Handle, int Port)> binding)
+    {
+        try { PromoServerApp.CloseHandle(binding.GetAwaiter().GetResult().Handle); }
+        catch (System.Net.Sockets.SocketException) { }
+    }
+
+    /// <summary>Takes the socket bound in the background; null (logged) when not even a loopback socket could be had.</summary>
+    public static EmbeddedPromoServer? Start(string dataFolder, Task<(ulong Handle, int Port)> binding)
     {
         (ulong Handle, int Port) socket;
         try
         {
-            socket = PromoServerApp.BindLoopback();
+            socket = binding.GetAwaiter().GetResult();
         }
         catch (System.Net.Sockets.SocketException e)
         {

@@ -24,7 +24,21 @@ public static class Program
             return ExitOk;
         }
         RidgelineGame.WarmUpInBackground();
+        if (options.PromoServer == null && !options.Notify) promoBinding = EmbeddedPromoServer.BindInBackground();
+        try
+        {
+            return Run(options);
+        }
+        finally
+        {
+            // A socket bound for a run that ended before it started a server.
+            if (promoBinding != null) EmbeddedPromoServer.Release(promoBinding);
+            promoBinding = null;
+        }
+    }
 
+    private static int Run(LaunchOptions options)
+    {
         string? dataDir = null;
         string? screenshot = null;
         try
@@ -94,6 +108,7 @@ public static class Program
     }
 
     private static EmbeddedPromoServer? promoServer;
+    private static Task<(ulong Handle, int Port)>? promoBinding;
 
     private static InputReplay? pendingReplay;
     private static string? recordPath;
@@ -184,7 +199,12 @@ public static class Program
     {
         if (options.PromoServer == "off") return null;
         if (options.PromoServer != null) return options.PromoServer;
-        promoServer ??= EmbeddedPromoServer.Start(App.DataPath);
+        if (promoServer == null)
+        {
+            var binding = promoBinding ?? EmbeddedPromoServer.BindInBackground();
+            promoBinding = null;
+            promoServer = EmbeddedPromoServer.Start(App.DataPath, binding);
+        }
         return promoServer?.BaseUrl;
     }
 

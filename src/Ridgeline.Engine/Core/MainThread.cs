@@ -34,9 +34,6 @@ public static class MainThread
         S.Queue.Enqueue(action);
     }
 
-    /// <summary>Drops everything posted and not yet run (work of a process that has ended).</summary>
-    public static void DiscardPending() => S.Discard();
-
     /// <summary>Runs what was posted before this call; work posted meanwhile waits for the next frame.</summary>
     internal static void Drain()
     {

@@ -75,7 +75,7 @@ public static class App
         try
         {
             Directory.CreateDirectory(folder);
-            var probe = Path.Combine(folder, "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".probe.tmp");
+            var probe = AtomicFile.TemporaryPath(folder, "probe");
             using (var stream = FileSystem.Current.CreateNew(probe)) stream.WriteByte(0);
             FileSystem.Current.Delete(probe);
             problem = "";

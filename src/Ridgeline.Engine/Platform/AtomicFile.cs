@@ -45,7 +45,7 @@ public static class AtomicFile
         var kind = fs.KindOf(full);
         if (kind is not (FileKind.Missing or FileKind.Regular))
             throw new IOException($"{full} is not a regular file ({Describe(kind)}); it is not replaced");
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + TempSuffix);
+        var temp = TemporaryPath(dir, Path.GetFileName(full));
         try
         {
             if (fs.KindOf(temp) != FileKind.Missing) fs.Delete(temp);
@@ -154,6 +154,11 @@ public static class AtomicFile
         problem = "a thousand kept copies are already there";
         return null;
     }
+
+    /// <summary>This process's temporary file for <paramref name="name"/> in <paramref name="dir"/>, named so
+    /// that <see cref="RemoveStaleTemporaries"/> finds it once the process is gone.</summary>
+    internal static string TemporaryPath(string dir, string name)
+        => Path.Combine(dir, "." + name + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + TempSuffix);
 
     /// <summary>
     /// Removes the temporary files that saves interrupted by a crash left in <paramref name="folder"/>:

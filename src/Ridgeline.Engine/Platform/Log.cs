@@ -14,12 +14,17 @@ public static class Log
 {
     private const int MemoryLimit = 20000;
 
+    /// <summary>Player.log stops growing here: a fault repeated every frame must not fill the disk.</summary>
+    internal const long DefaultFileLimit = 16L << 20;
+
     internal sealed class State
     {
         public readonly object Gate = new();
         // The most recent lines, oldest first: a long run keeps the same number, not a saw-tooth of them.
         public readonly Queue<LogEntry> Entries = new();
         public StreamWriter? File;
+        public long FileBytes;
+        public long FileLimit = DefaultFileLimit;
         public bool ToConsole = true;
         public Action<LogEntry>? Logged;
 
@@ -54,6 +59,7 @@ public static class Log
                 var fs = FileSystem.Current;
                 if (fs.KindOf(path) != FileKind.Missing) fs.Move(path, prev, overwrite: true);
                 s.File = new StreamWriter(fs.CreateNew(path), new UTF8Encoding(false)) { AutoFlush = true };
+                s.FileBytes = 0;
             }
             catch (Exception e)
             {
@@ -80,11 +86,32 @@ public static class Log
             s.Entries.Enqueue(entry);
             var line = level switch { LogLevel.Warning => "[warning] " + message, LogLevel.Error => "[error] " + message, _ => message };
             if (s.ToConsole) Console.Out.WriteLine(line);
-            try { s.File?.WriteLine(line); } catch (IOException) { s.File = null; }
+            if (s.File != null) WriteToFile(s, line);
             handlers = s.Logged;
         }
         handlers?.Invoke(entry);
     }
+
+    private static void WriteToFile(State s, string line)
+    {
+        try
+        {
+            long bytes = Encoding.UTF8.GetByteCount(line) + 1;
+            if (s.FileBytes + bytes > s.FileLimit)
+            {
+                s.File!.WriteLine($"[warning] Player.log reached its limit of {s.FileLimit >> 10} KiB: later lines are not written to it.");
+                s.File.Dispose();
+                s.File = null;
+                return;
+            }
+            s.File!.WriteLine(line);
+            s.FileBytes += bytes;
+        }
+        catch (IOException) { s.File = null; }
+    }
+
+    /// <summary>Lowers the size Player.log may reach (tests).</summary>
+    internal static void LimitFile(long bytes) { var s = S; lock (s.Gate) s.FileLimit = bytes; }
 
     /// <summary>A copy of the lines logged since the host was created (or the memory limit cut them).</summary>
     public static List<LogEntry> Snapshot() { var s = S; lock (s.Gate) return new List<LogEntry>(s.Entries); }

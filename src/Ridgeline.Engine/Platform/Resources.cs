@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Ridgeline.Engine;
 
@@ -48,6 +49,17 @@ public static class Resources
     /// there but cannot be used is one line naming it, the fault and <paramref name="consequence"/>.
     /// </summary>
     public static T? Load<T>(string resourcePath, string consequence = "it is not used") where T : class
+        => Read<T>(resourcePath, null, consequence);
+
+    /// <summary>
+    /// As <see cref="Load{T}(string, string)"/>, read through <paramref name="typeInfo"/>: a reader made
+    /// at compile time with the same settings as <see cref="JsonOptions"/> costs the first load no
+    /// reflection or generated code.
+    /// </summary>
+    public static T? Load<T>(string resourcePath, JsonTypeInfo<T> typeInfo, string consequence = "it is not used") where T : class
+        => Read(resourcePath, typeInfo, consequence);
+
+    private static T? Read<T>(string resourcePath, JsonTypeInfo<T>? typeInfo, string consequence) where T : class
     {
         var file = FilePath(resourcePath);
         if (!File.Exists(file)) return null;
@@ -60,7 +72,7 @@ public static class Resources
         {
             if (!HoldsAMemberOf<T>(text))
                 Log.Warning($"Resource '{resourcePath}' ({file}) holds none of the members of {typeof(T).Name}; every value is its default.");
-            var loaded = JsonSerializer.Deserialize<T>(text, JsonOptions);
+            var loaded = typeInfo != null ? JsonSerializer.Deserialize(text, typeInfo) : JsonSerializer.Deserialize<T>(text, JsonOptions);
             if (loaded == null) Log.Warning($"Resource '{resourcePath}' ({file}) holds no {typeof(T).Name}; {consequence}.");
             return loaded;
         }

@@ -13,14 +13,34 @@ public sealed class WebRequest : IAwaitable
     internal sealed class State : IDisposable
     {
         public TimeSpan Timeout = TimeSpan.FromSeconds(20);
-        public readonly HttpClient Client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        private readonly object gate = new();
+        private HttpClient? client;
+        private bool disposed;
+
+        /// <summary>Made by the first transfer, on the thread that runs it: loading the HTTP stack is no part
+        /// of a host's start, and a run that sends nothing never pays for it.</summary>
+        public HttpClient Client
+        {
+            get
+            {
+                lock (gate)
+                {
+                    ObjectDisposedException.ThrowIf(disposed, this);
+                    return client ??= new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+                }
+            }
+        }
         public readonly ConcurrentQueue<(WebRequest Request, byte[]? Body, long Status, string? Error)> Completed = new();
         public int InFlight;
         public Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>>? Transport;
 
         public void Dispose()
         {
-            Client.Dispose();
+            lock (gate)
+            {
+                disposed = true;
+                client?.Dispose();
+            }
             while (Completed.TryDequeue(out _)) { }
         }
     }

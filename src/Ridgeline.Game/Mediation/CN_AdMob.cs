@@ -62,6 +62,8 @@ public sealed class CN_AdMob : Behaviour
 
     public void RequestInterstitialAd()
     {
+        // As with the video: checks while a load is in flight would otherwise restart it for ever.
+        if (interstitialAd is { State: KitAdState.Loading }) return;
         Cindral.ShowMessage("AdMob: Requesting Interstitial Ad.");
         var previous = interstitialAd;
         if (previous != null && closedHandler != null) previous.Closed -= closedHandler;

@@ -15,14 +15,8 @@ public static class TLW_SaveLoad
     public const string SaveFileName = "SavedGame.json";
     public const string ModificationWarning = "Save file modification detected, Resetting your progress !";
 
-    // One writer for the file and the digest: the digest is taken over this exact text. The line
-    // break is fixed so a save moved between systems still verifies.
-    private static readonly JsonSerializerOptions WriterOptions = new()
-    {
-        IncludeFields = true,
-        WriteIndented = true,
-        NewLine = "\n",
-    };
+    // One writer for the file and the digest (SaveJson): the digest is taken over this exact text. The
+    // line break is fixed so a save moved between systems still verifies.
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
@@ -51,7 +45,7 @@ public static class TLW_SaveLoad
         {
             data.hashOfSaveData = HashGenerator(SaveObjectJSON());
             if (IsMemoryOnly) return false; // said once, when the file could not be read
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(data, WriterOptions));
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(data, SaveJson.Default.SaveData));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -130,10 +124,10 @@ public static class TLW_SaveLoad
         return new SaveData(d.Level, d.Coins, d.isPlayerUnlocked, d.TesselAdsCounter, d.TesselAdsConditionalCounter);
     }
 
-    public static string SaveObjectJSON() => JsonSerializer.Serialize(SaveObjectCreator(), WriterOptions);
+    public static string SaveObjectJSON() => JsonSerializer.Serialize(SaveObjectCreator(), SaveJson.Default.SaveData);
 
     /// <summary>Writes and digests a throwaway record (any thread), readying the writer for the first save or load.</summary>
-    internal static void WarmUp() => HashGenerator(JsonSerializer.Serialize(new SaveData(), WriterOptions));
+    internal static void WarmUp() => HashGenerator(JsonSerializer.Serialize(new SaveData(), SaveJson.Default.SaveData));
 
     /// <summary>SHA-256 of the UTF-8 text as 64 lowercase hexadecimal digits.</summary>
     public static string HashGenerator(string saveContent)

@@ -18,14 +18,6 @@ internal sealed class NotificationStore
     public const int MaxShown = 32;
     private const int MaxText = 1024;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        WriteIndented = true,
-        MaxDepth = 8,
-        Converters = { new JsonStringEnumConverter() },
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
-
     public sealed class Entry
     {
         public string Id { get; set; } = "";
@@ -76,7 +68,7 @@ internal sealed class NotificationStore
         }
         try
         {
-            var store = JsonSerializer.Deserialize<NotificationStore>(text, Options) ?? new NotificationStore();
+            var store = JsonSerializer.Deserialize(text, NotificationJson.Default.NotificationStore) ?? new NotificationStore();
             store.Scheduled ??= new();
             store.Shown ??= new();
             store.Scheduled.RemoveAll(static e => e == null || !Valid(e));
@@ -110,7 +102,7 @@ internal sealed class NotificationStore
         var path = PathIn(folder);
         try
         {
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, Options));
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, NotificationJson.Default.NotificationStore));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

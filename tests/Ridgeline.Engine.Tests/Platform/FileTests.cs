@@ -128,4 +128,20 @@ public class FileTests
         Assert.Contains("a line", File.ReadAllText(Path.Combine(dir, "Player.log")));
         Directory.Delete(dir, true);
     }
+
+    [Fact]
+    public void PlayerLogStopsAtItsLimitWithOneLineSayingSo()
+    {
+        var dir = NewFolder();
+        using (var host = new HeadlessHost(new HostOptions { DataPath = dir, LogToConsole = false, LogToFile = true }))
+        {
+            Log.LimitFile(4096);
+            for (int i = 0; i < 1000; i++) Log.Error($"the same fault, frame {i}");
+            Assert.True(Log.Contains("the same fault, frame 999")); // the in-memory log keeps going
+        }
+        var text = File.ReadAllText(Path.Combine(dir, "Player.log"));
+        Assert.InRange(text.Length, 3000, 4096 + 200);
+        Assert.EndsWith("later lines are not written to it." + Environment.NewLine, text);
+        Directory.Delete(dir, true);
+    }
 }

@@ -159,28 +159,30 @@ public class NetworkAdapterTests
         Assert.InRange(vungle, 28, 40);
     }
 
-    [Fact]
-    public void Taps_on_watch_while_the_AdMob_video_loads_do_not_restart_the_load()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Asking_again_while_an_AdMob_ad_loads_does_not_restart_the_load(bool interstitial)
     {
         var slow = AdSimulationSettings.Immediate();
         slow.LatencyMin = slow.LatencyMax = 0.4f;
         using var f = new MediationFixture(Sequences(), slow);
         var admob = MediationFixture.Core._AdMob!;
-        Assert.Equal(KitAdState.Loading, AdMobRewarded.Instance.State);
+        Assert.Equal(KitAdState.Loading, interstitial ? admob.interstitialAd!.State : AdMobRewarded.Instance.State);
         long requests = AdMobKit.RequestCount;
 
         var started = System.Diagnostics.Stopwatch.StartNew();
         while (started.ElapsedMilliseconds < 300)
         {
-            Assert.False(admob.ShowRewardedVideoAd());
-            Assert.False(admob.CheckRewardedVideoAdAvailability());
+            Assert.False(interstitial ? admob.ShowInterstitialAd() : admob.ShowRewardedVideoAd());
+            Assert.False(interstitial ? admob.CheckInterstitialAdAvailability() : admob.CheckRewardedVideoAdAvailability());
             Thread.Sleep(20);
         }
         Assert.Equal(requests, AdMobKit.RequestCount);
 
         Thread.Sleep(300);
         f.Settle();
-        Assert.True(admob.CheckRewardedVideoAdAvailability());
+        Assert.True(interstitial ? admob.CheckInterstitialAdAvailability() : admob.CheckRewardedVideoAdAvailability());
     }
 
     [Fact]

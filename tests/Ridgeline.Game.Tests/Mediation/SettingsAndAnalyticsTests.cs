@@ -10,6 +10,26 @@ namespace Ridgeline.Game.Tests.Mediation;
 
 public class SettingsAndAnalyticsTests
 {
+    /// <summary>The compiled reader must read every asset as the reflection reader with the engine's
+    /// settings would: a member it missed or an enumeration it read otherwise would pass silently.</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ \"Brand\": 1, \"BannerSize\": \"standard\", // comments and trailing commas\n \"BannerAdSequences\": [ { \"PrimaryNetwork\": \"FACEBOOKBANNER\", \"SecondaryNetwork\": 4 }, ], \"RewardedAdSequences\": [ {} ], }")]
+    [InlineData("{ \"AdMobGooglePlay\": null, \"VungleAppleStore\": { \"AppID\": \"x\" }, \"GooglePlayStoreIds\": { \"identifier\": \"a.b\" }, \"unknown\": [1, {\"a\": 2}] }")]
+    [InlineData("{ \"IconAdPosition\": \"Nowhere\" }")]
+    [InlineData("{ \"NativeAdSequences\": [ { \"PrimaryNetwork\": \"ADMOBBANNER\" } ] }")]
+    public void The_compiled_settings_reader_reads_as_the_reflection_reader(string? content)
+    {
+        content ??= File.ReadAllText(Resources.FilePath(CNSettings.ResourcePath));
+        string Outcome(Func<CNSettings?> read)
+        {
+            try { return System.Text.Json.JsonSerializer.Serialize(read(), Resources.JsonOptions); }
+            catch (Exception e) { return "threw " + e.GetType().Name; }
+        }
+        Assert.Equal(Outcome(() => System.Text.Json.JsonSerializer.Deserialize<CNSettings>(content, Resources.JsonOptions)),
+            Outcome(() => System.Text.Json.JsonSerializer.Deserialize(content, MediationJson.Default.CNSettings)));
+    }
+
     [Fact]
     public void The_authored_settings_carry_identifiers_for_every_store_and_sequences_of_every_format()
     {

@@ -110,6 +110,30 @@ public class NotificationTests
         return (p.ExitCode, stdout + stderr.Result);
     }
 
+    /// <summary>The record's compiled reader and writer must treat notifications.json as the reflection
+    /// ones with the record's options did: files written before must read, and read the same.</summary>
+    [Theory]
+    [InlineData("{ \"Scheduled\": [ { \"Id\": \"a\", \"FireDate\": \"2026-12-24T10:00:00+00:00\", \"RepeatInterval\": \"Hour\", \"HasAction\": true, \"UserInfo\": { \"k\": \"v\", \"K\": \"w\" } } ], \"Shown\": [ 1, 4294967295 ], \"RegisteredTypes\": 3 }")]
+    [InlineData("{ \"Scheduled\": [ { \"RepeatInterval\": 2, \"UserInfo\": null }, null ], \"Shown\": null, \"unknown\": { \"a\": [1] } }")]
+    [InlineData("{ \"Scheduled\": [ { \"RepeatInterval\": \"Fortnight\" } ] }")]
+    [InlineData("{ \"Shown\": [ -1 ] }")]
+    [InlineData("[[[[[[[[[[]]]]]]]]]]")]
+    public void The_record_reads_and_writes_as_the_reflection_serialiser_did(string text)
+    {
+        var reflection = new System.Text.Json.JsonSerializerOptions
+        {
+            WriteIndented = true, MaxDepth = 8, Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+        };
+        string Outcome(Func<NotificationStore?> read, Func<NotificationStore, string> write)
+        {
+            try { return read() is { } store ? write(store) : "null"; }
+            catch (Exception e) { return "threw " + e.GetType().Name; }
+        }
+        Assert.Equal(
+            Outcome(() => System.Text.Json.JsonSerializer.Deserialize<NotificationStore>(text, reflection), store => System.Text.Json.JsonSerializer.Serialize(store, reflection)),
+            Outcome(() => System.Text.Json.JsonSerializer.Deserialize(text, NotificationJson.Default.NotificationStore), store => System.Text.Json.JsonSerializer.Serialize(store, NotificationJson.Default.NotificationStore)));
+    }
+
     [Fact]
     public void Each_start_withdraws_the_last_reminder_and_schedules_one_24_hours_on_repeating_hourly()
     {

@@ -51,6 +51,28 @@ public class SaveFileTests
         Assert.Equal(saved, File.ReadAllBytes(f.SavePath));
     }
 
+    /// <summary>Saves written before the writer was made at compile time must still verify: its text is
+    /// held to the reflection writer's with the options the file was always written with.</summary>
+    [Theory]
+    [InlineData(1f, 1f, 1, 0, 1, 1, "", "")]
+    [InlineData(0.1f, 0.33333334f, 10, int.MaxValue, -5, 1_000_000, "101", "0123456789abcdef")]
+    [InlineData(1e-7f, 0f, int.MinValue, -1, 0, 0, "1", "<tag> \"quoted\" \u00e9\u4e2d\\")]
+    public void The_save_writer_writes_what_the_reflection_writer_wrote(float music, float sfx, int level, int coins, int ads, int conditional, string unlocked, string hash)
+    {
+        var record = new SaveData(level, coins, unlocked.Select(c => c == '1').ToList(), ads, conditional)
+        {
+            MusicVolume = music, SFXVolume = sfx, hashOfSaveData = hash,
+        };
+        var reflection = new System.Text.Json.JsonSerializerOptions { IncludeFields = true, WriteIndented = true, NewLine = "\n" };
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(record, reflection), System.Text.Json.JsonSerializer.Serialize(record, SaveJson.Default.SaveData));
+        if (hash == "")
+            Assert.Equal("{\n  \"MusicVolume\": 1,\n  \"SFXVolume\": 1,\n  \"Level\": 1,\n  \"Coins\": 0,\n  \"TesselAdsCounter\": 1,\n  \"TesselAdsConditionalCounter\": 1,\n  \"isPlayerUnlocked\": [],\n  \"hashOfSaveData\": \"\"\n}",
+                System.Text.Json.JsonSerializer.Serialize(record, SaveJson.Default.SaveData));
+        // SaveProgress reports a volume that JSON cannot hold by this exception.
+        record.SFXVolume = float.NaN;
+        Assert.Throws<ArgumentException>(() => System.Text.Json.JsonSerializer.Serialize(record, SaveJson.Default.SaveData));
+    }
+
     [Fact]
     public void First_start_writes_the_new_record_with_its_digest()
     {
@@ -271,13 +293,15 @@ public class SaveFileTests
         var gone = Path.Combine(f.DataPath, "." + TLW_SaveLoad.SaveFileName + ".4194305.tmp");
         var alive = Path.Combine(f.DataPath, "." + TLW_SaveLoad.SaveFileName + ".1.tmp");
         var old = Path.Combine(f.DataPath, ".prefs.json.1.tmp");
-        foreach (var p in new[] { gone, alive, old }) File.WriteAllText(p, "half a sa");
+        var probe = Path.Combine(f.DataPath, ".probe.4194305.tmp"); // the data folder's write check, cut short
+        foreach (var p in new[] { gone, alive, old, probe }) File.WriteAllText(p, "half a sa");
         File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
 
         using var next = f.Restart();
 
         Assert.False(File.Exists(gone));
         Assert.False(File.Exists(old));
+        Assert.False(File.Exists(probe));
         Assert.True(File.Exists(alive)); // process 1 is running and wrote it a moment ago
         Assert.True(File.Exists(next.SavePath));
     }

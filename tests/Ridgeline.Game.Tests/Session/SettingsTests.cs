@@ -236,4 +236,24 @@ public class SettingsTests
         Assert.Equal(["You must add at least 1 interstitial image !", "Please assign an interstitial image at index: 1",
             "You have assigned same interstitial images at index: 0 and 2"], new[] { e1, e2, e3 });
     }
+
+    /// <summary>The compiled reader must read every asset as the reflection reader with the engine's
+    /// settings would: a member it missed or an enumeration it read otherwise would pass silently.</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ \"Brand\": 2, \"Category\": \"puzzle\", // comments and trailing commas\n \"AdvertisementSequence\": [ { \"Use\": true, \"AdType\": \"CrossPromo\", \"SceneName\": 3, }, ], }")]
+    [InlineData("{ \"IconData\": { }, \"InterstitialData\": [ null, { } ], \"InterstitialAds\": [ null ], \"unknown\": [1, {\"a\": 2}] }")]
+    [InlineData("{ \"Icon\": { } }")]
+    [InlineData("{ \"Brand\": \"NoSuchBrand\" }")]
+    public void The_compiled_settings_reader_reads_as_the_reflection_reader(string? content)
+    {
+        content ??= File.ReadAllText(Resources.FilePath(ResourcePath));
+        string Outcome(Func<TLWSettings?> read)
+        {
+            try { return System.Text.Json.JsonSerializer.Serialize(read(), Resources.JsonOptions); }
+            catch (Exception e) { return "threw " + e.GetType().Name; }
+        }
+        Assert.Equal(Outcome(() => System.Text.Json.JsonSerializer.Deserialize<TLWSettings>(content, Resources.JsonOptions)),
+            Outcome(() => System.Text.Json.JsonSerializer.Deserialize(content, SettingsJson.Default.TLWSettings)));
+    }
 }

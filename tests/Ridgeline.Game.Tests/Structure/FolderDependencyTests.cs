@@ -58,8 +58,10 @@ public class FolderDependencyTests
             .Append(typeof(Ridgeline.Engine.SceneObject).Assembly.Location)
             .Append(typeof(Ridgeline.Kits.KitsSetup).Assembly.Location)
             .Select(p => MetadataReference.CreateFromFile(p));
-        var compilation = CSharpCompilation.Create("Ridgeline.Game", trees, references,
+        Compilation compilation = CSharpCompilation.Create("Ridgeline.Game", trees, references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        // The JSON readers and writers made at compile time come from the generator the build runs.
+        CSharpGeneratorDriver.Create([JsonSourceGenerator()], parseOptions: parse).RunGeneratorsAndUpdateCompilation(compilation, out compilation, out _);
 
         // Names that do not bind would hide uses: the sources must compile here as they do in the build.
         var errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(5).ToList();
@@ -83,6 +85,21 @@ public class FolderDependencyTests
             }
         }
         return edges;
+    }
+
+    /// <summary>The framework's JSON source generator, from the SDK's targeting pack of the running runtime.</summary>
+    private static ISourceGenerator JsonSourceGenerator()
+    {
+        var dotnet = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        var packs = Path.Combine(dotnet, "packs", "Microsoft.NETCore.App.Ref");
+        var version = Directory.EnumerateDirectories(packs)
+            .Select(Path.GetFileName)
+            .Where(v => Version.TryParse(v, out var parsed) && parsed.Major == Environment.Version.Major)
+            .OrderBy(v => Version.Parse(v!))
+            .Last();
+        var file = Path.Combine(packs, version!, "analyzers", "dotnet", "cs", "System.Text.Json.SourceGeneration.dll");
+        var type = System.Reflection.Assembly.LoadFrom(file).GetTypes().Single(t => typeof(IIncrementalGenerator).IsAssignableFrom(t) && !t.IsAbstract);
+        return ((IIncrementalGenerator)Activator.CreateInstance(type)!).AsSourceGenerator();
     }
 
     private static INamespaceSymbol? DeclaredNamespace(SyntaxNode node, SemanticModel model)

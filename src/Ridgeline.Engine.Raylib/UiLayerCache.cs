@@ -1,0 +1,274 @@
+using Raylib_cs;
+using Ridgeline.Engine.UI;
+using static Raylib_cs.Raylib;
+using Rect = Ridgeline.Engine.UI.Rect;
+
+namespace Ridgeline.Engine.Raylib;
+
+/// <summary>
+/// Layers of settled interface graphics: a run of graphics is drawn once into a texture the size of
+/// the window, and on later frames the texture is copied to the screen over the cells the run
+/// covers, until one of its graphics changes, moves, leaves or a new one comes between them.
+/// </summary>
+/// <remarks>
+/// A layer holds its colour already weighted by its coverage (blended with (src alpha, one minus
+/// src alpha) for colour and (one, one minus src alpha) for alpha into a clear texture), so copying
+/// it with (one, one minus src alpha) gives what blending its graphics one by one onto the screen
+/// gives, give or take a step of rounding where see-through graphics overlap. Layers are used only
+/// on a single-sample window whose pixels match its screen units: a multisampled window would lose
+/// its smoothed edges in a single-sample texture.
+/// </remarks>
+internal sealed unsafe class UiLayerCache : IDisposable
+{
+    private const int MaxLayers = 6;
+    private const int Cell = 32;
+    private const int ReleaseAfterFrames = 600;
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private struct Piece { public int X0, Y0, X1, Y1; }
+
+    private sealed class Layer
+    {
+        public Texture2D Target;
+        public int Width, Height;
+        public bool Ready;
+        public int LastUsed = -1;
+        public readonly List<Graphic> Members = new();
+        public readonly List<UiDrawKey> Keys = new();
+        public readonly List<Piece> Pieces = new();
+    }
+
+    private readonly UiPainter painter;
+    private readonly Layer[] layers = new Layer[MaxLayers];
+    private bool[] cells = [];
+    private int cols, rows;
+    private bool broken;
+    private Texture2D canvas;
+    private int lastWidth, lastHeight;
+
+    public UiLayerCache(UiPainter painter)
+    {
+        this.painter = painter;
+        for (int i = 0; i < layers.Length; i++) layers[i] = new Layer();
+    }
+
+    /// <summary>Whether the window holds several samples a pixel (or could not say): no layers then.</summary>
+    public bool Multisampled { get; set; } = true;
+
+    /// <summary>Layers drawn afresh so far.</summary>
+    public int Drawn { get; private set; }
+
+    public bool Usable(int width, int height)
+    {
+        if (broken || width <= 0 || height <= 0) return false;
+        if (width != lastWidth || height != lastHeight)
+        {
+            // a new window size redraws every layer; the old textures are not kept for it
+            Dispose();
+            lastWidth = width;
+            lastHeight = height;
+        }
+
+        return !Multisampled && GetRenderWidth() == width && GetRenderHeight() == height;
+    }
+
+    /// <summary>Puts graphics <paramref name="start"/> to <paramref name="end"/> (exclusive) of the frame's
+    /// order on the screen from a layer, drawing the layer first if none holds them as they are now.
+    /// False when no layer could be had: the caller draws them itself.</summary>
+    public bool Draw(List<Graphic> order, List<UiDrawKey> keys, int start, int end, int frame)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        Layer? heir = null, oldest = null;
+        for (int i = 0; i < layers.Length; i++)
+        {
+            var l = layers[i];
+            if (l.LastUsed == frame) continue;
+            if (l.Ready && l.Width == w && l.Height == h && Holds(l, order, keys, start, end))
+            {
+                l.LastUsed = frame;
+                Copy(l);
+                return true;
+            }
+            // the layer that held this run before is the one to draw again; else the one unused longest
+            if (l.Members.Count > 0 && l.Members[0] == order[start]) heir = l;
+            if (oldest == null || l.LastUsed < oldest.LastUsed) oldest = l;
+        }
+        var spare = heir ?? oldest;
+        if (spare == null || !Render(spare, order, keys, start, end, w, h)) return false;
+        spare.LastUsed = frame;
+        Copy(spare);
+        return true;
+    }
+
+    private static bool Holds(Layer l, List<Graphic> order, List<UiDrawKey> keys, int start, int end)
+    {
+        if (l.Members.Count != end - start) return false;
+        for (int i = start; i < end; i++)
+            if (l.Members[i - start] != order[i] || !l.Keys[i - start].Equals(keys[i])) return false;
+        return true;
+    }
+
+    private bool Render(Layer l, List<Graphic> order, List<UiDrawKey> keys, int start, int end, int w, int h)
+    {
+        l.Ready = false;
+        l.Members.Clear();
+        l.Keys.Clear();
+        if (l.Target.Id == 0 || l.Width != w || l.Height != h)
+        {
+            Release(l);
+            l.Target = NewTexture(w, h);
+            if (l.Target.Id == 0) return Broken();
+            l.Width = w;
+            l.Height = h;
+        }
+        if (canvas.Id == 0 || canvas.Width != w || canvas.Height != h)
+        {
+            if (canvas.Id != 0) Rlgl.UnloadTexture(canvas.Id);
+            canvas = NewTexture(w, h);
+            if (canvas.Id == 0) return Broken();
+        }
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return Broken();
+        Rlgl.FramebufferAttach(fbo, canvas.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            return Broken();
+        }
+
+        cols = (w + Cell - 1) / Cell;
+        rows = (h + Cell - 1) / Cell;
+        if (cells.Length < cols * rows) cells = new bool[cols * rows];
+        Array.Clear(cells, 0, cols * rows);
+
+        Rlgl.DrawRenderBatchActive();
+        BeginTextureMode(new RenderTexture2D { Id = fbo, Texture = canvas });
+        try
+        {
+            ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            for (int i = start; i < end; i++) Mark(painter.DrawOne(i));
+        }
+        finally
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            EndTextureMode();
+            Rlgl.UnloadFramebuffer(fbo);
+        }
+        // A software GL finishes the whole frame before it samples a texture it has drawn into, every
+        // time it samples it; the layer is copied into a texture that was only ever uploaded.
+        void* pixels = Rlgl.ReadTexturePixels(canvas.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels == null) return Broken();
+        Rlgl.UpdateTexture(l.Target.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, pixels);
+        MemFree(pixels);
+        for (int i = start; i < end; i++)
+        {
+            l.Members.Add(order[i]);
+            l.Keys.Add(keys[i]);
+        }
+        BuildPieces(l, w, h);
+        l.Ready = true;
+        Drawn++;
+        return true;
+    }
+
+    private static Texture2D NewTexture(int w, int h)
+    {
+        uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        return id == 0 ? default : new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    private bool Broken()
+    {
+        broken = true;
+        Log.Warning("The interface cannot draw into a texture here: it is drawn afresh every frame.");
+        return false;
+    }
+
+    /// <summary>Marks the cells a graphic's drawn area touches, with a pixel to spare for its edges.</summary>
+    private void Mark(Rect r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        int x0 = Math.Max(0, (int)MathF.Floor((r.X - 2) / Cell)), x1 = Math.Min(cols - 1, (int)MathF.Floor((r.XMax + 2) / Cell));
+        int y0 = Math.Max(0, (int)MathF.Floor((r.Y - 2) / Cell)), y1 = Math.Min(rows - 1, (int)MathF.Floor((r.YMax + 2) / Cell));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++) cells[y * cols + x] = true;
+    }
+
+    /// <summary>The marked cells as rectangles: runs along each row, joined with the same run of the row above.</summary>
+    private void BuildPieces(Layer l, int w, int h)
+    {
+        var pieces = l.Pieces;
+        pieces.Clear();
+        for (int y = 0; y < rows; y++)
+        {
+            for (int x = 0; x < cols;)
+            {
+                if (!cells[y * cols + x]) { x++; continue; }
+                int x0 = x;
+                while (x < cols && cells[y * cols + x]) x++;
+                var p = new Piece { X0 = x0 * Cell, X1 = Math.Min(w, x * Cell), Y0 = y * Cell, Y1 = Math.Min(h, (y + 1) * Cell) };
+                int joined = -1;
+                for (int k = pieces.Count - 1; k >= 0; k--)
+                {
+                    var q = pieces[k];
+                    if (q.Y1 < p.Y0) break;
+                    if (q.Y1 == p.Y0 && q.X0 == p.X0 && q.X1 == p.X1) { joined = k; break; }
+                }
+                if (joined >= 0) { var q = pieces[joined]; q.Y1 = p.Y1; pieces[joined] = q; }
+                else pieces.Add(p);
+            }
+        }
+    }
+
+    /// <summary>Copies the layer's pieces to the screen pixel for pixel (the texture's rows run bottom to top).</summary>
+    private static void Copy(Layer l)
+    {
+        if (l.Pieces.Count == 0) return;
+        float w = l.Width, h = l.Height;
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.CheckRenderBatchLimit(l.Pieces.Count * 4);
+        uint texture = l.Target.Id;
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (int i = 0; i < l.Pieces.Count; i++)
+        {
+            var p = l.Pieces[i];
+            float u0 = p.X0 / w, u1 = p.X1 / w, v0 = 1 - p.Y0 / h, v1 = 1 - p.Y1 / h;
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p.X0, p.Y0);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p.X0, p.Y1);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p.X1, p.Y1);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p.X1, p.Y0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>Lets go of the textures of layers nothing has shown for a while.</summary>
+    public void Forget(int frame)
+    {
+        foreach (var l in layers)
+            if (l.Target.Id != 0 && frame - l.LastUsed > ReleaseAfterFrames) Release(l);
+    }
+
+    private static void Release(Layer l)
+    {
+        if (l.Target.Id != 0) Rlgl.UnloadTexture(l.Target.Id);
+        l.Target = default;
+        l.Ready = false;
+        l.Members.Clear();
+        l.Keys.Clear();
+        l.Pieces.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var l in layers) Release(l);
+        if (canvas.Id != 0) Rlgl.UnloadTexture(canvas.Id);
+        canvas = default;
+    }
+}
