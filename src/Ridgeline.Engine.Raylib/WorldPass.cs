@@ -66,6 +66,10 @@ internal sealed class WorldPass
     /// <summary>Renderers of the last frame that a point light reached.</summary>
     public int PointLitLastFrame { get; private set; }
 
+    /// <summary>Renderers of the last frame drawn from their lit copies.</summary>
+    public int PrelitLastFrame { get; private set; }
+    private int prelit;
+
     public void Draw(EngineCamera camera, int width, int height)
     {
         var ct = camera.Transform;
@@ -114,6 +118,7 @@ internal sealed class WorldPass
         if (blendedCount > 1) Array.Sort(blendedKeys, blended, 0, blendedCount);
 
         int pointLit = 0;
+        prelit = 0;
         Rlgl.SetClipPlanes(near, far);
         BeginMode3D(view);
         try
@@ -129,6 +134,7 @@ internal sealed class WorldPass
         }
         DrawnLastFrame = opaqueCount + blendedCount;
         PointLitLastFrame = pointLit;
+        PrelitLastFrame = prelit;
     }
 
     /// <summary>Draws one renderer; answers whether a point light reached it.</summary>
@@ -148,6 +154,7 @@ internal sealed class WorldPass
         {
             program = shader.Prelit;
             gpu = lit;
+            prelit++;
         }
         program.SetObject(r.Color.ToVector4(), r.Emission, r.Unlit, fogDensity);
         DrawMesh(gpu, program.Material, Matrix4x4.Transpose(toWorld * MirrorZ));
