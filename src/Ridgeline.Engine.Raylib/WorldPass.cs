@@ -108,9 +108,11 @@ internal sealed class WorldPass
             }
             else
             {
-                // Near first, so the depth test turns away what is hidden before it is shaded.
+                // Near first, so the depth test turns away what is hidden before it is shaded. What
+                // surrounds the eye (the ground, a range of peaks) has its centre anywhere but lies
+                // behind the rest: it goes last, the smallest of them first.
                 if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaqueCount * 2); Array.Resize(ref opaqueKeys, opaqueCount * 2); }
-                opaqueKeys[opaqueCount] = depth;
+                opaqueKeys[opaqueCount] = Vector3.DistanceSquared(center, eye) < radius * radius ? 2 * far + radius : depth;
                 opaque[opaqueCount++] = v;
             }
         }
