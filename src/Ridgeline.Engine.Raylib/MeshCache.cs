@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineMesh = Ridgeline.Engine.Rendering.Mesh;
@@ -21,6 +22,8 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         public Mesh Gpu;
         public int Version;
+        public Vector3[]? Cells;
+        public int CellVersion = -1;
         public int LastUsed;
     }
 
@@ -65,6 +68,48 @@ internal sealed unsafe class MeshCache : IDisposable
         e.LastUsed = frame;
         gpu = e.Gpu;
         return true;
+    }
+
+    private const int CellsPerSide = 8;
+
+    /// <summary>
+    /// Boxes (minimum and maximum corner in turn, in the mesh's own frame) that between them hold
+    /// every triangle of an uploaded mesh: the mesh's box cut into a grid over X and Z, each cell
+    /// shrunk to the triangles whose centre falls in it. A ground or a ring of peaks fills little
+    /// of its own box, so a light can be told it reaches none of it. Empty for a mesh not uploaded.
+    /// </summary>
+    public ReadOnlySpan<Vector3> CellBoxes(EngineMesh mesh)
+    {
+        if (!entries.TryGetValue(mesh, out var e)) return default;
+        if (e.Cells == null || e.CellVersion != mesh.Version)
+        {
+            e.Cells = BuildCells(mesh, e.Cells);
+            e.CellVersion = mesh.Version;
+        }
+        return e.Cells;
+    }
+
+    private static Vector3[] BuildCells(EngineMesh mesh, Vector3[]? reuse)
+    {
+        const int n = CellsPerSide * CellsPerSide;
+        var cells = reuse != null && reuse.Length == 2 * n ? reuse : new Vector3[2 * n];
+        for (int c = 0; c < n; c++) { cells[2 * c] = new Vector3(float.MaxValue); cells[2 * c + 1] = new Vector3(float.MinValue); }
+        var idx = mesh.Indices;
+        var pos = mesh.Positions;
+        var min = mesh.BoundsMin;
+        var size = Vector3.Max(mesh.BoundsMax - min, new Vector3(1e-6f));
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            Vector3 a = pos[idx[t]], b = pos[idx[t + 1]], c = pos[idx[t + 2]];
+            var mid = (a + b + c) / 3;
+            int cx = Math.Clamp((int)((mid.X - min.X) / size.X * CellsPerSide), 0, CellsPerSide - 1);
+            int cz = Math.Clamp((int)((mid.Z - min.Z) / size.Z * CellsPerSide), 0, CellsPerSide - 1);
+            int k = 2 * (cz * CellsPerSide + cx);
+            cells[k] = Vector3.Min(cells[k], Vector3.Min(a, Vector3.Min(b, c)));
+            cells[k + 1] = Vector3.Max(cells[k + 1], Vector3.Max(a, Vector3.Max(b, c)));
+        }
+        // An empty cell keeps its inverted box, which no point is ever inside or near.
+        return cells;
     }
 
     /// <summary>Called once a frame: releases meshes that nothing has drawn for a while.</summary>

@@ -195,6 +195,19 @@ internal sealed class WorldPass
                 // no nearer than the box's nearest point at the smallest scale
                 float outside = Vector3.Distance(local, Vector3.Clamp(local, mesh.BoundsMin, mesh.BoundsMax)) * minScale;
                 if (outside >= range) continue;
+                // and no nearer than the nearest of the boxes that hold its triangles
+                var cells = meshes.CellBoxes(mesh);
+                if (cells.Length > 0)
+                {
+                    float nearest = float.MaxValue;
+                    for (int c = 0; c + 1 < cells.Length; c += 2)
+                    {
+                        if (cells[c].X > cells[c + 1].X) continue; // empty
+                        nearest = MathF.Min(nearest, Vector3.DistanceSquared(local, Vector3.Clamp(local, cells[c], cells[c + 1])));
+                    }
+                    outside = MathF.Max(outside, MathF.Sqrt(nearest) * minScale);
+                    if (outside >= range) continue;
+                }
                 gap = MathF.Max(gap, outside - range);
             }
             int slot = n < reach.Length ? n++ : -1;
