@@ -35,8 +35,14 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
         out vec4 litColor;
+        #ifdef VERTEX_FOG
+        vec3 fromEye;
+        #else
         out vec3 fromEye;
+        #endif
         #ifdef POINT_LIGHTS
         out vec3 worldNormal;
         out vec3 pointTint;
@@ -61,12 +67,18 @@ internal sealed unsafe class LitShader : IDisposable
             pointTint = base.rgb * lit;
         #endif
         #endif
+        #ifdef VERTEX_FOG
+            float fog = 1.0 - exp(-fogDensity * length(fromEye));
+            litColor.rgb = mix(litColor.rgb, fogColor, clamp(fog, 0.0, 1.0));
+        #endif
         }
         """;
 
     private const string FragmentSource = """
         in vec4 litColor;
+        #ifndef VERTEX_FOG
         in vec3 fromEye;
+        #endif
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensity;
@@ -81,6 +93,9 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
+        #ifdef VERTEX_FOG
+            finalColor = litColor;
+        #else
             vec3 rgb = litColor.rgb;
         #ifdef POINT_LIGHTS
             vec3 n = normalize(worldNormal);
@@ -98,6 +113,7 @@ internal sealed unsafe class LitShader : IDisposable
         #endif
             float fog = 1.0 - exp(-fogDensity * length(fromEye));
             finalColor = vec4(mix(rgb, fogColor, clamp(fog, 0.0, 1.0)), litColor.a);
+        #endif
         }
         """;
 
@@ -178,7 +194,15 @@ internal sealed unsafe class LitShader : IDisposable
         Plain = new Program("");
         Glowing = new Program("#define POINT_LIGHTS\n");
         Prelit = new Program("#define PRELIT\n");
+        PlainNearFog = new Program("#define VERTEX_FOG\n");
+        PrelitNearFog = new Program("#define PRELIT\n#define VERTEX_FOG\n");
     }
+
+    /// <summary>As <see cref="Plain"/> and <see cref="Prelit"/>, with the fog worked out per vertex: for
+    /// renderers whose faces are small for their distance, where that gives what the per-fragment fog
+    /// would (see <see cref="WorldPass"/>), and each fragment only passes its colour on.</summary>
+    public Program PlainNearFog { get; }
+    public Program PrelitNearFog { get; }
 
     /// <summary>For renderers no point light reaches.</summary>
     public Program Plain { get; }
@@ -188,12 +212,14 @@ internal sealed unsafe class LitShader : IDisposable
     public Program Prelit { get; }
 
     /// <summary>False when the GL driver refused a shader; meshes are then drawn with raylib's default one.</summary>
-    public bool Valid => Plain.Valid && Glowing.Valid && Prelit.Valid;
+    public bool Valid => Plain.Valid && Glowing.Valid && Prelit.Valid && PlainNearFog.Valid && PrelitNearFog.Valid;
 
     public void Dispose()
     {
         Plain.Dispose();
         Glowing.Dispose();
         Prelit.Dispose();
+        PlainNearFog.Dispose();
+        PrelitNearFog.Dispose();
     }
 }

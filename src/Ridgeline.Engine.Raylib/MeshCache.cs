@@ -24,6 +24,7 @@ internal sealed unsafe class MeshCache : IDisposable
         public int Version;
         public Vector3[]? Cells;
         public int CellVersion = -1;
+        public float LongestEdge;
         public int LastUsed;
     }
 
@@ -37,18 +38,23 @@ internal sealed unsafe class MeshCache : IDisposable
     public PrelitMeshes Prelit { get; } = new();
 
     /// <summary>The uploaded mesh for <paramref name="mesh"/>, or false when it has no triangles.</summary>
-    public bool TryGet(EngineMesh mesh, out Mesh gpu)
+    public bool TryGet(EngineMesh mesh, out Mesh gpu) => TryGet(mesh, out gpu, out _);
+
+    /// <summary>As <see cref="TryGet(EngineMesh, out Mesh)"/>, with the longest edge of its triangles (in the mesh's own units).</summary>
+    public bool TryGet(EngineMesh mesh, out Mesh gpu, out float longestEdge)
     {
+        longestEdge = 0;
         if (!entries.TryGetValue(mesh, out var e))
         {
             if (mesh.Indices.Length == 0) { gpu = default; return false; }
-            e = new Entry { Gpu = Build(mesh), Version = mesh.Version };
+            e = new Entry { Gpu = Build(mesh), Version = mesh.Version, LongestEdge = LongestEdgeOf(mesh) };
             UploadMesh(ref e.Gpu, false);
             entries.Add(mesh, e);
         }
         else if (e.Version != mesh.Version)
         {
             e.Version = mesh.Version;
+            e.LongestEdge = LongestEdgeOf(mesh);
             if (mesh.Indices.Length == e.Gpu.VertexCount)
             {
                 Fill(mesh, ref e.Gpu);
@@ -67,6 +73,7 @@ internal sealed unsafe class MeshCache : IDisposable
         }
         e.LastUsed = frame;
         gpu = e.Gpu;
+        longestEdge = e.LongestEdge;
         return true;
     }
 
@@ -110,6 +117,19 @@ internal sealed unsafe class MeshCache : IDisposable
         }
         // An empty cell keeps its inverted box, which no point is ever inside or near.
         return cells;
+    }
+
+    private static float LongestEdgeOf(EngineMesh mesh)
+    {
+        var idx = mesh.Indices;
+        var pos = mesh.Positions;
+        float longest = 0;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            Vector3 a = pos[idx[t]], b = pos[idx[t + 1]], c = pos[idx[t + 2]];
+            longest = MathF.Max(longest, MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+        }
+        return MathF.Sqrt(longest);
     }
 
     /// <summary>Called once a frame: releases meshes that nothing has drawn for a while.</summary>

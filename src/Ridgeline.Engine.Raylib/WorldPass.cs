@@ -30,6 +30,8 @@ internal sealed class WorldPass
         public MeshRenderer Renderer;
         public Vector3 Center;
         public float Radius;
+        /// <summary>The largest scale of its world matrix along any axis.</summary>
+        public float Scale;
     }
 
     private Visible[] opaque = new Visible[256];
@@ -52,7 +54,9 @@ internal sealed class WorldPass
     private readonly Vector3[] lightPos = new Vector3[LitShader.MaxPointLights];
     private readonly Vector3[] lightColor = new Vector3[LitShader.MaxPointLights];
     private readonly float[] lightRange = new float[LitShader.MaxPointLights];
-    private float fogDensity;
+    private float fogDensity, nearClip;
+    private Vector3 eyePosition;
+    private int vertexFogged;
 
     public WorldPass(LitShader shader, MeshCache meshes)
     {
@@ -65,6 +69,9 @@ internal sealed class WorldPass
 
     /// <summary>Renderers of the last frame that a point light reached.</summary>
     public int PointLitLastFrame { get; private set; }
+
+    /// <summary>Renderers of the last frame whose fog was worked out per vertex.</summary>
+    public int VertexFoggedLastFrame { get; private set; }
 
     /// <summary>Renderers of the last frame drawn from their lit copies.</summary>
     public int PrelitLastFrame { get; private set; }
@@ -87,6 +94,8 @@ internal sealed class WorldPass
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(ct.Rotation) * Matrix4x4.CreateTranslation(eye), out var worldToCamera);
         var cull = new Frustum(camera, near, far, aspect, worldToCamera);
 
+        eyePosition = eye;
+        nearClip = near;
         SetFrameUniforms(eye);
         GatherLights();
 
@@ -98,8 +107,8 @@ internal sealed class WorldPass
             var mesh = r.Mesh;
             if (mesh == null || !r.IsLive || r.Color.A <= 0.002f) continue;
             var toWorld = r.Transform.LocalToWorld;
-            if (!cull.Sees(mesh, toWorld, out float depth, out var center, out float radius)) continue;
-            var v = new Visible { Renderer = r, Center = center, Radius = radius };
+            if (!cull.Sees(mesh, toWorld, out float depth, out var center, out float radius, out float scale)) continue;
+            var v = new Visible { Renderer = r, Center = center, Radius = radius, Scale = scale };
             if (r.Color.A < 0.999f)
             {
                 if (blendedCount == blended.Length) { Array.Resize(ref blended, blendedCount * 2); Array.Resize(ref blendedKeys, blendedCount * 2); }
@@ -121,6 +130,7 @@ internal sealed class WorldPass
 
         int pointLit = 0;
         prelit = 0;
+        vertexFogged = 0;
         Rlgl.SetClipPlanes(near, far);
         BeginMode3D(view);
         try
@@ -137,16 +147,18 @@ internal sealed class WorldPass
         DrawnLastFrame = opaqueCount + blendedCount;
         PointLitLastFrame = pointLit;
         PrelitLastFrame = prelit;
+        VertexFoggedLastFrame = vertexFogged;
     }
 
     /// <summary>Draws one renderer; answers whether a point light reached it.</summary>
     private bool DrawOne(in Visible v)
     {
         var r = v.Renderer;
-        if (!meshes.TryGet(r.Mesh!, out var gpu)) return false;
+        if (!meshes.TryGet(r.Mesh!, out var gpu, out float longestEdge)) return false;
         int n = r.Unlit ? 0 : Reaching(v);
         var toWorld = r.Transform.LocalToWorld;
-        var program = shader.Plain;
+        bool vertexFog = r.Unlit || FogIsLinearEnough(v, longestEdge);
+        var program = vertexFog ? shader.PlainNearFog : shader.Plain;
         if (n > 0)
         {
             program = shader.Glowing;
@@ -154,13 +166,34 @@ internal sealed class WorldPass
         }
         else if (meshes.Prelit.TryGet(r, toWorld, gpu, out var lit))
         {
-            program = shader.Prelit;
+            program = vertexFog ? shader.PrelitNearFog : shader.Prelit;
             gpu = lit;
             prelit++;
         }
+        if (vertexFog && n == 0) vertexFogged++;
         program.SetObject(r.Color.ToVector4(), r.Emission, r.Unlit, fogDensity);
         DrawMesh(gpu, program.Material, Matrix4x4.Transpose(toWorld * MirrorZ));
         return n > 0;
+    }
+
+    /// <summary>Colour error the fog worked out per vertex may make, at most: half a step of a byte.</summary>
+    private const float FogTolerance = 0.5f / 255;
+
+    /// <summary>
+    /// Whether fog worked out at the corners and blended across each face stays within
+    /// <see cref="FogTolerance"/> of the fog at every fragment. Across a face the fog factor
+    /// 1 - exp(-k d) bends with the distance d (which itself bends, the more the nearer the face),
+    /// so the error of blending it is at most s^2/6 k e^(-k d) (k + 1/d) for faces no longer than s
+    /// and no nearer than d: true for the small faces of rocks, holds and the climber, not for a
+    /// ground or a range of peaks around the eye.
+    /// </summary>
+    private bool FogIsLinearEnough(in Visible v, float longestEdge)
+    {
+        float k = fogDensity;
+        if (k <= 0) return true;
+        float s = longestEdge * v.Scale;
+        float d = MathF.Max(Vector3.Distance(v.Center, eyePosition) - v.Radius, nearClip);
+        return s * s / 6 * k * MathF.Exp(-k * d) * (k + 1 / d) <= FogTolerance;
     }
 
     /// <summary>
@@ -285,6 +318,8 @@ internal sealed class WorldPass
         shader.Plain.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
         shader.Glowing.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
         shader.Prelit.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
+        shader.PlainNearFog.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
+        shader.PrelitNearFog.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
     }
 
     /// <summary>A conservative view volume test on each mesh's bounding sphere, in the camera's own frame.</summary>
@@ -304,13 +339,13 @@ internal sealed class WorldPass
             secY = MathF.Sqrt(1 + tanY * tanY); secX = MathF.Sqrt(1 + tanX * tanX);
         }
 
-        public bool Sees(EngineMesh mesh, Matrix4x4 toWorld, out float depth, out Vector3 center, out float radius)
+        public bool Sees(EngineMesh mesh, Matrix4x4 toWorld, out float depth, out Vector3 center, out float radius, out float scale)
         {
             var localCenter = (mesh.BoundsMin + mesh.BoundsMax) / 2;
             var half = (mesh.BoundsMax - mesh.BoundsMin) / 2;
             center = Vector3.Transform(localCenter, toWorld);
             // the longest basis vector bounds the scale in any direction
-            float scale = MathF.Sqrt(MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared(),
+            scale = MathF.Sqrt(MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared(),
                 MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).LengthSquared(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).LengthSquared())));
             radius = half.Length() * scale;
             var p = Vector3.Transform(center, worldToCamera);
