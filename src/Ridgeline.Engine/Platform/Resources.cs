@@ -52,14 +52,15 @@ public static class Resources
         => Read<T>(resourcePath, null, consequence);
 
     /// <summary>
-    /// As <see cref="Load{T}(string, string)"/>, read through <paramref name="typeInfo"/>: a reader made
-    /// at compile time with the same settings as <see cref="JsonOptions"/> costs the first load no
-    /// reflection or generated code.
+    /// As <see cref="Load{T}(string, string)"/>, read through <paramref name="typeInfo"/> where the
+    /// binder leaves the file to the serializer: a reader made at compile time with the same settings as
+    /// <see cref="JsonOptions"/> costs that load no reflection or generated code. It is asked for only
+    /// then, since making its metadata is itself most of what the serializer costs at first use.
     /// </summary>
-    public static T? Load<T>(string resourcePath, JsonTypeInfo<T> typeInfo, string consequence = "it is not used") where T : class
+    public static T? Load<T>(string resourcePath, Func<JsonTypeInfo<T>> typeInfo, string consequence = "it is not used") where T : class
         => Read(resourcePath, typeInfo, consequence);
 
-    private static T? Read<T>(string resourcePath, JsonTypeInfo<T>? typeInfo, string consequence) where T : class
+    private static T? Read<T>(string resourcePath, Func<JsonTypeInfo<T>>? typeInfo, string consequence) where T : class
     {
         var file = FilePath(resourcePath);
         if (!File.Exists(file)) return null;
@@ -78,7 +79,7 @@ public static class Resources
                 // else, a broken file included, goes to the serializer, which reports it.
                 if (doc != null && AssetBinder.TryBind(doc.RootElement, typeof(T), out var bound) && bound is T quick) return quick;
             }
-            var loaded = typeInfo != null ? JsonSerializer.Deserialize(text, typeInfo) : JsonSerializer.Deserialize<T>(text, JsonOptions);
+            var loaded = typeInfo != null ? JsonSerializer.Deserialize(text, typeInfo()) : JsonSerializer.Deserialize<T>(text, JsonOptions);
             if (loaded == null) Log.Warning($"Resource '{resourcePath}' ({file}) holds no {typeof(T).Name}; {consequence}.");
             return loaded;
         }

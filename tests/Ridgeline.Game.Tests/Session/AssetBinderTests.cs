@@ -153,7 +153,7 @@ public class AssetBinderTests
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "{ \"PlayableLevels\": \"4\", \"EnableLogs\": true }");
 
-        Assert.Null(Resources.Load(TLWSettings.ResourcePath, SettingsJson.Default.TLWSettings, "the shipped default settings are used"));
+        Assert.Null(Resources.Load(TLWSettings.ResourcePath, static () => SettingsJson.Default.TLWSettings, "the shipped default settings are used"));
 
         var line = Assert.Single(Log.Snapshot(), e => e.Level == LogLevel.Error);
         Assert.StartsWith($"Resource '{TLWSettings.ResourcePath}' ({file}) could not be read as TLWSettings: The JSON value could not be converted to System.Int32.", line.Message);
