@@ -39,6 +39,7 @@ internal sealed unsafe class UiLayerCache : IDisposable
     }
 
     private readonly UiPainter painter;
+    private readonly PlainShaders shaders;
     private readonly Layer[] layers = new Layer[MaxLayers];
     private bool[] cells = [];
     private int cols, rows;
@@ -46,9 +47,10 @@ internal sealed unsafe class UiLayerCache : IDisposable
     private Texture2D canvas;
     private int lastWidth, lastHeight;
 
-    public UiLayerCache(UiPainter painter)
+    public UiLayerCache(UiPainter painter, PlainShaders shaders)
     {
         this.painter = painter;
+        this.shaders = shaders;
         for (int i = 0; i < layers.Length; i++) layers[i] = new Layer();
     }
 
@@ -223,11 +225,12 @@ internal sealed unsafe class UiLayerCache : IDisposable
     }
 
     /// <summary>Copies the layer's pieces to the screen pixel for pixel (the texture's rows run bottom to top).</summary>
-    private static void Copy(Layer l)
+    private void Copy(Layer l)
     {
         if (l.Pieces.Count == 0) return;
         float w = l.Width, h = l.Height;
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        shaders.BeginTexture();
         Rlgl.CheckRenderBatchLimit(l.Pieces.Count * 4);
         uint texture = l.Target.Id;
         Rlgl.SetTexture(texture);
@@ -245,6 +248,8 @@ internal sealed unsafe class UiLayerCache : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        shaders.End();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 

@@ -41,11 +41,11 @@ internal sealed class UiPainter : IDisposable
     private readonly UiLayerCache layers;
     private int frame;
 
-    public UiPainter(TextureCache textures, TextPainter text)
+    public UiPainter(TextureCache textures, TextPainter text, PlainShaders shaders)
     {
         this.textures = textures;
         this.text = text;
-        layers = new UiLayerCache(this);
+        layers = new UiLayerCache(this, shaders);
     }
 
     /// <summary>Whether settled graphics are kept in layers; off, every graphic is drawn every frame.</summary>
