@@ -75,6 +75,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         BeginDrawing();
         try
         {
+            // first: drawing an interface layer waits until the GL has finished everything queued before it
+            ui.Prepare(Width, Height);
             var camera = EngineCamera.Main;
             DrawSky(camera);
             if (camera != null) world.Draw(camera, Width, Height);

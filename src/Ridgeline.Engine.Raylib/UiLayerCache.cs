@@ -74,13 +74,13 @@ internal sealed unsafe class UiLayerCache : IDisposable
         return !Multisampled && GetRenderWidth() == width && GetRenderHeight() == height;
     }
 
-    /// <summary>Puts graphics <paramref name="start"/> to <paramref name="end"/> (exclusive) of the frame's
-    /// order on the screen from a layer, drawing the layer first if none holds them as they are now.
-    /// False when no layer could be had: the caller draws them itself.</summary>
-    public bool Draw(List<Graphic> order, List<UiDrawKey> keys, int start, int end, int frame)
+    /// <summary>The layer that holds graphics <paramref name="start"/> to <paramref name="end"/> (exclusive) of
+    /// the frame's order as they are now, drawn first if none does; -1 when no layer could be had, and
+    /// the caller draws them itself.</summary>
+    public int Find(List<Graphic> order, List<UiDrawKey> keys, int start, int end, int frame)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
-        Layer? heir = null, oldest = null;
+        int heir = -1, oldest = -1;
         for (int i = 0; i < layers.Length; i++)
         {
             var l = layers[i];
@@ -88,18 +88,16 @@ internal sealed unsafe class UiLayerCache : IDisposable
             if (l.Ready && l.Width == w && l.Height == h && Holds(l, order, keys, start, end))
             {
                 l.LastUsed = frame;
-                Copy(l);
-                return true;
+                return i;
             }
             // the layer that held this run before is the one to draw again; else the one unused longest
-            if (l.Members.Count > 0 && l.Members[0] == order[start]) heir = l;
-            if (oldest == null || l.LastUsed < oldest.LastUsed) oldest = l;
+            if (l.Members.Count > 0 && l.Members[0] == order[start]) heir = i;
+            if (oldest < 0 || l.LastUsed < layers[oldest].LastUsed) oldest = i;
         }
-        var spare = heir ?? oldest;
-        if (spare == null || !Render(spare, order, keys, start, end, w, h)) return false;
-        spare.LastUsed = frame;
-        Copy(spare);
-        return true;
+        int spare = heir >= 0 ? heir : oldest;
+        if (spare < 0 || !Render(layers[spare], order, keys, start, end, w, h)) return -1;
+        layers[spare].LastUsed = frame;
+        return spare;
     }
 
     private static bool Holds(Layer l, List<Graphic> order, List<UiDrawKey> keys, int start, int end)
@@ -145,6 +143,8 @@ internal sealed unsafe class UiLayerCache : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         BeginTextureMode(new RenderTexture2D { Id = fbo, Texture = canvas });
+        // the interface's triangles are not all wound one way; the world after it wants culling back
+        Rlgl.DisableBackfaceCulling();
         try
         {
             ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
@@ -156,6 +156,7 @@ internal sealed unsafe class UiLayerCache : IDisposable
         {
             Rlgl.SetBlendMode(BlendMode.Alpha);
             EndTextureMode();
+            Rlgl.EnableBackfaceCulling();
             Rlgl.UnloadFramebuffer(fbo);
         }
         // A software GL finishes the whole frame before it samples a texture it has drawn into, every
@@ -224,9 +225,12 @@ internal sealed unsafe class UiLayerCache : IDisposable
         }
     }
 
-    /// <summary>Copies the layer's pieces to the screen pixel for pixel (the texture's rows run bottom to top).</summary>
-    private void Copy(Layer l)
+    /// <summary>Copies a layer <see cref="Find"/> answered to the screen, pixel for pixel (the texture's rows
+    /// run bottom to top).</summary>
+    public void Copy(int index)
     {
+        var l = layers[index];
+        if (!l.Ready) return;
         if (l.Pieces.Count == 0) return;
         float w = l.Width, h = l.Height;
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
