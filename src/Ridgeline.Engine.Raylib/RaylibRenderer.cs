@@ -37,7 +37,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         monospace = new FontLibrary(FontLibrary.MonospaceCandidates, "DejaVu, Liberation and Noto Sans Mono");
         text = new TextPainter(fonts, monospace);
         world = new WorldPass(shader, meshes);
-        ui = new UiPainter(textures, text, plain) { Multisampled = GlSamples.OfBoundFramebuffer() is not (0 or 1) };
+        ui = new UiPainter(textures, text, plain) { Multisampled = GlCalls.SamplesOfBoundFramebuffer() is not (0 or 1) };
     }
 
     public int Width => GetScreenWidth();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ridgeline.Engine.UI;
 using static Raylib_cs.Raylib;
@@ -46,6 +47,8 @@ internal sealed unsafe class UiLayerCache : IDisposable
     private bool broken;
     private Texture2D canvas;
     private int lastWidth, lastHeight;
+    private void* scratch;
+    private nuint scratchBytes;
 
     public UiLayerCache(UiPainter painter, PlainShaders shaders)
     {
@@ -145,12 +148,16 @@ internal sealed unsafe class UiLayerCache : IDisposable
         BeginTextureMode(new RenderTexture2D { Id = fbo, Texture = canvas });
         // the interface's triangles are not all wound one way; the world after it wants culling back
         Rlgl.DisableBackfaceCulling();
+        bool copied;
         try
         {
             ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             for (int i = start; i < end; i++) Mark(painter.DrawOne(i));
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            BuildPieces(l, w, h);
+            copied = CopyOut(l, w, h);
         }
         finally
         {
@@ -159,18 +166,12 @@ internal sealed unsafe class UiLayerCache : IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.UnloadFramebuffer(fbo);
         }
-        // A software GL finishes the whole frame before it samples a texture it has drawn into, every
-        // time it samples it; the layer is copied into a texture that was only ever uploaded.
-        void* pixels = Rlgl.ReadTexturePixels(canvas.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
-        if (pixels == null) return Broken();
-        Rlgl.UpdateTexture(l.Target.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, pixels);
-        MemFree(pixels);
+        if (!copied) return Broken();
         for (int i = start; i < end; i++)
         {
             l.Members.Add(order[i]);
             l.Keys.Add(keys[i]);
         }
-        BuildPieces(l, w, h);
         l.Ready = true;
         Drawn++;
         return true;
@@ -187,6 +188,42 @@ internal sealed unsafe class UiLayerCache : IDisposable
         broken = true;
         Log.Warning("The interface cannot draw into a texture here: it is drawn afresh every frame.");
         return false;
+    }
+
+    /// <summary>
+    /// Copies what the layer covers from the canvas it was drawn in to its own texture. A software GL
+    /// finishes the whole frame before it samples a texture it has drawn into, every time it samples
+    /// it, so the layer is kept in a texture that is only ever uploaded.
+    /// </summary>
+    private bool CopyOut(Layer l, int w, int h)
+    {
+        if (l.Pieces.Count == 0) return true;
+        if (!GlCalls.CanReadPixels)
+        {
+            void* all = Rlgl.ReadTexturePixels(canvas.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+            if (all == null) return false;
+            Rlgl.UpdateTexture(l.Target.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, all);
+            MemFree(all);
+            return true;
+        }
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = 0, y1 = 0;
+        foreach (var p in l.Pieces)
+        {
+            x0 = Math.Min(x0, p.X0); y0 = Math.Min(y0, p.Y0);
+            x1 = Math.Max(x1, p.X1); y1 = Math.Max(y1, p.Y1);
+        }
+        int bw = x1 - x0, bh = y1 - y0;
+        nuint bytes = (nuint)bw * (nuint)bh * 4;
+        if (bytes > scratchBytes)
+        {
+            NativeMemory.Free(scratch);
+            scratch = NativeMemory.Alloc(bytes);
+            scratchBytes = bytes;
+        }
+        // the framebuffer's rows, like the texture's, run from the bottom
+        GlCalls.ReadPixels(x0, h - y1, bw, bh, scratch);
+        Rlgl.UpdateTexture(l.Target.Id, x0, h - y1, bw, bh, PixelFormat.UncompressedR8G8B8A8, scratch);
+        return true;
     }
 
     /// <summary>Marks the cells a graphic's drawn area touches, with a pixel to spare for its edges.</summary>
@@ -279,5 +316,8 @@ internal sealed unsafe class UiLayerCache : IDisposable
         foreach (var l in layers) Release(l);
         if (canvas.Id != 0) Rlgl.UnloadTexture(canvas.Id);
         canvas = default;
+        NativeMemory.Free(scratch);
+        scratch = null;
+        scratchBytes = 0;
     }
 }
