@@ -21,15 +21,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The empty program the start benchmark measures against: nothing else is touched.
-        if (args.Length == 1 && args[0] == "--empty") return 0;
-        // The window start's baseline, in a process of its own.
-        if (args.Length == 1 && args[0] == "--bare-window") return BareWindow.Run();
-        return Run(args);
-    }
-
-    private static int Run(string[] args)
-    {
         var rest = new List<string>(args);
         bool full = rest.Remove("--full");
         bool onlyStart = rest.Remove("--start");

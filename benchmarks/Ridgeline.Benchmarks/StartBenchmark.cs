@@ -5,9 +5,10 @@ namespace Ridgeline.Benchmarks;
 /// <summary>
 /// Process start to the first frame and to the exit after it, for the game as the README runs it
 /// (<c>dotnet src/Ridgeline/bin/Release/net10.0/Ridgeline.dll</c>), against a baseline started in turns
-/// with it so both see the same machine: headless against an empty .NET program (this program asked to
-/// do nothing), in a window against a bare Raylib-cs program that opens a window and draws one frame.
-/// Each figure is the median of its rounds, after one unmeasured start of each that warms the disk cache.
+/// with it so both see the same machine: headless against an empty .NET program (Ridgeline.EmptyStart,
+/// no references), in a window against a bare Raylib-cs program that opens a window and draws one frame
+/// (Ridgeline.BareWindow, Raylib-cs only). Each figure is the median of its rounds, after one unmeasured
+/// start of each that warms the disk cache.
 /// </summary>
 internal static class StartBenchmark
 {
@@ -23,11 +24,14 @@ internal static class StartBenchmark
     public static bool DisplayPresent =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>What the bare window program prints once its frame is drawn.</summary>
+    private const string BareFrameDrawn = "bare window: first frame drawn";
+
     public static Figures Headless(int rounds, bool promoServer)
-        => Run(rounds, data => Game(data, promoServer, "--headless"), HeadlessEnded, ["--empty"], null);
+        => Run(rounds, data => Game(data, promoServer, "--headless"), HeadlessEnded, Baseline("Ridgeline.EmptyStart"), null);
 
     public static Figures Window(int rounds, bool promoServer)
-        => Run(rounds, data => Game(data, promoServer), WindowEnded, ["--bare-window"], BareWindow.FirstFrameDrawn);
+        => Run(rounds, data => Game(data, promoServer), WindowEnded, Baseline("Ridgeline.BareWindow"), BareFrameDrawn);
 
     private static string[] Game(string data, bool promoServer, params string[] mode)
     {
@@ -38,20 +42,16 @@ internal static class StartBenchmark
         return args.ToArray();
     }
 
-    private static string GamePath
-    {
-        get
-        {
-            var game = Path.Combine(Repository.Root, "src", "Ridgeline", "bin", "Release", "net10.0", "Ridgeline.dll");
-            if (!File.Exists(game)) throw new FileNotFoundException("build the solution in Release first", game);
-            return game;
-        }
-    }
+    private static string GamePath => Built(Path.Combine(Repository.Root, "src", "Ridgeline", "bin", "Release", "net10.0", "Ridgeline.dll"));
 
-    private static Figures Run(int rounds, Func<string, string[]> game, string gameMarker, string[] baseline, string? baseMarker)
+    private static string Baseline(string name) => Built(Path.Combine(Repository.Root, "benchmarks", name, "bin", "Release", "net10.0", name + ".dll"));
+
+    private static string Built(string path)
+        => File.Exists(path) ? path : throw new FileNotFoundException("build the solution in Release first", path);
+
+    private static Figures Run(int rounds, Func<string, string[]> game, string gameMarker, string baselineProgram, string? baseMarker)
     {
-        var self = typeof(StartBenchmark).Assembly.Location;
-        string[] Baseline() => [self, .. baseline];
+        string[] Baseline() => [baselineProgram];
         var data = Directory.CreateTempSubdirectory("ridgeline-start-").FullName;
         try
         {

@@ -78,13 +78,21 @@ public static class RidgelineGame
         Quietly(TLW_SaveLoad.WarmUp);
     }
 
-    // A fresh record written out and read back: reading every member readies the code a real asset's load runs.
+    // A fresh record with one entry in each list, written out and read back: reading every member
+    // readies the code a real asset's load runs.
     private static void WarmUpSettings()
     {
         var settings = SettingsJson.Default.TLWSettings;
-        _ = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(new TLWSettings(), settings), settings);
+        var record = new TLWSettings();
+        record.AdvertisementSequence.Add(new TLWSettings.advertisementSettings());
+        _ = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(record, settings), settings);
         var mediation = MediationJson.Default.CNSettings;
-        _ = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(new CNSettings(), mediation), mediation);
+        var ads = new CNSettings();
+        ads.BannerAdSequences.Add(default);
+        ads.InterstitialAdSequences.Add(default);
+        ads.RewardedAdSequences.Add(default);
+        ads.NativeAdSequences.Add(default);
+        _ = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(ads, mediation), mediation);
     }
 
     private static void Quietly(Action warm)

@@ -167,7 +167,7 @@ public static class PlayerSelectionScene
         c.LockCanvas = lockBadge;
 
         // The character card.
-        var card = Widgets.Rect(canvas, new() { Name = "PlayerCard", Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-40, 40), Size = new Vector2(440, 500), Pivot = new Vector2(1, 0.5f) });
+        var card = Widgets.Rect(canvas, new() { Name = "PlayerCard", Anchor = new Vector2(1, 0.5f), Offset = new Vector2(-40, 64), Size = new Vector2(440, 500), Pivot = new Vector2(1, 0.5f) });
         Widgets.Panel(card, S.Card, 28f).GradientBottom = S.CardBottom.WithAlpha(0.97f);
         var t = card.Transform;
         ui.PlayerName = Widgets.Label(t, new() { Name = "PlayerName", Text = "", FontSize = S.Title + 8, Color = S.Text, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, 28), Size = new Vector2(400, 60), Pivot = new Vector2(0.5f, 0) });

@@ -59,7 +59,10 @@ internal static class LayoutCheck
         return problems;
     }
 
-    private static readonly (float, float)[] Probes = [(0.5f, 0.5f), (0.3f, 0.3f), (0.7f, 0.3f), (0.3f, 0.7f), (0.7f, 0.7f)];
+    // The centre, four inner points, and a point near the middle of each edge (a panel drawn over a
+    // strip of the button shows there first).
+    private static readonly (float, float)[] Probes = [(0.5f, 0.5f), (0.3f, 0.3f), (0.7f, 0.3f), (0.3f, 0.7f), (0.7f, 0.7f),
+        (0.5f, 0.1f), (0.5f, 0.9f), (0.1f, 0.5f), (0.9f, 0.5f)];
 
     private static bool IsWithin(SceneObject hit, SceneObject button)
     {
