@@ -63,17 +63,11 @@ public static class RidgelineGame
     /// <summary>
     /// Gives the first frame a head start: on two pool threads, the settings assets' binder works out
     /// the records it fills, and the save file's writer and digest are used once on a throwaway record,
-    /// so they are ready when the sound controller loads the save. After the settings, the reminder
-    /// record's reader and writer are readied too: the reminder is scheduled during the first frame on
-    /// the kit's worker, and the exit waits for it. Touches no game state or file.
+    /// so they are ready when the sound controller loads the save. Touches no game state or file.
     /// </summary>
     public static void WarmUpInBackground()
     {
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
-        {
-            Quietly(WarmUpSettings);
-            Quietly(Kits.Notifications.NotificationKit.WarmUp);
-        }, null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Quietly(WarmUpSettings), null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Quietly(TLW_SaveLoad.WarmUp), null);
     }
 

@@ -278,18 +278,6 @@ public static class NotificationKit
         return true;
     }
 
-    /// <summary>
-    /// Uses the record's reader and writer once on a throwaway record with an entry in each list, so the
-    /// serializer's code for it is ready before a start's first schedule reads and writes the record (the
-    /// game's exit waits for that). Touches no file or state; a head start only.
-    /// </summary>
-    public static void WarmUp()
-    {
-        var record = new NotificationStore { Scheduled = { new NotificationStore.Entry { UserInfo = { ["k"] = "v" } } }, Shown = { 1 } };
-        var text = System.Text.Json.JsonSerializer.Serialize(record, NotificationJson.Default.NotificationStore);
-        _ = System.Text.Json.JsonSerializer.Deserialize(text, NotificationJson.Default.NotificationStore);
-    }
-
     /// <summary>Waits until the work handed to the kit is done; false when it still runs after <paramref name="limit"/>.</summary>
     public static bool WaitIdle(TimeSpan limit)
     {
