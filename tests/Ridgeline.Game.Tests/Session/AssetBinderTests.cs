@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using CsCheck;
 using System.Text.Json.Serialization;
 using Ridgeline.Engine;
 using Ridgeline.Mediation;
@@ -78,6 +80,49 @@ public class AssetBinderTests
     [InlineData("{ \"BannerSize\": \"STANDARD\", \"BannerPosition\": 1, \"IconAdPosition\": \"BottomRight\", \"UserSignature\": null }")]
     public void Mediation_fixtures_read_as_the_serializer_reads_them(string json)
         => AssertSameAsSerializer(json, MediationJson.Default.CNSettings);
+
+    /// <summary>Random documents over the records' own member names and values of every kind, nested.</summary>
+    private static Gen<string> Documents(string[] names) => Gen.Recursive<string>((depth, self) =>
+    {
+        var leaf = Gen.OneOf(Gen.Int.Select(i => i.ToString(CultureInfo.InvariantCulture)), Gen.Float.Where(float.IsFinite).Select(f => f.ToString("R", CultureInfo.InvariantCulture)),
+            OneOf("null", "true", "false", "-0", "1.0", "1e2", "1e40", "2147483648", "\"1\"", "\"NaN\"", "\"x\\u00e9\"", "\"\\ud800\""),
+            OneOf(names).Select(n => "\"" + n + "\""));
+        if (depth >= 3) return leaf;
+        var key = Gen.OneOf(OneOf(names), OneOf("$type", "unknown", "brand"));
+        var obj = Gen.Select(key, self).List[0, 6].Select(m => "{" + string.Join(",", m.Select(p => $"\"{p.Item1}\":{p.Item2}")) + "}");
+        var arr = self.List[0, 4].Select(v => "[" + string.Join(",", v) + "]");
+        return Gen.OneOf(leaf, obj, arr, obj);
+    });
+
+    private static Gen<string> OneOf(params string[] choices) => Gen.OneOf(choices.Select(Gen.Const).ToArray());
+
+    private static string[] NamesIn(params Type[] types) => types
+        .SelectMany(t => t.IsEnum ? Enum.GetNames(t) : t.GetFields().Where(f => !f.IsStatic).Select(f => f.Name))
+        .Distinct().ToArray();
+
+    private static bool AgreesWhereItBinds<T>(string json, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> typeInfo) where T : class
+    {
+        if (!TryBind<T>(json, out var bound)) return false;
+        T? expected;
+        try { expected = JsonSerializer.Deserialize(json, typeInfo); }
+        catch (Exception e) { throw new Xunit.Sdk.XunitException($"the binder read {json}, which the serializer refuses: {e.Message}"); }
+        Assert.Equal(JsonSerializer.Serialize(expected, Compare), JsonSerializer.Serialize((T)bound!, Compare));
+        return true;
+    }
+
+    [Fact]
+    public void Wherever_the_binder_reads_a_document_the_serializer_reads_the_same_record()
+    {
+        var settings = NamesIn(typeof(TLWSettings), typeof(TLWSettings.advertisementSettings), typeof(TLWSettings.CrossPromoAdData),
+            typeof(TLWSettings.BrandNames), typeof(TLWSettings.ProjectCategory), typeof(AdTypes), typeof(Ridgeline.Session.Scenes));
+        int bound = 0;
+        Documents(settings).Sample(json => { if (AgreesWhereItBinds(json, SettingsJson.Default.TLWSettings)) Interlocked.Increment(ref bound); }, iter: 3000);
+        var mediation = NamesIn(typeof(CNSettings), typeof(AdIds), typeof(AdMobIDs), typeof(VungleIDs), typeof(BannerAdSequence),
+            typeof(BannerAdSequence.AdvertType), typeof(InterstitialAdSequence.AdvertType), typeof(BannerSizes), typeof(IconPosition));
+        Documents(mediation).Sample(json => { if (AgreesWhereItBinds(json, MediationJson.Default.CNSettings)) Interlocked.Increment(ref bound); }, iter: 3000);
+        // Most random documents hold something the binder leaves; enough must bind for the comparison to say anything.
+        Assert.True(bound > 300, $"only {bound} of 6000 documents bound");
+    }
 
     [Theory]
     // Numbers the serializer would not take as they are written, or reads by its own rules.
