@@ -18,6 +18,10 @@ namespace Ridgeline.Benchmarks;
 /// A window frame of the game against a bare Raylib-cs loop drawing the same meshes from the same
 /// camera (what the game drew in its last frame, uploaded the same way), one after the other in one
 /// run, both without vertical sync or multisampling. Needs a display (xvfb-run -a under CI).
+/// Each program also runs its frames once more without any meshes, so the lines can say what the 3D
+/// pass costs in each, in time and in work (processor time of all the process's threads: the
+/// software rasteriser's threads too), the steadier figure while other programs load the machine. With RIDGELINE_WINDOW_SHOTS set to a folder, the game's last measured frame of
+/// each scene is written there as a PNG (on the fixed step, the same picture every run).
 /// </summary>
 internal static unsafe class WindowBenchmark
 {
@@ -32,10 +36,17 @@ internal static unsafe class WindowBenchmark
             var data = Directory.CreateTempSubdirectory("ridgeline-window-bench-").FullName;
             try
             {
-                var (game, drawn, camera) = Game(scene, data);
-                double bare = Bare(drawn, camera);
-                lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                var (game, gameNoWorld, gameWork, drawn, camera) = Game(scene, data);
+                var (bare, bareNoMeshes, bareWork) = Bare(drawn, camera);
+                double world = game - gameNoWorld, bareDraw = bare - bareNoMeshes;
+                double worldWork = gameWork.All - gameWork.Without, bareDrawWork = bareWork.All - bareWork.Without;
+                var inv = System.Globalization.CultureInfo.InvariantCulture;
+                lines.Add(string.Create(inv,
                     $"  window frame, {scene,-15}          {game,10:F2} ms   vs bare Raylib-cs loop {bare:F2} ms   = {game / bare:F2}x   ({drawn.Count} meshes)"));
+                lines.Add(string.Create(inv,
+                    $"    its 3D pass                       {world,10:F2} ms   vs the bare loop's meshes {bareDraw:F2} ms   = {world / Math.Max(bareDraw, 1e-3):F2}x   (frames without them: {gameNoWorld:F2} / {bareNoMeshes:F2} ms)"));
+                lines.Add(string.Create(inv,
+                    $"    its 3D pass's work                {worldWork,10:F2} ms   vs the bare loop's meshes {bareDrawWork:F2} ms   = {worldWork / Math.Max(bareDrawWork, 1e-3):F2}x   (whole frames: {gameWork.All:F2} / {bareWork.All:F2} ms = {gameWork.All / Math.Max(bareWork.All, 1e-3):F2}x)"));
             }
             finally
             {
@@ -44,11 +55,12 @@ internal static unsafe class WindowBenchmark
         }
     }
 
-    private static (double Ms, List<Drawn> Drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) Camera) Game(string scene, string data)
+    private static (double Ms, double NoWorldMs, (double All, double Without) Work, List<Drawn> Drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) Camera) Game(string scene, string data)
     {
         var o = RidgelineGame.Options(data);
         o.LogToConsole = false;
         o.LogToFile = false;
+        var shots = Environment.GetEnvironmentVariable("RIDGELINE_WINDOW_SHOTS");
         using var host = new DesktopHost(o, new WindowOptions { VSync = false, Antialias = false });
         if (!host.WindowOpen) throw new InvalidOperationException("no window: run under a display (xvfb-run -a)");
         host.FixedStep = HeadlessHost.Step;
@@ -78,19 +90,54 @@ internal static unsafe class WindowBenchmark
         }
         host.Run(Warm);
         if (controller != null) controller.LevelTime = 900;
+        var work = Work();
         var clock = Stopwatch.StartNew();
         host.Run(Measured);
         double ms = clock.Elapsed.TotalMilliseconds / Measured;
+        double workAll = (Work() - work) / Measured;
+        if (!string.IsNullOrEmpty(shots)) Shoot(host, Path.Combine(shots, scene + ".png"));
 
         var drawn = new List<Drawn>();
         foreach (var r in MeshRenderer.All)
             if (r.Mesh != null && r.IsLive && r.Color.A > 0.002f) drawn.Add(new Drawn(r.Mesh, r.Transform.LocalToWorld, r.Color));
         var cam = EngineCamera.Main ?? throw new InvalidOperationException("no camera");
         var t = cam.Transform;
-        return (ms, drawn, (t.Position, t.Forward, t.Up, cam.FieldOfView, cam.NearClip, cam.FarClip));
+        var pose = (t.Position, t.Forward, t.Up, cam.FieldOfView, cam.NearClip, cam.FarClip);
+
+        // The same frames with every mesh renderer switched off: what is left is the sky, the interface and the game's own work.
+        var renderers = MeshRenderer.All.ToArray();
+        foreach (var r in renderers) r.Enabled = false;
+        host.Run(Warm);
+        work = Work();
+        clock.Restart();
+        host.Run(Measured);
+        double noWorld = clock.Elapsed.TotalMilliseconds / Measured;
+        double workWithout = (Work() - work) / Measured;
+        foreach (var r in renderers) r.Enabled = true;
+        return (ms, noWorld, (workAll, workWithout), drawn, pose);
     }
 
-    private static double Bare(List<Drawn> drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) c)
+    /// <summary>Processor time of every thread of this process so far, in milliseconds.</summary>
+    private static double Work()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalMilliseconds;
+    }
+
+    private static void Shoot(DesktopHost host, string path)
+    {
+        var renderer = typeof(DesktopHost).GetField("renderer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(host) as RaylibRenderer
+            ?? throw new InvalidOperationException("the host's renderer is not where the screenshot looks for it");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var before = renderer.ScreenshotPath;
+        renderer.ScreenshotPath = path;
+        renderer.CaptureNextFrame = true;
+        renderer.DrawFrame();
+        renderer.CaptureNextFrame = false;
+        renderer.ScreenshotPath = before;
+    }
+
+    private static (double Ms, double NoMeshesMs, (double All, double Without) Work) Bare(List<Drawn> drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) c)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -128,9 +175,21 @@ internal static unsafe class WindowBenchmark
                 EndDrawing();
             }
             for (int i = 0; i < Warm; i++) Frame();
+            var work = Work();
             var clock = Stopwatch.StartNew();
             for (int i = 0; i < Measured; i++) Frame();
-            return clock.Elapsed.TotalMilliseconds / Measured;
+            double ms = clock.Elapsed.TotalMilliseconds / Measured;
+            double workAll = (Work() - work) / Measured;
+            int all = n;
+            n = 0;
+            for (int i = 0; i < Warm; i++) Frame();
+            work = Work();
+            clock.Restart();
+            for (int i = 0; i < Measured; i++) Frame();
+            double none = clock.Elapsed.TotalMilliseconds / Measured;
+            double workWithout = (Work() - work) / Measured;
+            n = all;
+            return (ms, none, (workAll, workWithout));
         }
         finally { CloseWindow(); }
     }

@@ -30,6 +30,9 @@ internal sealed unsafe class MeshCache : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>The lit copies of still renderers' meshes, released with this cache.</summary>
+    public PrelitMeshes Prelit { get; } = new();
+
     /// <summary>The uploaded mesh for <paramref name="mesh"/>, or false when it has no triangles.</summary>
     public bool TryGet(EngineMesh mesh, out Mesh gpu)
     {
@@ -67,6 +70,7 @@ internal sealed unsafe class MeshCache : IDisposable
     /// <summary>Called once a frame: releases meshes that nothing has drawn for a while.</summary>
     public void EndFrame()
     {
+        Prelit.EndFrame();
         frame++;
         if (frame % 120 != 0) return;
         stale.Clear();
@@ -117,6 +121,7 @@ internal sealed unsafe class MeshCache : IDisposable
 
     public void Dispose()
     {
+        Prelit.Dispose();
         foreach (var e in entries.Values) UnloadMesh(e.Gpu);
         entries.Clear();
     }

@@ -8,9 +8,9 @@ using EngineMesh = Ridgeline.Engine.Rendering.Mesh;
 namespace Ridgeline.Engine.Raylib;
 
 /// <summary>
-/// Draws the 3D world through the main camera: every mesh renderer in view, opaque ones first and
-/// see-through ones after them from far to near, lit by the sun, the nearest point lights and the
-/// ambient light, in fog.
+/// Draws the 3D world through the main camera: every mesh renderer in view, opaque ones first from
+/// near to far and see-through ones after them from far to near, lit by the sun, the ambient light
+/// and the point lights whose range reaches them, in fog.
 /// </summary>
 /// <remarks>
 /// The engine's world is left-handed and OpenGL's right-handed, so everything is drawn mirrored in
@@ -24,13 +24,35 @@ internal sealed class WorldPass
     private readonly LitShader shader;
     private readonly MeshCache meshes;
 
-    private MeshRenderer[] opaque = new MeshRenderer[256];
-    private MeshRenderer[] blended = new MeshRenderer[64];
+    /// <summary>A renderer in view this frame, with its bounding sphere in the world and its depth from the eye.</summary>
+    private struct Visible
+    {
+        public MeshRenderer Renderer;
+        public Vector3 Center;
+        public float Radius;
+    }
+
+    private Visible[] opaque = new Visible[256];
+    private float[] opaqueKeys = new float[256];
+    private Visible[] blended = new Visible[64];
     private float[] blendedKeys = new float[64];
+
+    // The frame's live point lights.
+    private Vector3[] lightWorld = new Vector3[8];
+    private Vector3[] lightMirrored = new Vector3[8];
+    private Vector3[] lightColorAll = new Vector3[8];
+    private float[] lightRangeAll = new float[8];
+    private int lightCount;
+
+    // The lights reaching the renderer being drawn, and those last set on the point-light program.
+    private readonly int[] reach = new int[LitShader.MaxPointLights];
+    private readonly float[] reachGap = new float[LitShader.MaxPointLights];
+    private readonly int[] setLights = new int[LitShader.MaxPointLights];
+    private int setLightCount = -1;
     private readonly Vector3[] lightPos = new Vector3[LitShader.MaxPointLights];
     private readonly Vector3[] lightColor = new Vector3[LitShader.MaxPointLights];
     private readonly float[] lightRange = new float[LitShader.MaxPointLights];
-    private readonly float[] lightDistance = new float[LitShader.MaxPointLights];
+    private float fogDensity;
 
     public WorldPass(LitShader shader, MeshCache meshes)
     {
@@ -40,6 +62,13 @@ internal sealed class WorldPass
 
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Renderers of the last frame that a point light reached.</summary>
+    public int PointLitLastFrame { get; private set; }
+
+    /// <summary>Renderers of the last frame drawn from their lit copies.</summary>
+    public int PrelitLastFrame { get; private set; }
+    private int prelit;
 
     public void Draw(EngineCamera camera, int width, int height)
     {
@@ -59,6 +88,7 @@ internal sealed class WorldPass
         var cull = new Frustum(camera, near, far, aspect, worldToCamera);
 
         SetFrameUniforms(eye);
+        GatherLights();
 
         int opaqueCount = 0, blendedCount = 0;
         var all = MeshRenderer.All;
@@ -68,27 +98,33 @@ internal sealed class WorldPass
             var mesh = r.Mesh;
             if (mesh == null || !r.IsLive || r.Color.A <= 0.002f) continue;
             var toWorld = r.Transform.LocalToWorld;
-            if (!cull.Sees(mesh, toWorld, out float depth)) continue;
+            if (!cull.Sees(mesh, toWorld, out float depth, out var center, out float radius)) continue;
+            var v = new Visible { Renderer = r, Center = center, Radius = radius };
             if (r.Color.A < 0.999f)
             {
                 if (blendedCount == blended.Length) { Array.Resize(ref blended, blendedCount * 2); Array.Resize(ref blendedKeys, blendedCount * 2); }
                 blendedKeys[blendedCount] = -depth; // far first
-                blended[blendedCount++] = r;
+                blended[blendedCount++] = v;
             }
             else
             {
-                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaqueCount * 2);
-                opaque[opaqueCount++] = r;
+                // Near first, so the depth test turns away what is hidden before it is shaded.
+                if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaqueCount * 2); Array.Resize(ref opaqueKeys, opaqueCount * 2); }
+                opaqueKeys[opaqueCount] = depth;
+                opaque[opaqueCount++] = v;
             }
         }
+        if (opaqueCount > 1) Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         if (blendedCount > 1) Array.Sort(blendedKeys, blended, 0, blendedCount);
 
+        int pointLit = 0;
+        prelit = 0;
         Rlgl.SetClipPlanes(near, far);
         BeginMode3D(view);
         try
         {
-            for (int i = 0; i < opaqueCount; i++) DrawOne(opaque[i]);
-            for (int i = 0; i < blendedCount; i++) DrawOne(blended[i]);
+            for (int i = 0; i < opaqueCount; i++) pointLit += DrawOne(in opaque[i]) ? 1 : 0;
+            for (int i = 0; i < blendedCount; i++) pointLit += DrawOne(in blended[i]) ? 1 : 0;
         }
         finally
         {
@@ -97,14 +133,124 @@ internal sealed class WorldPass
             Array.Clear(blended, 0, blendedCount);
         }
         DrawnLastFrame = opaqueCount + blendedCount;
+        PointLitLastFrame = pointLit;
+        PrelitLastFrame = prelit;
     }
 
-    private void DrawOne(MeshRenderer r)
+    /// <summary>Draws one renderer; answers whether a point light reached it.</summary>
+    private bool DrawOne(in Visible v)
     {
-        if (!meshes.TryGet(r.Mesh!, out var gpu)) return;
-        shader.SetObject(r.Color.ToVector4(), r.Emission, r.Unlit);
-        var model = r.Transform.LocalToWorld * MirrorZ;
-        DrawMesh(gpu, shader.Material, Matrix4x4.Transpose(model));
+        var r = v.Renderer;
+        if (!meshes.TryGet(r.Mesh!, out var gpu)) return false;
+        int n = r.Unlit ? 0 : Reaching(v);
+        var toWorld = r.Transform.LocalToWorld;
+        var program = shader.Plain;
+        if (n > 0)
+        {
+            program = shader.Glowing;
+            SetReaching(n);
+        }
+        else if (meshes.Prelit.TryGet(r, toWorld, gpu, out var lit))
+        {
+            program = shader.Prelit;
+            gpu = lit;
+            prelit++;
+        }
+        program.SetObject(r.Color.ToVector4(), r.Emission, r.Unlit, fogDensity);
+        DrawMesh(gpu, program.Material, Matrix4x4.Transpose(toWorld * MirrorZ));
+        return n > 0;
+    }
+
+    /// <summary>
+    /// The lights whose range reaches the renderer's bounds, into <see cref="reach"/>: beyond its
+    /// range a light adds nothing, so most renderers need none. When more reach it than the shader
+    /// takes, those whose reach goes deepest into it are kept.
+    /// </summary>
+    private int Reaching(in Visible v)
+    {
+        int n = 0;
+        bool boxed = false;
+        Matrix4x4 toLocal = default;
+        float minScale = 0;
+        for (int i = 0; i < lightCount; i++)
+        {
+            float range = lightRangeAll[i];
+            float gap = Vector3.Distance(lightWorld[i], v.Center) - v.Radius - range;
+            if (gap >= 0) continue;
+            // The sphere is loose round long, flat things (the ground, a range of peaks): the box decides.
+            if (!boxed)
+            {
+                boxed = true;
+                var toWorld = v.Renderer.Transform.LocalToWorld;
+                minScale = MathF.Sqrt(MathF.Min(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared(),
+                    MathF.Min(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).LengthSquared(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).LengthSquared())));
+                if (!Matrix4x4.Invert(toWorld, out toLocal)) minScale = 0;
+            }
+            if (minScale > 0)
+            {
+                var mesh = v.Renderer.Mesh!;
+                var local = Vector3.Transform(lightWorld[i], toLocal);
+                // no nearer than the box's nearest point at the smallest scale
+                float outside = Vector3.Distance(local, Vector3.Clamp(local, mesh.BoundsMin, mesh.BoundsMax)) * minScale;
+                if (outside >= range) continue;
+                gap = MathF.Max(gap, outside - range);
+            }
+            int slot = n < reach.Length ? n++ : -1;
+            if (slot < 0)
+            {
+                int worst = 0;
+                for (int k = 1; k < n; k++) if (reachGap[k] > reachGap[worst]) worst = k;
+                if (gap >= reachGap[worst]) continue;
+                slot = worst;
+            }
+            reach[slot] = i;
+            reachGap[slot] = gap;
+        }
+        return n;
+    }
+
+    private void SetReaching(int n)
+    {
+        if (n == setLightCount)
+        {
+            bool same = true;
+            for (int i = 0; i < n && same; i++) same = reach[i] == setLights[i];
+            if (same) return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int l = reach[i];
+            setLights[i] = l;
+            lightPos[i] = lightMirrored[l];
+            lightColor[i] = lightColorAll[l];
+            lightRange[i] = lightRangeAll[l];
+        }
+        setLightCount = n;
+        shader.Glowing.SetPointLights(lightPos.AsSpan(0, n), lightColor.AsSpan(0, n), lightRange.AsSpan(0, n));
+    }
+
+    private void GatherLights()
+    {
+        lightCount = 0;
+        setLightCount = -1; // positions may have moved since the last frame
+        var lights = PointLight.All;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.IsLive || l.Intensity <= 0 || l.Range <= 0) continue;
+            if (lightCount == lightWorld.Length)
+            {
+                int size = lightCount * 2;
+                Array.Resize(ref lightWorld, size); Array.Resize(ref lightMirrored, size);
+                Array.Resize(ref lightColorAll, size); Array.Resize(ref lightRangeAll, size);
+            }
+            var p = l.Transform.Position;
+            lightWorld[lightCount] = p;
+            lightMirrored[lightCount] = Colors.Mirror(p);
+            lightColorAll[lightCount] = Colors.Rgb(l.Color) * l.Intensity;
+            lightRangeAll[lightCount] = l.Range;
+            lightCount++;
+        }
     }
 
     private void SetFrameUniforms(Vector3 eye)
@@ -113,35 +259,17 @@ internal sealed class WorldPass
         Vector3 sunDir = new(0, -1, 0), sunColor = Vector3.Zero;
         if (sun != null)
         {
-            sunDir = Colors.Mirror(Vector3.Normalize(sun.Transform.Forward));
+            sunDir = Vector3.Normalize(sun.Transform.Forward);
             sunColor = Colors.Rgb(sun.Color) * sun.Intensity;
         }
-        shader.SetFrame(Colors.Mirror(eye), sunDir, sunColor, Colors.Rgb(RenderSettings.Ambient),
-            Colors.Rgb(RenderSettings.FogColor), MathF.Max(0, RenderSettings.FogDensity));
-
-        // The few point lights nearest the eye, by how far their reach is from it.
-        int n = 0;
-        var lights = PointLight.All;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (!l.IsLive || l.Intensity <= 0 || l.Range <= 0) continue;
-            var p = l.Transform.Position;
-            float d = Vector3.Distance(p, eye) - l.Range;
-            int slot = n < lightPos.Length ? n++ : -1;
-            if (slot < 0)
-            {
-                int worst = 0;
-                for (int k = 1; k < n; k++) if (lightDistance[k] > lightDistance[worst]) worst = k;
-                if (d >= lightDistance[worst]) continue;
-                slot = worst;
-            }
-            lightPos[slot] = Colors.Mirror(p);
-            lightColor[slot] = Colors.Rgb(l.Color) * l.Intensity;
-            lightRange[slot] = l.Range;
-            lightDistance[slot] = d;
-        }
-        shader.SetPointLights(lightPos.AsSpan(0, n), lightColor.AsSpan(0, n), lightRange.AsSpan(0, n));
+        var ambient = Colors.Rgb(RenderSettings.Ambient);
+        var fog = Colors.Rgb(RenderSettings.FogColor);
+        fogDensity = MathF.Max(0, RenderSettings.FogDensity);
+        meshes.Prelit.SetLight(new SceneLight(sunDir, sunColor, ambient));
+        var glSun = Colors.Mirror(sunDir);
+        shader.Plain.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
+        shader.Glowing.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
+        shader.Prelit.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
     }
 
     /// <summary>A conservative view volume test on each mesh's bounding sphere, in the camera's own frame.</summary>
@@ -161,15 +289,15 @@ internal sealed class WorldPass
             secY = MathF.Sqrt(1 + tanY * tanY); secX = MathF.Sqrt(1 + tanX * tanX);
         }
 
-        public bool Sees(EngineMesh mesh, Matrix4x4 toWorld, out float depth)
+        public bool Sees(EngineMesh mesh, Matrix4x4 toWorld, out float depth, out Vector3 center, out float radius)
         {
             var localCenter = (mesh.BoundsMin + mesh.BoundsMax) / 2;
             var half = (mesh.BoundsMax - mesh.BoundsMin) / 2;
-            var center = Vector3.Transform(localCenter, toWorld);
+            center = Vector3.Transform(localCenter, toWorld);
             // the longest basis vector bounds the scale in any direction
             float scale = MathF.Sqrt(MathF.Max(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared(),
                 MathF.Max(new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).LengthSquared(), new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).LengthSquared())));
-            float radius = half.Length() * scale;
+            radius = half.Length() * scale;
             var p = Vector3.Transform(center, worldToCamera);
             depth = p.Z;
             if (p.Z + radius < near || p.Z - radius > far) return false;
