@@ -173,6 +173,8 @@ internal sealed class UiPainter : IDisposable
     {
         var r = key.Rect;
         if (r.Width <= 0 || r.Height <= 0) return default;
+        // its fill and outline stay inside its rectangle: one wholly off the screen draws nothing
+        if (r.XMax <= 0 || r.YMax <= 0 || r.X >= Input.ScreenWidth || r.Y >= Input.ScreenHeight) return default;
         var top = key.Fill;
         var bottom = key.FillBottom;
         bool fill = top.A > 0.002f || bottom.A > 0.002f;
