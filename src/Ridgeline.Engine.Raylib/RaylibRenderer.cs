@@ -16,6 +16,7 @@ namespace Ridgeline.Engine.Raylib;
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly LitShader shader;
+    private readonly PlainShaders plain;
     private readonly MeshCache meshes = new();
     private readonly TextureCache textures = new();
     private readonly FontLibrary fonts;
@@ -31,11 +32,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (!IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
         shader = new LitShader();
         if (!shader.Valid) Log.Warning("The lighting shader did not compile: the world is drawn unlit.");
+        plain = new PlainShaders();
         fonts = new FontLibrary();
         monospace = new FontLibrary(FontLibrary.MonospaceCandidates, "DejaVu, Liberation and Noto Sans Mono");
         text = new TextPainter(fonts, monospace);
         world = new WorldPass(shader, meshes);
-        ui = new UiPainter(textures, text) { Multisampled = GlSamples.OfBoundFramebuffer() is not (0 or 1) };
+        ui = new UiPainter(textures, text, plain) { Multisampled = GlCalls.SamplesOfBoundFramebuffer() is not (0 or 1) };
     }
 
     public int Width => GetScreenWidth();
@@ -73,6 +75,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         BeginDrawing();
         try
         {
+            // first: drawing an interface layer waits until the GL has finished everything queued before it
+            ui.Prepare(Width, Height);
             var camera = EngineCamera.Main;
             DrawSky(camera);
             if (camera != null) world.Draw(camera, Width, Height);
@@ -122,12 +126,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         horizonY = Math.Clamp(horizonY, -h, 3f * h);
         float height = MathF.Max(h * 0.75f, horizonY);
         int y0 = (int)MathF.Round(horizonY - height);
-        // Opaque: blending a full-screen quad costs a software rasteriser a good part of its frame.
+        // Opaque, and in the vertex colours alone: a software rasteriser's fill is most of what the sky costs.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        plain.BeginColour();
         if (y0 > 0) DrawRectangle(0, 0, w, y0, top);
         DrawRectangleGradientV(0, y0, w, (int)MathF.Round(horizonY) - y0, top, horizon);
         Rlgl.DrawRenderBatchActive();
+        plain.End();
         Rlgl.EnableColorBlend();
     }
 
@@ -206,5 +212,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         fonts.Dispose();
         monospace.Dispose();
         shader.Dispose();
+        plain.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ridgeline.Engine.UI;
 using static Raylib_cs.Raylib;
@@ -39,16 +40,20 @@ internal sealed unsafe class UiLayerCache : IDisposable
     }
 
     private readonly UiPainter painter;
+    private readonly PlainShaders shaders;
     private readonly Layer[] layers = new Layer[MaxLayers];
     private bool[] cells = [];
     private int cols, rows;
     private bool broken;
     private Texture2D canvas;
     private int lastWidth, lastHeight;
+    private void* scratch;
+    private nuint scratchBytes;
 
-    public UiLayerCache(UiPainter painter)
+    public UiLayerCache(UiPainter painter, PlainShaders shaders)
     {
         this.painter = painter;
+        this.shaders = shaders;
         for (int i = 0; i < layers.Length; i++) layers[i] = new Layer();
     }
 
@@ -72,13 +77,13 @@ internal sealed unsafe class UiLayerCache : IDisposable
         return !Multisampled && GetRenderWidth() == width && GetRenderHeight() == height;
     }
 
-    /// <summary>Puts graphics <paramref name="start"/> to <paramref name="end"/> (exclusive) of the frame's
-    /// order on the screen from a layer, drawing the layer first if none holds them as they are now.
-    /// False when no layer could be had: the caller draws them itself.</summary>
-    public bool Draw(List<Graphic> order, List<UiDrawKey> keys, int start, int end, int frame)
+    /// <summary>The layer that holds graphics <paramref name="start"/> to <paramref name="end"/> (exclusive) of
+    /// the frame's order as they are now, drawn first if none does; -1 when no layer could be had, and
+    /// the caller draws them itself.</summary>
+    public int Find(List<Graphic> order, List<UiDrawKey> keys, int start, int end, int frame)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
-        Layer? heir = null, oldest = null;
+        int heir = -1, oldest = -1;
         for (int i = 0; i < layers.Length; i++)
         {
             var l = layers[i];
@@ -86,18 +91,16 @@ internal sealed unsafe class UiLayerCache : IDisposable
             if (l.Ready && l.Width == w && l.Height == h && Holds(l, order, keys, start, end))
             {
                 l.LastUsed = frame;
-                Copy(l);
-                return true;
+                return i;
             }
             // the layer that held this run before is the one to draw again; else the one unused longest
-            if (l.Members.Count > 0 && l.Members[0] == order[start]) heir = l;
-            if (oldest == null || l.LastUsed < oldest.LastUsed) oldest = l;
+            if (l.Members.Count > 0 && l.Members[0] == order[start]) heir = i;
+            if (oldest < 0 || l.LastUsed < layers[oldest].LastUsed) oldest = i;
         }
-        var spare = heir ?? oldest;
-        if (spare == null || !Render(spare, order, keys, start, end, w, h)) return false;
-        spare.LastUsed = frame;
-        Copy(spare);
-        return true;
+        int spare = heir >= 0 ? heir : oldest;
+        if (spare < 0 || !Render(layers[spare], order, keys, start, end, w, h)) return -1;
+        layers[spare].LastUsed = frame;
+        return spare;
     }
 
     private static bool Holds(Layer l, List<Graphic> order, List<UiDrawKey> keys, int start, int end)
@@ -143,31 +146,32 @@ internal sealed unsafe class UiLayerCache : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         BeginTextureMode(new RenderTexture2D { Id = fbo, Texture = canvas });
+        // the interface's triangles are not all wound one way; the world after it wants culling back
+        Rlgl.DisableBackfaceCulling();
+        bool copied;
         try
         {
             ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             for (int i = start; i < end; i++) Mark(painter.DrawOne(i));
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            BuildPieces(l, w, h);
+            copied = CopyOut(l, w, h);
         }
         finally
         {
             Rlgl.SetBlendMode(BlendMode.Alpha);
             EndTextureMode();
+            Rlgl.EnableBackfaceCulling();
             Rlgl.UnloadFramebuffer(fbo);
         }
-        // A software GL finishes the whole frame before it samples a texture it has drawn into, every
-        // time it samples it; the layer is copied into a texture that was only ever uploaded.
-        void* pixels = Rlgl.ReadTexturePixels(canvas.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
-        if (pixels == null) return Broken();
-        Rlgl.UpdateTexture(l.Target.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, pixels);
-        MemFree(pixels);
+        if (!copied) return Broken();
         for (int i = start; i < end; i++)
         {
             l.Members.Add(order[i]);
             l.Keys.Add(keys[i]);
         }
-        BuildPieces(l, w, h);
         l.Ready = true;
         Drawn++;
         return true;
@@ -184,6 +188,42 @@ internal sealed unsafe class UiLayerCache : IDisposable
         broken = true;
         Log.Warning("The interface cannot draw into a texture here: it is drawn afresh every frame.");
         return false;
+    }
+
+    /// <summary>
+    /// Copies what the layer covers from the canvas it was drawn in to its own texture. A software GL
+    /// finishes the whole frame before it samples a texture it has drawn into, every time it samples
+    /// it, so the layer is kept in a texture that is only ever uploaded.
+    /// </summary>
+    private bool CopyOut(Layer l, int w, int h)
+    {
+        if (l.Pieces.Count == 0) return true;
+        if (!GlCalls.CanReadPixels)
+        {
+            void* all = Rlgl.ReadTexturePixels(canvas.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+            if (all == null) return false;
+            Rlgl.UpdateTexture(l.Target.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, all);
+            MemFree(all);
+            return true;
+        }
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = 0, y1 = 0;
+        foreach (var p in l.Pieces)
+        {
+            x0 = Math.Min(x0, p.X0); y0 = Math.Min(y0, p.Y0);
+            x1 = Math.Max(x1, p.X1); y1 = Math.Max(y1, p.Y1);
+        }
+        int bw = x1 - x0, bh = y1 - y0;
+        nuint bytes = (nuint)bw * (nuint)bh * 4;
+        if (bytes > scratchBytes)
+        {
+            NativeMemory.Free(scratch);
+            scratch = NativeMemory.Alloc(bytes);
+            scratchBytes = bytes;
+        }
+        // the framebuffer's rows, like the texture's, run from the bottom
+        GlCalls.ReadPixels(x0, h - y1, bw, bh, scratch);
+        Rlgl.UpdateTexture(l.Target.Id, x0, h - y1, bw, bh, PixelFormat.UncompressedR8G8B8A8, scratch);
+        return true;
     }
 
     /// <summary>Marks the cells a graphic's drawn area touches, with a pixel to spare for its edges.</summary>
@@ -222,12 +262,16 @@ internal sealed unsafe class UiLayerCache : IDisposable
         }
     }
 
-    /// <summary>Copies the layer's pieces to the screen pixel for pixel (the texture's rows run bottom to top).</summary>
-    private static void Copy(Layer l)
+    /// <summary>Copies a layer <see cref="Find"/> answered to the screen, pixel for pixel (the texture's rows
+    /// run bottom to top).</summary>
+    public void Copy(int index)
     {
+        var l = layers[index];
+        if (!l.Ready) return;
         if (l.Pieces.Count == 0) return;
         float w = l.Width, h = l.Height;
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        shaders.BeginTexture();
         Rlgl.CheckRenderBatchLimit(l.Pieces.Count * 4);
         uint texture = l.Target.Id;
         Rlgl.SetTexture(texture);
@@ -245,6 +289,8 @@ internal sealed unsafe class UiLayerCache : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        shaders.End();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
@@ -270,5 +316,8 @@ internal sealed unsafe class UiLayerCache : IDisposable
         foreach (var l in layers) Release(l);
         if (canvas.Id != 0) Rlgl.UnloadTexture(canvas.Id);
         canvas = default;
+        NativeMemory.Free(scratch);
+        scratch = null;
+        scratchBytes = 0;
     }
 }

@@ -23,6 +23,8 @@ internal sealed class UiPainter : IDisposable
     private const int TextFlag = 1 << 7;
     private const int SettleFrames = 3, LongestPace = 240;
 
+    private readonly record struct Run(int Start, int End, int Layer);
+
     private sealed class Track
     {
         public UiDrawKey Key;
@@ -34,6 +36,8 @@ internal sealed class UiPainter : IDisposable
     private readonly List<Graphic> order = new();
     private readonly List<UiDrawKey> keys = new();
     private readonly List<bool> settled = new();
+    private readonly List<Run> runs = new();
+    private bool prepared;
     private readonly Dictionary<Graphic, Track> tracks = new();
     private readonly List<Graphic> gone = new();
     private readonly TextureCache textures;
@@ -41,11 +45,11 @@ internal sealed class UiPainter : IDisposable
     private readonly UiLayerCache layers;
     private int frame;
 
-    public UiPainter(TextureCache textures, TextPainter text)
+    public UiPainter(TextureCache textures, TextPainter text, PlainShaders shaders)
     {
         this.textures = textures;
         this.text = text;
-        layers = new UiLayerCache(this);
+        layers = new UiLayerCache(this, shaders);
     }
 
     /// <summary>Whether settled graphics are kept in layers; off, every graphic is drawn every frame.</summary>
@@ -58,8 +62,13 @@ internal sealed class UiPainter : IDisposable
     /// <summary>Layers drawn afresh so far (a figure for tests and measurements).</summary>
     public int LayersDrawn => layers.Drawn;
 
-    public void Draw(int width, int height)
+    /// <summary>Works out this frame's interface: what each graphic looks like, which have settled, and the
+    /// layers their runs come from, drawing any layer that is missing. Call it before the frame draws
+    /// anything else: drawing a layer waits for the GL to finish what it has been given so far.</summary>
+    public void Prepare(int width, int height)
     {
+        Clear();
+        prepared = true;
         EventSystem.CollectDrawOrder(order);
         bool cache = Caching && layers.Usable(width, height);
         for (int i = 0; i < order.Count; i++)
@@ -70,16 +79,41 @@ internal sealed class UiPainter : IDisposable
         }
         for (int i = 0; i < order.Count;)
         {
-            if (!settled[i]) { DrawOne(i); i++; continue; }
+            if (!settled[i]) { i++; continue; }
             int end = i + 1;
             while (end < order.Count && settled[end]) end++;
-            if (!layers.Draw(order, keys, i, end, frame))
-                for (int k = i; k < end; k++) DrawOne(k);
+            int layer = layers.Find(order, keys, i, end, frame);
+            if (layer >= 0) runs.Add(new Run(i, end, layer));
             i = end;
         }
+    }
+
+    /// <summary>Draws the interface <see cref="Prepare"/> worked out: the layers copied, the rest drawn in
+    /// order between them.</summary>
+    public void Draw(int width, int height)
+    {
+        if (!prepared) Prepare(width, height);
+        int next = 0;
+        for (int i = 0; i < order.Count;)
+        {
+            if (next < runs.Count && runs[next].Start == i)
+            {
+                layers.Copy(runs[next].Layer);
+                i = runs[next++].End;
+                continue;
+            }
+            DrawOne(i++);
+        }
+        Clear();
+    }
+
+    private void Clear()
+    {
         order.Clear();
         keys.Clear();
         settled.Clear();
+        runs.Clear();
+        prepared = false;
     }
 
     /// <summary>Draws the graphic at <paramref name="index"/> of this frame's order; answers the screen
@@ -139,6 +173,8 @@ internal sealed class UiPainter : IDisposable
     {
         var r = key.Rect;
         if (r.Width <= 0 || r.Height <= 0) return default;
+        // its fill and outline stay inside its rectangle: one wholly off the screen draws nothing
+        if (r.XMax <= 0 || r.YMax <= 0 || r.X >= Input.ScreenWidth || r.Y >= Input.ScreenHeight) return default;
         var top = key.Fill;
         var bottom = key.FillBottom;
         bool fill = top.A > 0.002f || bottom.A > 0.002f;

@@ -61,13 +61,12 @@ public static class RidgelineGame
     private static void ReleaseTimeScale(Scene leaving) => GameTime.TimeScale = 1f;
 
     /// <summary>
-    /// Gives the first frame a head start: on two pool threads, the settings assets' readers and the save
-    /// file's writer and digest are used once on throwaway records, so their code and metadata are ready
-    /// when the sound controller loads the save. Touches no game state or file.
+    /// Gives the first frame a head start: on two pool threads, the settings assets' binder works out
+    /// the records it fills, and the save file's writer and digest are used once on a throwaway record,
+    /// so they are ready when the sound controller loads the save. Touches no game state or file.
     /// </summary>
     public static void WarmUpInBackground()
     {
-        // The settings reader first: it is the larger of the two, and the first frame meets it first.
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Quietly(WarmUpSettings), null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Quietly(TLW_SaveLoad.WarmUp), null);
     }
@@ -78,21 +77,11 @@ public static class RidgelineGame
         Quietly(TLW_SaveLoad.WarmUp);
     }
 
-    // A fresh record with one entry in each list, written out and read back: reading every member
-    // readies the code a real asset's load runs.
+    // The settings reader first: it is the larger of the two, and the first frame meets it first.
     private static void WarmUpSettings()
     {
-        var settings = SettingsJson.Default.TLWSettings;
-        var record = new TLWSettings();
-        record.AdvertisementSequence.Add(new TLWSettings.advertisementSettings());
-        _ = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(record, settings), settings);
-        var mediation = MediationJson.Default.CNSettings;
-        var ads = new CNSettings();
-        ads.BannerAdSequences.Add(default);
-        ads.InterstitialAdSequences.Add(default);
-        ads.RewardedAdSequences.Add(default);
-        ads.NativeAdSequences.Add(default);
-        _ = System.Text.Json.JsonSerializer.Deserialize(System.Text.Json.JsonSerializer.Serialize(ads, mediation), mediation);
+        Resources.PrepareReader(typeof(TLWSettings));
+        Resources.PrepareReader(typeof(CNSettings));
     }
 
     private static void Quietly(Action warm)

@@ -52,14 +52,15 @@ public static class Resources
         => Read<T>(resourcePath, null, consequence);
 
     /// <summary>
-    /// As <see cref="Load{T}(string, string)"/>, read through <paramref name="typeInfo"/>: a reader made
-    /// at compile time with the same settings as <see cref="JsonOptions"/> costs the first load no
-    /// reflection or generated code.
+    /// As <see cref="Load{T}(string, string)"/>, read through <paramref name="typeInfo"/> where the
+    /// binder leaves the file to the serializer: a reader made at compile time with the same settings as
+    /// <see cref="JsonOptions"/> costs that load no reflection or generated code. It is asked for only
+    /// then, since making its metadata is itself most of what the serializer costs at first use.
     /// </summary>
-    public static T? Load<T>(string resourcePath, JsonTypeInfo<T> typeInfo, string consequence = "it is not used") where T : class
+    public static T? Load<T>(string resourcePath, Func<JsonTypeInfo<T>> typeInfo, string consequence = "it is not used") where T : class
         => Read(resourcePath, typeInfo, consequence);
 
-    private static T? Read<T>(string resourcePath, JsonTypeInfo<T>? typeInfo, string consequence) where T : class
+    private static T? Read<T>(string resourcePath, Func<JsonTypeInfo<T>>? typeInfo, string consequence) where T : class
     {
         var file = FilePath(resourcePath);
         if (!File.Exists(file)) return null;
@@ -70,9 +71,15 @@ public static class Resources
         }
         try
         {
-            if (!HoldsAMemberOf<T>(text))
-                Log.Warning($"Resource '{resourcePath}' ({file}) holds none of the members of {typeof(T).Name}; every value is its default.");
-            var loaded = typeInfo != null ? JsonSerializer.Deserialize(text, typeInfo) : JsonSerializer.Deserialize<T>(text, JsonOptions);
+            using (var doc = TryParse(text))
+            {
+                if (doc != null && !HoldsAMemberOf<T>(doc.RootElement))
+                    Log.Warning($"Resource '{resourcePath}' ({file}) holds none of the members of {typeof(T).Name}; every value is its default.");
+                // The binder reads what it is sure of without the serializer's start-up cost; anything
+                // else, a broken file included, goes to the serializer, which reports it.
+                if (doc != null && AssetBinder.TryBind(doc.RootElement, typeof(T), out var bound) && bound is T quick) return quick;
+            }
+            var loaded = typeInfo != null ? JsonSerializer.Deserialize(text, typeInfo()) : JsonSerializer.Deserialize<T>(text, JsonOptions);
             if (loaded == null) Log.Warning($"Resource '{resourcePath}' ({file}) holds no {typeof(T).Name}; {consequence}.");
             return loaded;
         }
@@ -115,25 +122,43 @@ public static class Resources
         return AtomicFile.TryReadAllText(target, maxBytes, out text, out problem) == ReadStatus.Ok;
     }
 
-    /// <summary>True unless the text is a JSON object none of whose members is a field of <typeparamref name="T"/>.</summary>
-    private static bool HoldsAMemberOf<T>(string text)
+    /// <summary>The text as a document, or null when it is not well-formed JSON (the serializer then says why).</summary>
+    private static JsonDocument? TryParse(string text)
     {
         try
         {
-            using var doc = JsonDocument.Parse(text, ProbeOptions);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return true; // the reader says what is wrong
-            foreach (var member in doc.RootElement.EnumerateObject())
+            return JsonDocument.Parse(text, ProbeOptions);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>True unless the root is a JSON object none of whose members is a field of <typeparamref name="T"/>.</summary>
+    private static bool HoldsAMemberOf<T>(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return true; // the reader says what is wrong
+        try
+        {
+            foreach (var member in root.EnumerateObject())
             {
                 if (typeof(T).GetField(member.Name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance) != null) return true;
                 if (typeof(T).GetProperty(member.Name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance) != null) return true;
             }
             return false;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             return true;
         }
     }
+
+    /// <summary>
+    /// Works out ahead of the first load how the binder reads <paramref name="type"/> and the records it
+    /// holds; safe from any thread, and only a head start.
+    /// </summary>
+    public static void PrepareReader(Type type) => AssetBinder.Prepare(type);
 
     /// <summary>An asset's number within what it can mean; otherwise its shipped default, with one line naming the file and the member.</summary>
     public static T Bounded<T>(string resourcePath, string member, T value, T min, T max, T fallback) where T : struct, System.Numerics.INumber<T>

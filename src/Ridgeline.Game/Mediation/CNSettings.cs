@@ -230,7 +230,7 @@ public sealed class CNSettings
         get
         {
             if (instance != null) return instance;
-            instance = Resources.Load(ResourcePath, MediationJson.Default.CNSettings, "a fresh record without identifiers or sequences is used") ?? new CNSettings();
+            instance = Resources.Load(ResourcePath, static () => MediationJson.Default.CNSettings, "a fresh record without identifiers or sequences is used") ?? new CNSettings();
             instance.BannerAdSequences = Resources.Bounded(ResourcePath, nameof(BannerAdSequences), instance.BannerAdSequences, MaxSequences);
             instance.InterstitialAdSequences = Resources.Bounded(ResourcePath, nameof(InterstitialAdSequences), instance.InterstitialAdSequences, MaxSequences);
             instance.RewardedAdSequences = Resources.Bounded(ResourcePath, nameof(RewardedAdSequences), instance.RewardedAdSequences, MaxSequences);

@@ -72,7 +72,7 @@ public sealed class TLWSettings
 
     private static TLWSettings Load()
     {
-        var loaded = Resources.Load(ResourcePath, SettingsJson.Default.TLWSettings, "the shipped default settings are used");
+        var loaded = Resources.Load(ResourcePath, static () => SettingsJson.Default.TLWSettings, "the shipped default settings are used");
         if (loaded == null)
         {
             // Resources said what is wrong with a file that is there; a missing one is said here.

@@ -28,6 +28,15 @@ public static class NotificationKit
 
     private static readonly object gate = new();
     private static Task tail = Task.CompletedTask;
+    /// <summary>Operations handed to the worker and not yet run.</summary>
+    private static int queued;
+    // The worker's changes to the record not yet written, in order; touched on the worker only. The
+    // changes of back-to-back operations (a start queues four) are written once: the record is read
+    // afresh and written at once when they are applied, so another process's write in between (a
+    // --notify adding what it showed) is not lost, and it is written before anything that reads it
+    // (the timer) is set up, and when the worker runs out of work.
+    private static readonly List<Func<NotificationStore, bool>> unwritten = new();
+    private static string? unwrittenFolder;
     private static bool pendingLaunch;
     private static IReadOnlyDictionary<string, string> launchInfo = new Dictionary<string, string>();
     private static Action<IReadOnlyDictionary<string, string>>? launched;
@@ -106,13 +115,12 @@ public static class NotificationKit
     {
         RegisteredTypes = types;
         var folder = App.DataPath;
-        Enqueue("record the notification types", () =>
+        Enqueue("record the notification types", () => Change(folder, store =>
         {
-            var store = NotificationStore.Load(folder);
-            if (store.RegisteredTypes == (int)types) return;
+            if (store.RegisteredTypes == (int)types) return false;
             store.RegisteredTypes = (int)types;
-            store.Save(folder);
-        });
+            return true;
+        }));
     }
 
     /// <summary>Schedules <paramref name="notification"/>; answers the kit's identifier for it.</summary>
@@ -127,10 +135,14 @@ public static class NotificationKit
         var platform = Platform;
         Enqueue("schedule a notification", () =>
         {
-            var store = NotificationStore.Load(folder);
-            store.Scheduled.Add(entry);
-            if (store.Scheduled.Count > NotificationStore.MaxScheduled) store.Scheduled.RemoveAt(0);
-            store.Save(folder);
+            Change(folder, store =>
+            {
+                store.Scheduled.Add(entry);
+                if (store.Scheduled.Count > NotificationStore.MaxScheduled) store.Scheduled.RemoveAt(0);
+                return true;
+            });
+            // The timer's --notify reads the record.
+            Write();
             if (platform == null || (platform.SessionBusAddress == null && !platform.UserManagerRuns))
             {
                 Log.Info(RemindersOff);
@@ -158,12 +170,12 @@ public static class NotificationKit
         var platform = Platform;
         Enqueue("cancel the scheduled notifications", () =>
         {
-            var store = NotificationStore.Load(folder);
-            if (store.Scheduled.Count > 0)
+            Change(folder, static store =>
             {
+                if (store.Scheduled.Count == 0) return false;
                 store.Scheduled.Clear();
-                store.Save(folder);
-            }
+                return true;
+            });
             if (platform != null) ReminderUnits.RemoveAll(platform);
         });
     }
@@ -175,7 +187,7 @@ public static class NotificationKit
         var platform = Platform;
         Enqueue("clear the shown notifications", () =>
         {
-            var store = NotificationStore.Load(folder);
+            var store = Current(folder);
             if (store.Shown.Count == 0 || platform?.SessionBusAddress is not { } address) return;
             using var desktop = DesktopNotifications.Connect(address, out var error);
             if (desktop == null)
@@ -184,8 +196,11 @@ public static class NotificationKit
                 return;
             }
             foreach (var shown in store.Shown) desktop.Close(shown);
-            store.Shown.Clear();
-            store.Save(folder);
+            Change(folder, static store =>
+            {
+                store.Shown.Clear();
+                return true;
+            });
         });
     }
 
@@ -290,11 +305,46 @@ public static class NotificationKit
     {
         lock (gate)
         {
+            queued++;
             tail = tail.ContinueWith(_ =>
             {
                 try { work(); }
                 catch (Exception e) { Log.Error($"The notification kit could not {what}: {e.Message}"); }
+                bool last;
+                lock (gate) last = --queued == 0;
+                if (!last) return;
+                try { Write(); }
+                catch (Exception e) { Log.Error($"The notification kit could not {what}: {e.Message}"); }
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
+    }
+
+    /// <summary>Notes a change to the record in <paramref name="folder"/> (true when it changed anything), written with the next <see cref="Write"/>.</summary>
+    private static void Change(string folder, Func<NotificationStore, bool> change)
+    {
+        if (unwrittenFolder != null && unwrittenFolder != folder) Write();
+        unwrittenFolder = folder;
+        unwritten.Add(change);
+    }
+
+    /// <summary>The record in <paramref name="folder"/> as it stands with the changes not yet written.</summary>
+    private static NotificationStore Current(string folder)
+    {
+        var store = NotificationStore.Load(folder);
+        if (unwrittenFolder == folder)
+            foreach (var change in unwritten) change(store);
+        return store;
+    }
+
+    /// <summary>Reads the record afresh, applies the changes not yet written and writes it when any of them changed it.</summary>
+    private static void Write()
+    {
+        if (unwrittenFolder is not { } folder) return;
+        var store = NotificationStore.Load(folder);
+        bool changed = false;
+        foreach (var change in unwritten) changed |= change(store);
+        unwritten.Clear();
+        unwrittenFolder = null;
+        if (changed) store.Save(folder);
     }
 }

@@ -74,6 +74,19 @@ public sealed partial class WindowTests
         Assert.InRange(renderer.InterfaceLayersDrawn - before, 1, 6);
     }
 
+    /// <summary>Layers hold one sample a pixel: a multisampled window would lose its smoothed edges in them.</summary>
+    [Fact]
+    public void A_window_with_multisampling_draws_its_interface_afresh_every_frame()
+    {
+        using var host = new DesktopHost(TestOptions.For(folder), new WindowOptions { VSync = false, Antialias = true });
+        Assert.True(host.WindowOpen);
+        var renderer = (RaylibRenderer)host.Renderer;
+        SceneManager.Register(LayersScene, _ => BuildLayersScene());
+        host.Start(LayersScene);
+        host.Run(20);
+        Assert.Equal(0, renderer.InterfaceLayersDrawn);
+    }
+
     private static UIText BuildLayersScene()
     {
         var canvas = new SceneObject("Canvas");

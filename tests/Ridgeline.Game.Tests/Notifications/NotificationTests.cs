@@ -159,6 +159,43 @@ public class NotificationTests
         Assert.NotEqual((string)entry["Id"]!, (string)again.Record()["Scheduled"]![0]!["Id"]!);
     }
 
+    /// <summary>The disk, counting the files moved over the notification record.</summary>
+    private sealed class CountingFileSystem : IFileSystem
+    {
+        private readonly IFileSystem disk = DiskFileSystem.Instance;
+        public int RecordWrites;
+        public FileKind KindOf(string path) => disk.KindOf(path);
+        public Stream OpenRead(string path) => disk.OpenRead(path);
+        public Stream CreateNew(string path) => disk.CreateNew(path);
+        public Stream OpenAppend(string path) => disk.OpenAppend(path);
+        public void Sync(Stream stream) => disk.Sync(stream);
+        public void SyncFolder(string folder) => disk.SyncFolder(folder);
+        public void Delete(string path) => disk.Delete(path);
+        public void Move(string from, string to, bool overwrite)
+        {
+            if (Path.GetFileName(to) == "notifications.json") Interlocked.Increment(ref RecordWrites);
+            disk.Move(from, to, overwrite);
+        }
+    }
+
+    [Fact]
+    public void A_start_withdraws_the_last_reminder_and_schedules_the_next_with_one_write_of_the_record()
+    {
+        using var f = new NotificationFixture();
+        f.Start();
+        var first = (string)f.Record()["Scheduled"]![0]!["Id"]!;
+
+        using var again = f.Restart();
+        var disk = new CountingFileSystem();
+        FileSystem.Current = disk;
+        again.Start();
+
+        Assert.Equal(1, disk.RecordWrites);
+        var scheduled = Assert.Single(again.Record()["Scheduled"]!.AsArray())!;
+        Assert.NotEqual(first, (string)scheduled["Id"]!);
+        Assert.Equal(7, (int)again.Record()["RegisteredTypes"]!);
+    }
+
     [Fact]
     public void A_second_manager_in_a_later_scene_removes_its_object_and_schedules_nothing()
     {
