@@ -44,7 +44,7 @@ public static class Program
             ReplayBenchmark.Run(lines, trace);
             LoadingBenchmark.Run(lines, trace);
             Console.WriteLine();
-            Console.WriteLine("Recorded climbs replayed headless (fastest of three runs after a warm-up run; bytes after the first 120 frames):");
+            Console.WriteLine("Recorded climbs replayed headless (fastest of three runs after warm-up runs until the JIT is done; bytes after the first 120 frames):");
             foreach (var l in lines) Console.WriteLine(l);
             return 0;
         }

@@ -11,15 +11,20 @@ namespace Ridgeline.Benchmarks;
 /// Every designed level and survival played headless by its recorded winning climb from the scene's
 /// start to the climb's last press: frames a second over the climb after its first frame (which runs
 /// every behaviour's start and builds the physics world, and is given apart), and the bytes allocated
-/// per frame once the first two seconds are behind. Each climb runs once to warm the code up and then
-/// three times; the fastest of the three is reported, as a busy machine only ever slows a run down.
-/// The frame of an empty scene, measured the same way in the same run, is the baseline.
+/// per frame once the first two seconds are behind. Each climb is played to warm the code up until the
+/// JIT has nothing left to compile, and then three times; the fastest of the three is reported, as a
+/// busy machine only ever slows a run down. A climb lasts a few dozen milliseconds: with a single
+/// warm-up it ran largely on the first-tier code the runtime starts with and replaces only after a
+/// quiet spell, so the figure measured the compiler rather than the frame. The frame of an empty scene,
+/// warmed and measured the same way in the same run, is the baseline.
 /// </summary>
 internal static class ReplayBenchmark
 {
     /// <summary>Frames at the start of a climb left out of the allocation figures.</summary>
     private const int WarmFrames = 120;
     private const int Runs = 3;
+    /// <summary>Warm-up rounds: at least a few, and a bound for code that never stops compiling something new.</summary>
+    private const int MinWarmRounds = 3, MaxWarmRounds = 12;
 
     public static void Run(List<string> lines, bool trace)
     {
@@ -30,7 +35,7 @@ internal static class ReplayBenchmark
         {
             bool survival = level == 11;
             int played = survival ? 0 : level;
-            Climb(played, null);
+            WarmUp(() => Climb(played, null));
             Result best = default;
             var t = trace ? new List<string>() : null;
             for (int i = 0; i < Runs; i++)
@@ -53,6 +58,7 @@ internal static class ReplayBenchmark
     private static double EmptyFramesPerSecond()
     {
         using var s = Scenario.Empty();
+        WarmUp(() => { for (int i = 0; i < 2000; i++) s.Frame(); });
         double best = double.MaxValue;
         for (int run = 0; run < Runs + 1; run++)
         {
@@ -62,6 +68,22 @@ internal static class ReplayBenchmark
             if (run > 0) best = Math.Min(best, seconds);
         }
         return 2000 / best;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="round"/> until a round and the pause after it compile no further method. The
+    /// runtime moves a hot method to its optimised tier in the background once no new code has been
+    /// compiled for a moment, so each round is followed by a short pause that lets it catch up.
+    /// </summary>
+    private static void WarmUp(Action round)
+    {
+        for (int i = 0; i < MaxWarmRounds; i++)
+        {
+            long before = System.Runtime.JitInfo.GetCompiledMethodCount();
+            round();
+            Thread.Sleep(250);
+            if (i >= MinWarmRounds - 1 && System.Runtime.JitInfo.GetCompiledMethodCount() == before) return;
+        }
     }
 
     private static Result Climb(int level, List<string>? trace)
