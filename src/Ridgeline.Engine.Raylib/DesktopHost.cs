@@ -57,10 +57,13 @@ public sealed unsafe class DesktopHost : GameHost
         if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         if (window.Antialias == null && software) Log.Info("OpenGL is drawn in software here: the window opens without multisampling (--msaa on forces it).");
+        // The sound card opens beside the window: neither needs the other, and both take a while.
+        var sound = RaylibAudioDevice.OpenInBackground();
         using (probe) InitWindow(Math.Max(320, window.Width), Math.Max(200, window.Height), window.Title ?? options.WindowTitle ?? options.ProductName);
         if (!IsWindowReady())
         {
             Fail("the windowing layer could not start (see raylib's warnings in the log)");
+            sound.GetAwaiter().GetResult().Dispose();
             return;
         }
         WindowOpen = true;
@@ -76,7 +79,7 @@ public sealed unsafe class DesktopHost : GameHost
         TextMetrics.MonospaceMeasurer = renderer.MeasureMonospaceText;
         App.LinkOpener = SystemBrowser.Open;
         Audio.Dispose();
-        Audio = RaylibAudioDevice.Open();
+        Audio = sound.GetAwaiter().GetResult();
         int screen = GetCurrentMonitor();
         App.MonitorSize = (GetMonitorWidth(screen), GetMonitorHeight(screen));
         Log.Info($"Window {GetScreenWidth()}x{GetScreenHeight()}, {GlName(Rlgl.GetVersion())}, sound: {Audio.Name}");
@@ -186,6 +189,7 @@ public sealed unsafe class DesktopHost : GameHost
     {
         try
         {
+            if (RaylibAudioDevice.Silences(level)) return;
             var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             if (level >= (int)TraceLogLevel.Error) Log.Error(message);
             else if (level >= (int)TraceLogLevel.Warning) Log.Warning(message);
