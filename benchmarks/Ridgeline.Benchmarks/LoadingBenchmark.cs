@@ -27,7 +27,7 @@ internal static class LoadingBenchmark
         try
         {
             using var host = new HeadlessHost(Scenario.Quiet(data));
-            RidgelineGame.Install();
+            Scenario.InstallGame();
             GameManager.Instance.NextSceneToLoad = Session.Scenes.GamePlay;
             GameManager.Instance.SessionStartScene = Session.Scenes.MainMenu;
             host.Start(SceneTransition.NameOf(Session.Scenes.LoadingScreen));

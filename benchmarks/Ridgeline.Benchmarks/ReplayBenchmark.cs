@@ -71,7 +71,7 @@ internal static class ReplayBenchmark
         try
         {
             using var host = new HeadlessHost(Scenario.Quiet(data));
-            RidgelineGame.Install();
+            Scenario.InstallGame();
             DirectStart.Level = survival ? 1 : level;
             DirectStart.Mode = survival ? GameMode.SurvivalMode : GameMode.LevelMode;
             host.Start(GamePlayScene.Name);
@@ -94,7 +94,14 @@ internal static class ReplayBenchmark
                 worst = Math.Max(worst, b);
                 if (b > 0 && trace != null) trace.Add($"frame {f}: {b} B");
             }
-            return new Result(frames, first, Stopwatch.GetElapsedTime(start).TotalSeconds, bytes, worst);
+            double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            // A figure counts only for a climb that was played out: one the game did not let through
+            // (a dialogue holding the input, a changed level) measures something else.
+            var gm = GameManager.Instance;
+            bool Won() => gm.GC is TLW_GameController c && c.TotalObjectives > 0 && gm.Objectives == 0 && gm.CurrentGameState != GameState.GameLoose;
+            for (int f = 0; f < 300 && !Won() && gm.CurrentGameState != GameState.GameLoose; f++) host.RunFrame(HeadlessHost.Step);
+            if (!Won()) throw new InvalidOperationException($"{(survival ? "survival" : $"level {level}")}: the recorded climb did not win");
+            return new Result(frames, first, seconds, bytes, worst);
         }
         finally
         {

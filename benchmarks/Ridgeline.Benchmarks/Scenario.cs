@@ -36,7 +36,7 @@ internal sealed class Scenario : IDisposable
     {
         var data = Directory.CreateTempSubdirectory("ridgeline-bench-").FullName;
         var host = new HeadlessHost(Quiet(data));
-        RidgelineGame.Install();
+        InstallGame();
         host.Start(SceneTransition.NameOf(Session.Scenes.MainMenu));
         var s = new Scenario(host, data);
         s.Warm(180);
@@ -50,7 +50,7 @@ internal sealed class Scenario : IDisposable
         bool survival = level == 0;
         var data = Directory.CreateTempSubdirectory("ridgeline-bench-").FullName;
         var host = new HeadlessHost(Quiet(data));
-        RidgelineGame.Install();
+        InstallGame();
         DirectStart.Level = survival ? 1 : level;
         DirectStart.Mode = survival ? GameMode.SurvivalMode : GameMode.LevelMode;
         host.Start(GamePlayScene.Name);
@@ -108,6 +108,14 @@ internal sealed class Scenario : IDisposable
     }
 
     /// <summary>The game's identity over <paramref name="data"/>, with the log kept off the console and the disk.</summary>
+    /// <summary>Installs the game with the privacy question answered, as a returning player has it: the
+    /// question's dialogue holds all input while it is up, so a replay would otherwise press nothing.</summary>
+    internal static void InstallGame()
+    {
+        RidgelineGame.Install();
+        Prefs.SetInt(Mediation.CN_PrivacyConsent.ConsentKey, 0);
+    }
+
     internal static HostOptions Quiet(string data)
     {
         var o = RidgelineGame.Options(data);

@@ -64,8 +64,7 @@ internal static unsafe class WindowBenchmark
         using var host = new DesktopHost(o, new WindowOptions { VSync = false, Antialias = false });
         if (!host.WindowOpen) throw new InvalidOperationException("no window: run under a display (xvfb-run -a)");
         host.FixedStep = HeadlessHost.Step;
-        RidgelineGame.Install();
-        Prefs.SetInt(Mediation.CN_PrivacyConsent.ConsentKey, 0);
+        Scenario.InstallGame();
         TLW_GameController? controller = null;
         if (scene is "level10" or "survival")
         {
