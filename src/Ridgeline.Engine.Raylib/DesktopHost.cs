@@ -24,6 +24,10 @@ public sealed class WindowOptions
     public int? MaxFps { get; set; }
     /// <summary>A PNG of the last frame drawn is written here when the run ends; null for none.</summary>
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>Work that needs the host but not the window, run on a worker under the host's context
+    /// while the window opens; the host's constructor waits for it and throws what it threw. Null for none.</summary>
+    public Action? WhileOpening { get; set; }
 }
 
 /// <summary>
@@ -57,10 +61,20 @@ public sealed unsafe class DesktopHost : GameHost
         if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         if (window.Antialias == null && software) Log.Info("OpenGL is drawn in software here: the window opens without multisampling (--msaa on forces it).");
+        // The sound card opens beside the window: neither needs the other, and both take a while.
+        var sound = RaylibAudioDevice.OpenInBackground();
+        // The fonts are read and rasterised meanwhile too; only their upload waits for the GL.
+        var font = FontLibrary.Prepare(FontLibrary.Candidates);
+        var monospaceFont = FontLibrary.Prepare(FontLibrary.MonospaceCandidates);
+        var beside = window.WhileOpening is { } work ? Task.Run(work) : Task.CompletedTask;
         using (probe) InitWindow(Math.Max(320, window.Width), Math.Max(200, window.Height), window.Title ?? options.WindowTitle ?? options.ProductName);
         if (!IsWindowReady())
         {
             Fail("the windowing layer could not start (see raylib's warnings in the log)");
+            sound.GetAwaiter().GetResult().Dispose();
+            font.GetAwaiter().GetResult().Dispose();
+            monospaceFont.GetAwaiter().GetResult().Dispose();
+            beside.GetAwaiter().GetResult();
             return;
         }
         WindowOpen = true;
@@ -70,16 +84,23 @@ public sealed unsafe class DesktopHost : GameHost
         if (window.MaxFps is int fps) SetTargetFPS(fps);
         input.OpenRawButtons();
 
-        renderer = new RaylibRenderer { ScreenshotPath = window.ScreenshotPath };
+        renderer = new RaylibRenderer(font, monospaceFont) { ScreenshotPath = window.ScreenshotPath };
         Renderer = renderer;
         TextMetrics.Measurer = renderer.MeasureText;
         TextMetrics.MonospaceMeasurer = renderer.MeasureMonospaceText;
         App.LinkOpener = SystemBrowser.Open;
         Audio.Dispose();
-        Audio = RaylibAudioDevice.Open();
+        Audio = sound.GetAwaiter().GetResult();
         int screen = GetCurrentMonitor();
         App.MonitorSize = (GetMonitorWidth(screen), GetMonitorHeight(screen));
         Log.Info($"Window {GetScreenWidth()}x{GetScreenHeight()}, {GlName(Rlgl.GetVersion())}, sound: {Audio.Name}");
+        try { beside.GetAwaiter().GetResult(); }
+        catch
+        {
+            // Nobody gets the host to dispose: the window, the sound card and the context go now.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>Full screen is a borderless window over the monitor (as F11 makes it); a size is set on the
@@ -186,6 +207,7 @@ public sealed unsafe class DesktopHost : GameHost
     {
         try
         {
+            if (RaylibAudioDevice.Silences(level)) return;
             var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             if (level >= (int)TraceLogLevel.Error) Log.Error(message);
             else if (level >= (int)TraceLogLevel.Warning) Log.Warning(message);

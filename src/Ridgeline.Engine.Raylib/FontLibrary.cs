@@ -115,8 +115,15 @@ internal sealed unsafe class FontLibrary : IDisposable
         "C:\\Windows\\Fonts\\segoeuib.ttf",
     ];
 
+    /// <summary>The size rasterised as the library is made, so the first frame has an atlas to draw from.</summary>
+    private const int FirstSize = 32;
+
+    /// <summary>raylib's padding around each glyph of a TrueType atlas.</summary>
+    private const int GlyphPadding = 4;
+
+    internal static readonly int[] Codepoints = BuildCodepoints();
+
     private readonly byte[]? ttf;
-    private readonly int[] codepoints = BuildCodepoints();
     private readonly Dictionary<int, FontAtlas> atlases = new();
     private readonly Dictionary<int, int> lastAsked = new();
     private readonly FontAtlas builtIn;
@@ -126,20 +133,40 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     /// <param name="candidates">Font files tried in order; the first that loads is used.</param>
     /// <param name="lookedFor">What the candidates are, for the warning when none loads.</param>
-    public FontLibrary(string[] candidates, string lookedFor)
+    public FontLibrary(string[] candidates, string lookedFor) : this(Prepare(candidates).GetAwaiter().GetResult(), lookedFor) { }
+
+    /// <param name="prepared">The font file read and its first size rasterised, from <see cref="Prepare"/>;
+    /// the library takes it over.</param>
+    /// <param name="lookedFor">What the candidates were, for the warning when none loaded.</param>
+    public FontLibrary(PreparedFont prepared, string lookedFor)
     {
         builtIn = new FontAtlas(GetFontDefault(), isDefault: true);
-        foreach (var path in candidates)
-        {
-            if (!File.Exists(path)) continue;
-            try { ttf = File.ReadAllBytes(path); FontPath = path; break; }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
-        if (ttf != null && Load(32) == null) ttf = null;
+        ttf = prepared.Ttf;
+        FontPath = prepared.Path;
+        if (ttf != null && Upload(FirstSize, prepared.Take()) == null) ttf = null;
+        prepared.Dispose();
         if (ttf == null) Log.Warning($"No TrueType font found (looked for {lookedFor}): the interface uses raylib's built-in font.");
         else Log.Info($"Interface font: {FontPath}");
     }
+
+    /// <summary>
+    /// Reads the first of <paramref name="candidates"/> that can be read and rasterises its first size,
+    /// on a worker: neither needs the window, which can open meanwhile. Only the atlas's upload, in the
+    /// library's constructor, needs the GL.
+    /// </summary>
+    public static Task<PreparedFont> Prepare(string[] candidates) => Task.Run(() =>
+    {
+        var prepared = new PreparedFont();
+        foreach (var path in candidates)
+        {
+            if (!File.Exists(path)) continue;
+            try { prepared.Ttf = File.ReadAllBytes(path); prepared.Path = path; break; }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        if (prepared.Ttf != null) prepared.Glyphs = Rasterise(prepared.Ttf, FirstSize);
+        return prepared;
+    });
 
     public string? FontPath { get; private set; }
     public bool HasTrueType => ttf != null;
@@ -195,19 +222,47 @@ internal sealed unsafe class FontLibrary : IDisposable
         return best ?? builtIn;
     }
 
-    private FontAtlas? Load(int size)
+    private FontAtlas? Load(int size) => Upload(size, Rasterise(ttf!, size));
+
+    /// <summary>What raylib's loading of a TrueType font from memory does short of the GL: the glyphs
+    /// rasterised and packed into one atlas image, each glyph's image cut from it.</summary>
+    private static RasterisedFont? Rasterise(byte[] ttf, int size)
     {
-        if (atlases.Count >= MaxAtlases) EvictOldest();
-        Font font;
+        GlyphInfo* glyphs;
         fixed (byte* data = ttf)
-        fixed (int* cps = codepoints)
-        fixed (byte* type = ".ttf\0"u8)
-            font = LoadFontFromMemory((sbyte*)type, data, ttf!.Length, size, cps, codepoints.Length);
-        if (!IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
+        fixed (int* cps = Codepoints)
+            glyphs = LoadFontData(data, ttf.Length, size, cps, Codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        var font = new Font { BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs };
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
+        font.Recs = recs;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+        }
+        return new RasterisedFont(font, atlas);
+    }
+
+    /// <summary>Uploads a rasterised size as a texture and keeps it; null (said in the log) when it failed.</summary>
+    private FontAtlas? Upload(int size, RasterisedFont? rasterised)
+    {
+        if (rasterised is not { } r)
         {
             Log.Warning($"The font {FontPath} could not be rasterised at {size} px.");
             return null;
         }
+        var font = r.Font;
+        font.Texture = LoadTextureFromImage(r.Atlas);
+        UnloadImage(r.Atlas);
+        if (!IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
+        {
+            UnloadFont(font);
+            Log.Warning($"The font {FontPath} could not be rasterised at {size} px.");
+            return null;
+        }
+        if (atlases.Count >= MaxAtlases) EvictOldest();
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var atlas = new FontAtlas(font, isDefault: false);
         atlases[size] = atlas;
@@ -254,5 +309,33 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         foreach (var a in atlases.Values) a.Unload();
         atlases.Clear();
+    }
+}
+
+/// <summary>A size of a font rasterised into an atlas image, not yet uploaded.</summary>
+internal readonly record struct RasterisedFont(Font Font, Image Atlas);
+
+/// <summary>A font file read and its first size rasterised, off the GL thread (see <see cref="FontLibrary.Prepare"/>).</summary>
+internal sealed unsafe class PreparedFont : IDisposable
+{
+    public string? Path { get; set; }
+    public byte[]? Ttf { get; set; }
+    public RasterisedFont? Glyphs { get; set; }
+
+    /// <summary>Hands the rasterised size over to whoever uploads it.</summary>
+    public RasterisedFont? Take()
+    {
+        var g = Glyphs;
+        Glyphs = null;
+        return g;
+    }
+
+    /// <summary>Frees a rasterised size nobody took (the window did not open).</summary>
+    public void Dispose()
+    {
+        if (Take() is not { } g) return;
+        UnloadFontData(g.Font.Glyphs, g.Font.GlyphCount);
+        MemFree(g.Font.Recs);
+        UnloadImage(g.Atlas);
     }
 }

@@ -68,6 +68,44 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
         SetTraceLogLevel(TraceLogLevel.Warning);
+        return Opened();
+    }
+
+    /// <summary>
+    /// Opens the sound card as <see cref="Open"/> does on a thread of its own, so the window can open
+    /// meanwhile; the caller's context goes along. The log level is the whole process's, so raylib's
+    /// warnings about the card are dropped by thread instead (see <see cref="Silences"/>): the log
+    /// callback must drop them, which <see cref="DesktopHost"/>'s does.
+    /// </summary>
+    internal static Task<IAudioDevice> OpenInBackground()
+    {
+        var context = EngineContext.Current;
+        var opened = new TaskCompletionSource<IAudioDevice>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            EngineContext.Enter(context);
+            try
+            {
+                Volatile.Write(ref openingThread, Environment.CurrentManagedThreadId);
+                try { InitAudioDevice(); }
+                finally { Volatile.Write(ref openingThread, 0); }
+                opened.SetResult(Opened());
+            }
+            catch (Exception e) { opened.SetException(e); }
+        }) { IsBackground = true, Name = "Sound device opener" };
+        thread.Start();
+        return opened.Task;
+    }
+
+    private static int openingThread;
+
+    /// <summary>Whether a raylib message at <paramref name="level"/> is one of those the card's opening
+    /// says below an error, on the thread that opens it in the background.</summary>
+    internal static bool Silences(int level)
+        => level < (int)TraceLogLevel.Error && Volatile.Read(ref openingThread) is int t && t != 0 && t == Environment.CurrentManagedThreadId;
+
+    private static IAudioDevice Opened()
+    {
         if (!IsAudioDeviceReady())
         {
             Log.Warning("No sound device could be opened: the game runs silent.");

@@ -27,14 +27,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int faults;
     private bool disposed;
 
-    public RaylibRenderer()
+    public RaylibRenderer() : this(FontLibrary.Prepare(FontLibrary.Candidates), FontLibrary.Prepare(FontLibrary.MonospaceCandidates)) { }
+
+    /// <param name="font">The interface font being read and rasterised (see <see cref="FontLibrary.Prepare"/>).</param>
+    /// <param name="monospaceFont">The same for the fixed-width font.</param>
+    internal RaylibRenderer(Task<PreparedFont> font, Task<PreparedFont> monospaceFont)
     {
         if (!IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
         shader = new LitShader();
         if (!shader.Valid) Log.Warning("The lighting shader did not compile: the world is drawn unlit.");
         plain = new PlainShaders();
-        fonts = new FontLibrary();
-        monospace = new FontLibrary(FontLibrary.MonospaceCandidates, "DejaVu, Liberation and Noto Sans Mono");
+        fonts = new FontLibrary(font.GetAwaiter().GetResult(), "DejaVu, Liberation and Noto Sans");
+        monospace = new FontLibrary(monospaceFont.GetAwaiter().GetResult(), "DejaVu, Liberation and Noto Sans Mono");
         text = new TextPainter(fonts, monospace);
         world = new WorldPass(shader, meshes);
         ui = new UiPainter(textures, text, plain) { Multisampled = GlCalls.SamplesOfBoundFramebuffer() is not (0 or 1) };

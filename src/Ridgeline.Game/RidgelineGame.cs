@@ -93,6 +93,14 @@ public static class RidgelineGame
 
     public static void Install()
     {
+        Register();
+        ApplySavedWindow();
+    }
+
+    /// <summary>What <see cref="Install"/> does short of the window: the state reset and every scene and
+    /// template registered. It needs no window, so a desktop start runs it while the window opens.</summary>
+    public static void Register()
+    {
         SoundBank.Prepare();
         ResetState();
         SceneManager.Register(SceneTransition.NameOf(Session.Scenes.SplashScreen), SplashScreenScene.Build);
@@ -111,7 +119,9 @@ public static class RidgelineGame
         StoreScene.RegisterTemplate();
         SceneManager.SceneUnloading -= ReleaseTimeScale;
         SceneManager.SceneUnloading += ReleaseTimeScale;
-        // The window the player chose in the settings, made before the first frame.
-        DisplaySettings.ApplySaved();
     }
+
+    /// <summary>The window the player chose in the settings, made before the first frame; it is fitted
+    /// to the monitor, so the window must be open.</summary>
+    public static void ApplySavedWindow() => DisplaySettings.ApplySaved();
 }

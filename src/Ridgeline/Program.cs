@@ -116,13 +116,13 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options, HostOptions hostOptions, string? screenshot)
     {
-        using var host = new DesktopHost(hostOptions, new WindowOptions { ScreenshotPath = screenshot, Antialias = options.Msaa, MaxFps = options.MaxFps });
+        using var host = new DesktopHost(hostOptions, new WindowOptions { ScreenshotPath = screenshot, Antialias = options.Msaa, MaxFps = options.MaxFps, WhileOpening = RidgelineGame.Register });
         if (!host.WindowOpen)
         {
             Console.Error.WriteLine($"Ridgeline: the window could not be opened: {host.WindowFailure}; --headless runs without one.");
             return ExitFailed;
         }
-        if (!StartGame(host, options)) return ExitUsage;
+        if (!StartGame(host, options, registered: true)) return ExitUsage;
         // A replay counts frames, so the window steps as the headless host does while one plays.
         if (pendingReplay != null) host.FixedStep = HeadlessHost.Step;
         // A screenshot alone asks for a picture, not a session: the first frame drawn is it.
@@ -153,10 +153,13 @@ public static class Program
     }
 
     /// <summary>Installs the game into the new host and opens the first scene; false (said on stderr) for an unknown scene.</summary>
-    private static bool StartGame(GameHost host, LaunchOptions options)
+    /// <param name="registered">Whether the game's scenes are registered already (the window's host does
+    /// that while the window opens), so only the saved window is left to apply.</param>
+    private static bool StartGame(GameHost host, LaunchOptions options, bool registered = false)
     {
         string scene = options.Scene;
-        RidgelineGame.Install();
+        if (registered) RidgelineGame.ApplySavedWindow();
+        else RidgelineGame.Install();
         ShowcaseController.Reset();
         // Set after the game is installed (installing resets them), before the game scene is built.
         Reminders.UseDesktop(options.DataDir == null ? null : App.DataPath);
