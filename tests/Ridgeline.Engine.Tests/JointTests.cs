@@ -197,8 +197,6 @@ public sealed class JointTests : IDisposable
         }
         host.StepFrames(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) Physics.Step(GameTime.FixedDeltaTime);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.LeastOf(() => { for (int i = 0; i < 120; i++) Physics.Step(GameTime.FixedDeltaTime); }));
     }
 }

@@ -26,16 +26,7 @@ internal static class Allocations
     /// (a method being recompiled) lands in one at most.
     /// </summary>
     public static long SteadyState(Action step, int frames)
-    {
-        long least = long.MaxValue;
-        for (int run = 0; run < 3; run++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++) step();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return least;
-    }
+        => Ridgeline.Tests.Allocations.LeastOf(() => { for (int i = 0; i < frames; i++) step(); });
 }
 
 internal static class MeshCheck

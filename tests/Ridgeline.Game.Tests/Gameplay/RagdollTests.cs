@@ -123,8 +123,6 @@ public sealed class RagdollTests : IDisposable
         host.StepSeconds(4);
         Assert.False(ragdoll.SceneObject.IsDestroyed);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.LeastOf(() => host.StepFrames(120)));
     }
 }

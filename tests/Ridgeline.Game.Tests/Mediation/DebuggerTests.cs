@@ -52,16 +52,12 @@ public class DebuggerTests
     {
         using var f = Fixture();
         var debugger = Debugger;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) debugger.Tick();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.LeastOf(() => { for (int i = 0; i < 200; i++) debugger.Tick(); }));
 
         debugger.Toggle();
         f.Host.StepFrames(1);
         var shown = debugger.Text;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) debugger.Tick();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.LeastOf(() => { for (int i = 0; i < 200; i++) debugger.Tick(); }));
         Assert.Same(shown, debugger.Text);
 
         MediationFixture.Core.ShowInterstitialAd(0);
