@@ -37,12 +37,16 @@ internal sealed unsafe class UiLayerCache : IDisposable
         public readonly List<Graphic> Members = new();
         public readonly List<UiDrawKey> Keys = new();
         public readonly List<Piece> Pieces = new();
+        // cells whose every pixel is fully covered: copied with blending off
+        public readonly List<Piece> Solid = new();
     }
+
+    private const byte Blank = 0, Partial = 1, Covered = 2;
 
     private readonly UiPainter painter;
     private readonly PlainShaders shaders;
     private readonly Layer[] layers = new Layer[MaxLayers];
-    private bool[] cells = [];
+    private byte[] cells = [];
     private int cols, rows;
     private bool broken;
     private Texture2D canvas;
@@ -141,7 +145,7 @@ internal sealed unsafe class UiLayerCache : IDisposable
 
         cols = (w + Cell - 1) / Cell;
         rows = (h + Cell - 1) / Cell;
-        if (cells.Length < cols * rows) cells = new bool[cols * rows];
+        if (cells.Length < cols * rows) cells = new byte[cols * rows];
         Array.Clear(cells, 0, cols * rows);
 
         Rlgl.DrawRenderBatchActive();
@@ -156,7 +160,8 @@ internal sealed unsafe class UiLayerCache : IDisposable
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             for (int i = start; i < end; i++) Mark(painter.DrawOne(i));
             Rlgl.SetBlendMode(BlendMode.Alpha);
-            BuildPieces(l, w, h);
+            BuildPieces(l.Pieces, Partial, w, h);
+            l.Solid.Clear();
             copied = CopyOut(l, w, h);
         }
         finally
@@ -222,6 +227,11 @@ internal sealed unsafe class UiLayerCache : IDisposable
         }
         // the framebuffer's rows, like the texture's, run from the bottom
         GlCalls.ReadPixels(x0, h - y1, bw, bh, scratch);
+        if (Sort(x0, y1, bw, bh, w, h))
+        {
+            BuildPieces(l.Pieces, Partial, w, h);
+            BuildPieces(l.Solid, Covered, w, h);
+        }
         Rlgl.UpdateTexture(l.Target.Id, x0, h - y1, bw, bh, PixelFormat.UncompressedR8G8B8A8, scratch);
         return true;
     }
@@ -233,21 +243,53 @@ internal sealed unsafe class UiLayerCache : IDisposable
         int x0 = Math.Max(0, (int)MathF.Floor((r.X - 2) / Cell)), x1 = Math.Min(cols - 1, (int)MathF.Floor((r.XMax + 2) / Cell));
         int y0 = Math.Max(0, (int)MathF.Floor((r.Y - 2) / Cell)), y1 = Math.Min(rows - 1, (int)MathF.Floor((r.YMax + 2) / Cell));
         for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++) cells[y * cols + x] = true;
+            for (int x = x0; x <= x1; x++) cells[y * cols + x] = Partial;
     }
 
-    /// <summary>The marked cells as rectangles: runs along each row, joined with the same run of the row above.</summary>
-    private void BuildPieces(Layer l, int w, int h)
+    /// <summary>
+    /// Sorts the marked cells by what the read-back pixels hold: nothing at all (no copy), full
+    /// coverage everywhere (a copy without blending gives the same pixels), or anything else. The
+    /// pixels run from the bottom row of the box up; <paramref name="top1"/> is the box's lower screen edge.
+    /// Whether any cell changed its kind.
+    /// </summary>
+    private bool Sort(int left, int top1, int bw, int bh, int w, int h)
     {
-        var pieces = l.Pieces;
+        bool changed = false;
+        uint* px = (uint*)scratch;
+        for (int cy = 0; cy < rows; cy++)
+            for (int cx = 0; cx < cols; cx++)
+            {
+                int at = cy * cols + cx;
+                if (cells[at] != Partial) continue;
+                int sx0 = cx * Cell, sx1 = Math.Min(w, sx0 + Cell), sy0 = cy * Cell, sy1 = Math.Min(h, sy0 + Cell);
+                bool blank = true, covered = true;
+                for (int sy = sy0; sy < sy1 && (blank || covered); sy++)
+                {
+                    uint* row = px + (nint)(top1 - 1 - sy) * bw + (sx0 - left);
+                    for (int i = 0; i < sx1 - sx0; i++)
+                    {
+                        uint p = row[i];
+                        if (p != 0) blank = false;
+                        if (p < 0xFF000000u) covered = false;
+                    }
+                }
+                if (blank) { cells[at] = Blank; changed = true; }
+                else if (covered) { cells[at] = Covered; changed = true; }
+            }
+        return changed;
+    }
+
+    /// <summary>The cells of one kind as rectangles: runs along each row, joined with the same run of the row above.</summary>
+    private void BuildPieces(List<Piece> pieces, byte kind, int w, int h)
+    {
         pieces.Clear();
         for (int y = 0; y < rows; y++)
         {
             for (int x = 0; x < cols;)
             {
-                if (!cells[y * cols + x]) { x++; continue; }
+                if (cells[y * cols + x] != kind) { x++; continue; }
                 int x0 = x;
-                while (x < cols && cells[y * cols + x]) x++;
+                while (x < cols && cells[y * cols + x] == kind) x++;
                 var p = new Piece { X0 = x0 * Cell, X1 = Math.Min(w, x * Cell), Y0 = y * Cell, Y1 = Math.Min(h, (y + 1) * Cell) };
                 int joined = -1;
                 for (int k = pieces.Count - 1; k >= 0; k--)
@@ -268,19 +310,36 @@ internal sealed unsafe class UiLayerCache : IDisposable
     {
         var l = layers[index];
         if (!l.Ready) return;
-        if (l.Pieces.Count == 0) return;
-        float w = l.Width, h = l.Height;
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        if (l.Pieces.Count == 0 && l.Solid.Count == 0) return;
         shaders.BeginTexture();
-        Rlgl.CheckRenderBatchLimit(l.Pieces.Count * 4);
+        if (l.Solid.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Quads(l, l.Solid);
+            Rlgl.EnableColorBlend();
+        }
+        if (l.Pieces.Count > 0)
+        {
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+            Quads(l, l.Pieces);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        shaders.End();
+    }
+
+    private static void Quads(Layer l, List<Piece> pieces)
+    {
+        float w = l.Width, h = l.Height;
+        Rlgl.CheckRenderBatchLimit(pieces.Count * 4);
         uint texture = l.Target.Id;
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture);
         Rlgl.Color4ub(255, 255, 255, 255);
-        for (int i = 0; i < l.Pieces.Count; i++)
+        for (int i = 0; i < pieces.Count; i++)
         {
-            var p = l.Pieces[i];
+            var p = pieces[i];
             float u0 = p.X0 / w, u1 = p.X1 / w, v0 = 1 - p.Y0 / h, v1 = 1 - p.Y1 / h;
             Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p.X0, p.Y0);
             Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p.X0, p.Y1);
@@ -290,8 +349,6 @@ internal sealed unsafe class UiLayerCache : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        shaders.End();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     /// <summary>Lets go of the textures of layers nothing has shown for a while.</summary>
@@ -309,6 +366,7 @@ internal sealed unsafe class UiLayerCache : IDisposable
         l.Members.Clear();
         l.Keys.Clear();
         l.Pieces.Clear();
+        l.Solid.Clear();
     }
 
     public void Dispose()

@@ -13,8 +13,8 @@ public sealed partial class WindowTests
 {
     private const string LayersScene = "Layers";
 
-    /// <summary>A panel, a see-through veil over half the window and labels, one of them running far out
-    /// of its box: settled, they are drawn once into a layer and copied from it, and every frame
+    /// <summary>A panel, a see-through veil over half the window, a solid badge and labels, one of them
+    /// running far out of its box: settled, they are drawn once into a layer and copied from it, and every frame
     /// looks as the same interface drawn afresh; a label that changes shows the change on that frame,
     /// and still shows it once it has settled into a layer again.</summary>
     [Fact]
@@ -116,6 +116,13 @@ public sealed partial class WindowTests
         shade.Shape = ImageShape.Rectangle;
         shade.Color = new Color(0, 0, 0, 0.3f);
         shade.TakesPointer = false;
+        // solid across whole cells, and straddling the veil's edge: copied without blending where it covers them
+        var badge = new SceneObject("Badge", canvas.Transform);
+        badge.AddComponent<UIRect>().At(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(230, 110));
+        var solid = badge.AddComponent<UIImage>();
+        solid.Shape = ImageShape.Rectangle;
+        solid.Color = new Color(0.8f, 0.55f, 0.1f);
+        solid.TakesPointer = false;
         return label;
     }
 
