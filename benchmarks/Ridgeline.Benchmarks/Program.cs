@@ -57,27 +57,26 @@ public static class Program
         }
         if (!noStart)
         {
-            var h = StartBenchmark.Headless(5, promoServer: true);
-            lines.Add(Line("start to first headless frame", h.FirstFrame, "ms", "empty .NET start", h.BaseExit));
-            lines.Add(Line("start to exit after that frame", h.Exit, "ms", "empty .NET start", h.BaseExit));
-            h = StartBenchmark.Headless(5, promoServer: false);
-            lines.Add(Line("same, --promo-server off", h.FirstFrame, "ms", "empty .NET start", h.BaseExit));
-            lines.Add(Line("to exit, --promo-server off", h.Exit, "ms", "empty .NET start", h.BaseExit));
-            if (StartBenchmark.DisplayPresent)
-            {
-                var w = StartBenchmark.Window(5, promoServer: true);
-                lines.Add(Line("start to first window frame", w.FirstFrame, "ms", "bare raylib window", w.BaseFirstFrame));
-                lines.Add(Line("start to exit after that frame", w.Exit, "ms", "bare raylib window", w.BaseExit));
-                w = StartBenchmark.Window(5, promoServer: false);
-                lines.Add(Line("same, --promo-server off", w.FirstFrame, "ms", "bare raylib window", w.BaseFirstFrame));
-                lines.Add(Line("to exit, --promo-server off", w.Exit, "ms", "bare raylib window", w.BaseExit));
-            }
+            // The empty program draws no frame: its exit is the headless baseline for both figures.
+            Starts(lines, "headless", "empty .NET start", StartBenchmark.Headless, window: false);
+            if (StartBenchmark.DisplayPresent) Starts(lines, "window", "bare raylib window", StartBenchmark.Window, window: true);
             else lines.Add("  window start: no display here (run under xvfb-run -a -s \"-screen 0 1280x720x24 -noreset\")");
         }
         Console.WriteLine();
         Console.WriteLine(full ? "Figures (default job):" : "Figures (short job: 1 launch, 3 warm-up, 3 measured iterations):");
         foreach (var l in lines) Console.WriteLine(l);
         return 0;
+    }
+
+    /// <summary>The start figures of one kind, with and without the built-in promotion server.</summary>
+    private static void Starts(List<string> lines, string kind, string baseName, Func<int, bool, StartBenchmark.Figures> run, bool window)
+    {
+        foreach (bool promo in new[] { true, false })
+        {
+            var f = run(5, promo);
+            lines.Add(Line(promo ? $"start to first {kind} frame" : "same, --promo-server off", f.FirstFrame, "ms", baseName, window ? f.BaseFirstFrame : f.BaseExit));
+            lines.Add(Line(promo ? "start to exit after that frame" : "to exit, --promo-server off", f.Exit, "ms", baseName, f.BaseExit));
+        }
     }
 
     /// <summary>Each figure with the baseline it is judged against, measured in the same run.</summary>
