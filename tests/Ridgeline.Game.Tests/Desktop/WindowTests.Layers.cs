@@ -13,6 +13,17 @@ public sealed partial class WindowTests
 {
     private const string LayersScene = "Layers";
 
+    /// <summary>A single-sample window showing the layers scene; the caller disposes the host.</summary>
+    private (DesktopHost Host, RaylibRenderer Renderer, UIText Label) OpenLayersScene()
+    {
+        var host = new DesktopHost(TestOptions.For(folder), new WindowOptions { VSync = false, Antialias = false });
+        if (!host.WindowOpen) { host.Dispose(); Assert.Fail("the window did not open"); }
+        UIText label = null!;
+        SceneManager.Register(LayersScene, _ => label = BuildLayersScene());
+        host.Start(LayersScene);
+        return (host, (RaylibRenderer)host.Renderer, label);
+    }
+
     /// <summary>A panel, a see-through veil over half the window, a solid badge and labels, one of them
     /// running far out of its box: settled, they are drawn once into a layer and copied from it, and every frame
     /// looks as the same interface drawn afresh; a label that changes shows the change on that frame,
@@ -20,12 +31,8 @@ public sealed partial class WindowTests
     [Fact]
     public void A_settled_interface_is_copied_from_a_layer_and_looks_as_drawn_afresh()
     {
-        using var host = new DesktopHost(TestOptions.For(folder), new WindowOptions { VSync = false, Antialias = false });
-        Assert.True(host.WindowOpen);
-        var renderer = (RaylibRenderer)host.Renderer;
-        UIText label = null!;
-        SceneManager.Register(LayersScene, _ => label = BuildLayersScene());
-        host.Start(LayersScene);
+        var (host, renderer, label) = OpenLayersScene();
+        using var _ = host;
         var panel = SceneObject.Find("Panel")!.GetComponent<UIImage>()!;
         host.Run(10);
         int drawn = renderer.InterfaceLayersDrawn;
@@ -58,12 +65,8 @@ public sealed partial class WindowTests
     [Fact]
     public void A_label_that_keeps_changing_does_not_redraw_its_layer_at_every_change()
     {
-        using var host = new DesktopHost(TestOptions.For(folder), new WindowOptions { VSync = false, Antialias = false });
-        Assert.True(host.WindowOpen);
-        var renderer = (RaylibRenderer)host.Renderer;
-        UIText label = null!;
-        SceneManager.Register(LayersScene, _ => label = BuildLayersScene());
-        host.Start(LayersScene);
+        var (host, renderer, label) = OpenLayersScene();
+        using var _ = host;
         host.Run(10);
         int before = renderer.InterfaceLayersDrawn;
         for (int tick = 0; tick < 20; tick++)
