@@ -313,7 +313,7 @@ public static class LevelLoader
         }
 
         // A file cannot give any other value; a level built in code can.
-        public void OneOf<T>(string member, T value) where T : struct, Enum
+        public void OneOf<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields)] T>(string member, T value) where T : struct, Enum
             => Check(member, LevelEnumConverter.NameOf(value) != null,
                 $"'{Convert.ToInt64(value, CultureInfo.InvariantCulture)}' is not one of {LevelEnumConverter.Allowed<T>()}");
 
