@@ -83,16 +83,20 @@ internal sealed partial class PhysicsWorld
     private void UpdateTriggers()
     {
         movedColliders.Clear();
-        if (fullTriggerPass)
+        bool full = fullTriggerPass;
+        if (full)
         {
             fullTriggerPass = false;
+            for (int i = 0; i < entries.Count; i++) entries[i].TakeTriggerPose();
             for (int i = 0; i < colliders.Count; i++) MarkMoved(colliders[i]);
         }
         else
         {
             for (int i = 0; i < visited.Count; i++)
             {
-                var cs = visited[i].Colliders;
+                var e = visited[i];
+                if (!e.TakeTriggerPose()) continue;
+                var cs = e.Colliders;
                 for (int k = 0; k < cs.Count; k++) MarkMoved(cs[k]);
             }
         }
