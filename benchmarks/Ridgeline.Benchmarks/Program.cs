@@ -106,7 +106,7 @@ public static class Program
         Pair("survival frame, 5,000 extra ledges", "Survival5000Frame", "Survival50Frame", "survival at 50");
         Pair("main menu frame", "MainMenuFrame", "EmptyFrame", "empty-scene frame");
         Pair("main menu interface pass", "MainMenuInterfacePass", "MainMenuFrame", "main menu frame");
-        foreach (var w in new[] { "level10", "survival50", "survival5000" })
+        foreach (var w in new[] { "level10", "survival50", "survival5000", "survival50-moving", "survival5000-moving" })
             Pair($"engine physics step, {w}", "EngineStep/" + w, "BareStep/" + w, "bare Jitter2 step");
         Pair("engine context through its flow", "CurrentContext", "StaticField", "static field");
         Pair("GameTime.DeltaTime", "GameTimeDeltaTime", "StaticField", "static field");
