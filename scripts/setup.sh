@@ -2,11 +2,13 @@
 # Installs what the game and its tests need on a fresh Debian machine: a software GL stack and an X
 # server for machines without a display, fonts, the sound library, PostgreSQL (the promotion
 # server's tests start a cluster of their own with its binaries), and for the reminder a session bus
-# daemon and systemd's tools (its tests start a private bus and check the timer units). Safe to run again.
+# daemon and systemd's tools (its tests start a private bus and check the timer units), and the C
+# toolchain that links the natively compiled game (clang). Safe to run again.
 set -euo pipefail
 
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1
-          libxinerama1 libxext6 libxrender1 libxtst6 libasound2 fonts-dejavu-core postgresql dbus-daemon systemd)
+          libxinerama1 libxext6 libxrender1 libxtst6 libasound2 fonts-dejavu-core postgresql dbus-daemon systemd
+          clang)
 
 missing=()
 for p in "${packages[@]}"; do

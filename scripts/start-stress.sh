@@ -16,13 +16,14 @@ for arg in "$@"; do
     esac
 done
 bash scripts/setup.sh || exit 1
-dotnet build src/Ridgeline/Ridgeline.csproj -c Release -v quiet -nologo || exit 1
+# The program as play.sh runs it.
+dotnet publish src/Ridgeline/Ridgeline.csproj -c Release -p:PublishAot=true -v quiet -nologo || exit 1
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 ok=0 failed=0 crashed=0
 for ((i = 1; i <= count; i++)); do
-    xvfb-run -a -s "$server_args" dotnet src/Ridgeline/bin/Release/net10.0/Ridgeline.dll \
+    xvfb-run -a -s "$server_args" src/Ridgeline/bin/Release/native/Ridgeline \
         --data-dir "$work/data" --frames 30 >"$work/out" 2>&1
     code=$?
     case $code in

@@ -69,13 +69,15 @@ public static class Program
     }
 
     /// <summary>The start figures of one kind, with and without the built-in promotion server.</summary>
-    private static void Starts(List<string> lines, string kind, string baseName, Func<int, bool, StartBenchmark.Figures> run, bool window)
+    private static void Starts(List<string> lines, string kind, string baseName, Func<int, bool, StartBenchmark.Build, StartBenchmark.Figures> run, bool window)
     {
-        foreach (bool promo in new[] { true, false })
+        foreach (var (build, promo) in new[] { (StartBenchmark.Build.Native, true), (StartBenchmark.Build.Native, false), (StartBenchmark.Build.Framework, true) })
         {
-            var f = run(5, promo);
-            lines.Add(Line(promo ? $"start to first {kind} frame" : "same, --promo-server off", f.FirstFrame, "ms", baseName, window ? f.BaseFirstFrame : f.BaseExit));
-            lines.Add(Line(promo ? "start to exit after that frame" : "to exit, --promo-server off", f.Exit, "ms", baseName, f.BaseExit));
+            var f = run(5, promo, build);
+            string first = build == StartBenchmark.Build.Framework ? $"dotnet Ridgeline.dll: first {kind} frame" : promo ? $"start to first {kind} frame" : "same, --promo-server off";
+            string exit = build == StartBenchmark.Build.Framework ? "dotnet Ridgeline.dll: to exit" : promo ? "start to exit after that frame" : "to exit, --promo-server off";
+            lines.Add(Line(first, f.FirstFrame, "ms", baseName, window ? f.BaseFirstFrame : f.BaseExit));
+            lines.Add(Line(exit, f.Exit, "ms", baseName, f.BaseExit));
         }
     }
 
@@ -104,7 +106,7 @@ public static class Program
         Pair("survival frame, 5,000 extra ledges", "Survival5000Frame", "Survival50Frame", "survival at 50");
         Pair("main menu frame", "MainMenuFrame", "EmptyFrame", "empty-scene frame");
         Pair("main menu interface pass", "MainMenuInterfacePass", "MainMenuFrame", "main menu frame");
-        foreach (var w in new[] { "level10", "survival50", "survival5000" })
+        foreach (var w in new[] { "level10", "survival50", "survival5000", "survival50-moving", "survival5000-moving" })
             Pair($"engine physics step, {w}", "EngineStep/" + w, "BareStep/" + w, "bare Jitter2 step");
         Pair("engine context through its flow", "CurrentContext", "StaticField", "static field");
         Pair("GameTime.DeltaTime", "GameTimeDeltaTime", "StaticField", "static field");
@@ -113,5 +115,5 @@ public static class Program
     }
 
     private static string Line(string what, double figure, string unit, string baseName, double baseline)
-        => string.Format(CultureInfo.InvariantCulture, "  {0,-38} {1,10:F2} {2}   vs {3} {4:F2} {2}   = {5:F2}x", what, figure, unit, baseName, baseline, figure / baseline);
+        => string.Format(CultureInfo.InvariantCulture, "  {0,-40} {1,10:F2} {2}   vs {3} {4:F2} {2}   = {5:F2}x", what, figure, unit, baseName, baseline, figure / baseline);
 }

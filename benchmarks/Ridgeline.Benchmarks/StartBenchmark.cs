@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Ridgeline.Benchmarks;
 
 /// <summary>
-/// Process start to the first frame and to the exit after it, for the game as the README runs it
-/// (<c>dotnet src/Ridgeline/bin/Release/net10.0/Ridgeline.dll</c>), against a baseline started in turns
+/// Process start to the first frame and to the exit after it, for the game as the README runs it (the
+/// native program scripts/play.sh publishes, src/Ridgeline/bin/Release/native/Ridgeline) or as the
+/// framework-dependent build (<c>dotnet src/Ridgeline/bin/Release/net10.0/Ridgeline.dll</c>), against a baseline started in turns
 /// with it so both see the same machine: headless against an empty .NET program (Ridgeline.EmptyStart,
 /// no references), in a window against a bare Raylib-cs program that opens a window and draws one frame
 /// (Ridgeline.BareWindow, Raylib-cs only). Each figure is the median of its rounds, after one unmeasured
@@ -13,6 +14,9 @@ namespace Ridgeline.Benchmarks;
 internal static class StartBenchmark
 {
     public readonly record struct Figures(double FirstFrame, double Exit, double BaseFirstFrame, double BaseExit);
+
+    /// <summary>Which build of the game starts: the native program, or the assemblies through the runtime.</summary>
+    public enum Build { Native, Framework }
 
     /// <summary>What the headless run logs right after its last frame.</summary>
     private const string HeadlessEnded = "Headless run ended after";
@@ -27,27 +31,30 @@ internal static class StartBenchmark
     /// <summary>What the bare window program prints once its frame is drawn.</summary>
     private const string BareFrameDrawn = "bare window: first frame drawn";
 
-    public static Figures Headless(int rounds, bool promoServer)
-        => Run(rounds, data => Game(data, promoServer, "--headless"), HeadlessEnded, Baseline("Ridgeline.EmptyStart"), null);
+    public static Figures Headless(int rounds, bool promoServer, Build build)
+        => Run(rounds, data => Game(build, data, promoServer, "--headless"), HeadlessEnded, Baseline("Ridgeline.EmptyStart"), null);
 
-    public static Figures Window(int rounds, bool promoServer)
-        => Run(rounds, data => Game(data, promoServer), WindowEnded, Baseline("Ridgeline.BareWindow"), BareFrameDrawn);
+    public static Figures Window(int rounds, bool promoServer, Build build)
+        => Run(rounds, data => Game(build, data, promoServer), WindowEnded, Baseline("Ridgeline.BareWindow"), BareFrameDrawn);
 
-    private static string[] Game(string data, bool promoServer, params string[] mode)
+    private static string[] Game(Build build, string data, bool promoServer, params string[] mode)
     {
-        var args = new List<string> { GamePath };
+        var args = new List<string> { GamePath(build) };
         args.AddRange(mode);
         args.AddRange(["--frames", "1", "--data-dir", data]);
         if (!promoServer) args.AddRange(["--promo-server", "off"]);
         return args.ToArray();
     }
 
-    private static string GamePath => Built(Path.Combine(Repository.Root, "src", "Ridgeline", "bin", "Release", "net10.0", "Ridgeline.dll"));
+    private static string GamePath(Build build) => build == Build.Native
+        ? Built(Path.Combine(Repository.Root, "src", "Ridgeline", "bin", "Release", "native", "Ridgeline"),
+            "publish the native game first: dotnet publish src/Ridgeline -c Release -p:PublishAot=true")
+        : Built(Path.Combine(Repository.Root, "src", "Ridgeline", "bin", "Release", "net10.0", "Ridgeline.dll"));
 
     private static string Baseline(string name) => Built(Path.Combine(Repository.Root, "benchmarks", name, "bin", "Release", "net10.0", name + ".dll"));
 
-    private static string Built(string path)
-        => File.Exists(path) ? path : throw new FileNotFoundException("build the solution in Release first", path);
+    private static string Built(string path, string howToMakeIt = "build the solution in Release first")
+        => File.Exists(path) ? path : throw new FileNotFoundException(howToMakeIt, path);
 
     private static Figures Run(int rounds, Func<string, string[]> game, string gameMarker, string baselineProgram, string? baseMarker)
     {
@@ -82,8 +89,10 @@ internal static class StartBenchmark
     /// (NaN without a marker) and to its exit.</summary>
     private static (double Marked, double Exit) Time(string[] args, string? marker)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Assemblies start through the runtime's host; the native program is started as itself.
+        bool assembly = args[0].EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(assembly ? "dotnet" : args[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in assembly ? args : args.Skip(1)) psi.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();

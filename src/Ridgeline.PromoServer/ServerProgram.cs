@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Ridgeline.PromoServer.Admin;
 using Ridgeline.PromoServer.Seed;
 using Ridgeline.PromoServer.Store;
@@ -20,8 +22,8 @@ public static class ServerProgram
 
     private static readonly Command[] Commands =
     [
-        new("project list", "", "list the projects", 0, async (ops, _, o) => Print(o, (await ops.Store.LoadAsync()).Projects.Select(p => new
-            { p.Info.BundleId, p.Info.Platform, p.Info.Brand, p.Info.Version, p.Status, Signatures = p.Signatures.Count, p.Apps }))),
+        new("project list", "", "list the projects", 0, async (ops, _, o) => Print(o, (await ops.Store.LoadAsync()).Projects.Select(p =>
+            new ProjectLine(p.Info.BundleId, p.Info.Platform, p.Info.Brand, p.Info.Version, p.Status, p.Signatures.Count, p.Apps)).ToList(), PrintJson.Default.ListProjectLine)),
         new("project add", "BUNDLE PLATFORM BRAND VERSION [SIGNATURE_FILE]",
             "add or update a project; signatures one a line in the file, else a new project gets one generated and printed once", -4,
             async (ops, a, o) =>
@@ -34,7 +36,7 @@ public static class ServerProgram
                 return Done(r, o);
             }),
         new("project remove", "BUNDLE PLATFORM", "remove a project and its settings", 2, async (ops, a, o) => Done(await ops.DeleteProjectAsync(a[0], a[1]), o)),
-        new("app list", "BUNDLE PLATFORM", "list the apps a project advertises", 2, async (ops, a, o) => Print(o, (await Project(ops, a))?.Apps)),
+        new("app list", "BUNDLE PLATFORM", "list the apps a project advertises", 2, async (ops, a, o) => Print(o, (await Project(ops, a))?.Apps, PrintJson.Default.IReadOnlyListString)),
         new("app add", "BUNDLE PLATFORM APP_ID", "add an app to those a project advertises", 3, async (ops, a, o) =>
         {
             var p = await Project(ops, a);
@@ -49,7 +51,7 @@ public static class ServerProgram
         }),
         new("app listing", "APP_ID PLATFORM NAME STORE_LINK", "set the advertised name and store link of all an app's creatives", 4,
             async (ops, a, o) => Done(await ops.SetAppListingAsync(a[0], a[1], a[2], a[3]), o)),
-        new("creative list", "", "list the creatives", 0, async (ops, _, o) => Print(o, (await ops.Store.LoadAsync()).Creatives)),
+        new("creative list", "", "list the creatives", 0, async (ops, _, o) => Print(o, (await ops.Store.LoadAsync()).Creatives, PrintJson.Default.IReadOnlyListCreativeInfo)),
         new("creative add", "NAME APP_ID PLATFORM ICON|INTERSTITIAL STORE_LINK APP_NAME IMAGE_FILE",
             "add or replace a creative from a PNG or JPEG file (stored re-encoded as PNG)", 7, async (ops, a, o) =>
             {
@@ -62,7 +64,7 @@ public static class ServerProgram
         new("status", "BUNDLE PLATFORM SHOW_ADS SHOW_CROSS_PROMO TEST_ADS", "set a project's switches (each 0 or 1)", 5, async (ops, a, o) =>
             Int(a[2], out int s) && Int(a[3], out int x) && Int(a[4], out int t)
                 ? Done(await ops.SetStatusAsync(a[0], a[1], new ProjectStatus(s, x, t)), o) : NotNumber(o)),
-        new("scene list", "BUNDLE PLATFORM", "list a project's per-scene ad settings", 2, async (ops, a, o) => Print(o, (await Project(ops, a))?.Scenes)),
+        new("scene list", "BUNDLE PLATFORM", "list a project's per-scene ad settings", 2, async (ops, a, o) => Print(o, (await Project(ops, a))?.Scenes, PrintJson.Default.IReadOnlyListSceneSetting)),
         new("scene set", "BUNDLE PLATFORM SCENE USE_IT AD_TYPE", "set one scene's ads: USE_IT 0 or 1, AD_TYPE 0 network, 1 cross-promotion, 2 both", 5,
             async (ops, a, o) =>
             {
@@ -75,7 +77,7 @@ public static class ServerProgram
                 if (i >= 0) scenes[i] = setting; else scenes.Add(setting);
                 return Done(await ops.SetScenesAsync(a[0], a[1], scenes), o);
             }),
-        new("sequence list", "BUNDLE PLATFORM", "list a project's network sequences", 2, async (ops, a, o) => Print(o, (await Project(ops, a))?.Sequences)),
+        new("sequence list", "BUNDLE PLATFORM", "list a project's network sequences", 2, async (ops, a, o) => Print(o, (await Project(ops, a))?.Sequences, PrintJson.Default.IReadOnlyListNetworkSequence)),
         new("sequence add", "BUNDLE PLATFORM AD_TYPE INDEX PRIMARY SECONDARY ALT",
             "append a network sequence (AD_TYPE Banner, Interstitial, RewardedVideo or NativeAd)", 7, async (ops, a, o) =>
             {
@@ -223,14 +225,14 @@ public static class ServerProgram
     private static async Task<ProjectData?> Project(AdminOps ops, string[] a) =>
         (await ops.Store.LoadAsync()).Projects.FirstOrDefault(p => p.Info.BundleId == a[0] && p.Info.Platform == a[1]);
 
-    private static int Print(TextWriter o, object? value)
+    private static int Print<T>(TextWriter o, T? value, JsonTypeInfo<T> json) where T : class
     {
         if (value == null)
         {
             o.WriteLine("no such project");
             return ExitFailed;
         }
-        o.WriteLine(JsonSerializer.Serialize(value, new JsonSerializerOptions { WriteIndented = true }));
+        o.WriteLine(JsonSerializer.Serialize(value, json));
         return ExitOk;
     }
 
@@ -254,3 +256,15 @@ public static class ServerProgram
         return ExitUsage;
     }
 }
+
+/// <summary>One line of the project list as the command prints it.</summary>
+internal sealed record ProjectLine(string BundleId, string Platform, string Brand, string Version, ProjectStatus Status, int Signatures, IReadOnlyList<string> Apps);
+
+/// <summary>What the command line prints, written at compile time (indented, members as named).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(List<ProjectLine>))]
+[JsonSerializable(typeof(IReadOnlyList<string>))]
+[JsonSerializable(typeof(IReadOnlyList<CreativeInfo>))]
+[JsonSerializable(typeof(IReadOnlyList<SceneSetting>))]
+[JsonSerializable(typeof(IReadOnlyList<NetworkSequence>))]
+internal sealed partial class PrintJson : JsonSerializerContext;

@@ -261,7 +261,8 @@ public static class Program
 
     private static int BadUsage(string message)
     {
-        Console.Error.WriteLine($"Ridgeline: {message}.");
+        // Messages quoted from the system often end in a full stop of their own.
+        Console.Error.WriteLine($"Ridgeline: {message.TrimEnd().TrimEnd('.')}.");
         Console.Error.WriteLine("Run 'Ridgeline --help' to see the options.");
         return ExitUsage;
     }

@@ -36,7 +36,8 @@ internal static class Reminders
 
     private static NotificationPlatform Platform(string? dataDir)
     {
-        var command = NotificationPlatform.ThisGame(typeof(Program).Assembly.Location);
+        // The assembly to hand the runtime when this is the framework-dependent build (the native one is its own program).
+        var command = NotificationPlatform.ThisGame(Path.Combine(AppContext.BaseDirectory, "Ridgeline.dll"));
         if (dataDir != null)
         {
             // The timer's --notify and a click's start must use the data folder of this run.

@@ -8,7 +8,8 @@ using Physics = Ridgeline.Engine.Physics.Physics;
 /// <summary>
 /// The trigger pass looks only at colliders that moved or changed; these cases are the ones where
 /// nothing around a pair moves except the one thing that matters: resting scenery moved by its
-/// transform, a changed size, a collider switched off and on, and layer rules changed in between.
+/// transform, a changed size, a collider switched off and on, and layer rules changed in between; and
+/// bodies at rest, whose overlaps are kept without testing them again until something moves them.
 /// </summary>
 public sealed class TriggerPassTests : IDisposable
 {
@@ -95,5 +96,52 @@ public sealed class TriggerPassTests : IDisposable
         Physics.IgnoreLayerCollision(8, 9);
         host.StepFrames(1);
         Assert.Equal((1, 1), (zoneEar.Begins, zoneEar.Ends));
+    }
+
+    public enum Change { KinematicTeleported, SleepingBodyTeleported, PartShiftedOnBody, SceneryParentMoved, PartSwitchedOffAndOn }
+
+    [Theory]
+    [InlineData(Change.KinematicTeleported, 1, 1)]
+    [InlineData(Change.SleepingBodyTeleported, 1, 1)]
+    [InlineData(Change.PartShiftedOnBody, 1, 1)]
+    [InlineData(Change.SceneryParentMoved, 1, 1)]
+    [InlineData(Change.PartSwitchedOffAndOn, 1, 0)]
+    public void A_part_resting_in_a_trigger_stays_until_something_moves_it_and_comes_back_once(Change change, int begins, int ends)
+    {
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 10);
+        var (zone, zoneEar) = Box("Zone", 0, trigger: true);
+        zone.Size = new Vector3(2, 2, 2);
+        var probe = new SceneObject("Probe");
+        probe.Transform.Position = new Vector3(0, 0.5f, 0);
+        var part = new SceneObject("Part", probe.Transform).AddComponent<BoxCollider>();
+        // A trigger adds no mass: shifting it on its body leaves the body where it stands.
+        part.IsTrigger = change == Change.PartShiftedOnBody;
+        if (change != Change.SceneryParentMoved) probe.AddComponent<RigidBody>().IsKinematic = change != Change.SleepingBodyTeleported;
+
+        host.StepSeconds(4); // a dynamic body falls asleep on the ground
+        Assert.Equal((1, 0), (zoneEar.Begins, zoneEar.Ends));
+        Assert.InRange(part.Transform.Position.Y, 0.45f, 0.55f);
+
+        Apply(away: true);
+        host.StepFrames(3);
+        Assert.Equal((begins, ends), (zoneEar.Begins, zoneEar.Ends));
+
+        Apply(away: false);
+        host.StepFrames(3);
+        host.StepSeconds(2);
+        Assert.Equal((begins + 1, ends), (zoneEar.Begins, zoneEar.Ends));
+
+        void Apply(bool away)
+        {
+            var far = new Vector3(away ? 20 : 0, 0.5f, 0);
+            switch (change)
+            {
+                case Change.PartShiftedOnBody: part.Transform.LocalPosition = far - new Vector3(0, 0.5f, 0); break;
+                case Change.PartSwitchedOffAndOn: part.Enabled = !away; break;
+                default: probe.Transform.Position = far; break;
+            }
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Ridgeline.Engine;
 
@@ -17,7 +18,11 @@ public sealed record ReplayEvent(
 /// </summary>
 public sealed class InputReplay
 {
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = false, MaxDepth = 8, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = false, MaxDepth = 8, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+        TypeInfoResolver = ReplayJson.Default,
+    };
 
     private readonly ReplayEvent[] events;
     private int next;
@@ -55,7 +60,7 @@ public sealed class InputReplay
         error = null;
         try
         {
-            var list = JsonSerializer.Deserialize<List<ReplayEvent>>(text, Options);
+            var list = JsonSerializer.Deserialize(text, (JsonTypeInfo<List<ReplayEvent>>)Options.GetTypeInfo(typeof(List<ReplayEvent>)));
             if (list == null) { error = $"{name}: the replay is empty (null)"; return null; }
             for (int i = 0; i < list.Count; i++)
             {
@@ -89,7 +94,7 @@ public sealed class InputReplay
         }
     }
 
-    public string ToJson() => JsonSerializer.Serialize(events, Options);
+    public string ToJson() => JsonSerializer.Serialize(events, (JsonTypeInfo<ReplayEvent[]>)Options.GetTypeInfo(typeof(ReplayEvent[])));
 }
 
 /// <summary>Records every virtual-button change of a run, for writing a replay.</summary>
@@ -111,7 +116,12 @@ public sealed class InputRecorder
     /// <summary>Writes the events as a replay file (atomically), one event per line for readable diffs.</summary>
     public void Save(string path)
     {
-        var lines = events.Select(e => "  " + JsonSerializer.Serialize(e));
+        var lines = events.Select(e => "  " + JsonSerializer.Serialize(e, ReplayJson.Default.ReplayEvent));
         AtomicFile.WriteAllText(path, "[\n" + string.Join(",\n", lines) + "\n]\n");
     }
 }
+
+/// <summary>The replay file's reader and writer, made at compile time.</summary>
+[JsonSerializable(typeof(List<ReplayEvent>))]
+[JsonSerializable(typeof(ReplayEvent[]))]
+internal sealed partial class ReplayJson : JsonSerializerContext;

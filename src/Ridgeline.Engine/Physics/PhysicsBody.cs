@@ -41,8 +41,26 @@ internal sealed class PhysicsBody
     public bool Awake;           // scenery on the world's list of bodies to look at each step
     public int VisitedStep;      // the last step whose pre-step looked at it
     public List<PhysicsBody>? NoCollisionWith;   // joined bodies it passes through, one entry per joint
+    // Where the body stood when the trigger pass last tested its colliders; cleared when a collider
+    // joins the body or shifts on it, since the overlaps then change without the body moving.
+    public bool TriggerPoseKnown;
+    public Vector3 TriggerPosition;
+    public Quaternion TriggerOrientation;
 
     public bool IsDynamic => Component is { IsKinematic: false };
+
+    /// <summary>Whether the body left the pose its colliders' overlaps were last found at; the
+    /// current pose becomes that pose. A pose the body never left keeps every overlap as it was.</summary>
+    public bool TakeTriggerPose()
+    {
+        Vector3 position = Body.Position;
+        Quaternion orientation = Body.Orientation;
+        if (TriggerPoseKnown && position == TriggerPosition && orientation == TriggerOrientation) return false;
+        TriggerPoseKnown = true;
+        TriggerPosition = position;
+        TriggerOrientation = orientation;
+        return true;
+    }
 
     /// <summary>World pose of the body's origin for an object pose.</summary>
     public Vector3 BodyPosition(Vector3 objectPosition, Quaternion rotation)

@@ -36,6 +36,7 @@ internal sealed partial class PhysicsWorld
     // The overlaps found so far; each collider also lists its own, so a step looks only at what moved.
     private readonly HashSet<TriggerPair> triggerPairs = new();
     private readonly HashSet<TriggerPair> foundPairs = new();
+    private readonly List<TriggerPair> foundOrder = new();   // the found pairs as first found
     private readonly List<TriggerPair> recheck = new();
     private readonly List<Collider> movedColliders = new();
     private readonly List<TriggerEvent> triggerEvents = new();
@@ -86,13 +87,16 @@ internal sealed partial class PhysicsWorld
         if (fullTriggerPass)
         {
             fullTriggerPass = false;
+            for (int i = 0; i < entries.Count; i++) entries[i].TakeTriggerPose();
             for (int i = 0; i < colliders.Count; i++) MarkMoved(colliders[i]);
         }
         else
         {
             for (int i = 0; i < visited.Count; i++)
             {
-                var cs = visited[i].Colliders;
+                var e = visited[i];
+                if (!e.TakeTriggerPose()) continue;
+                var cs = e.Colliders;
                 for (int k = 0; k < cs.Count; k++) MarkMoved(cs[k]);
             }
         }
@@ -112,7 +116,7 @@ internal sealed partial class PhysicsWorld
             }
         }
 
-        foundPairs.Clear();
+        ClearFound();
         var tree = world!.DynamicTree;
         for (int i = 0; i < movedColliders.Count; i++)
         {
@@ -152,13 +156,17 @@ internal sealed partial class PhysicsWorld
                 var bodyA = a.Shape.RigidBody;
                 var bodyB = b.Shape.RigidBody;
                 if (!NarrowPhase.Overlap(a.Shape, b.Shape, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position)) continue;
-                foundPairs.Add(new TriggerPair(a, b));
+                var found = new TriggerPair(a, b);
+                if (foundPairs.Add(found)) foundOrder.Add(found);
             }
         }
         candidates.Clear();
 
-        foreach (var pair in foundPairs)
+        for (int i = 0; i < foundOrder.Count; i++)
+        {
+            var pair = foundOrder[i];
             if (!triggerPairs.Contains(pair)) { Remember(pair); triggerEvents.Add(new TriggerEvent(pair, true)); }
+        }
         for (int i = 0; i < recheck.Count; i++)
         {
             var pair = recheck[i];
@@ -167,7 +175,18 @@ internal sealed partial class PhysicsWorld
             if (pair.Alive) triggerEvents.Add(new TriggerEvent(pair, false));
         }
         recheck.Clear();
-        foundPairs.Clear();
+        ClearFound();
+    }
+
+    /// <summary>Empties the found set at the cost of what it holds: one pass that found much (the first,
+    /// or a crowd of new scenery) leaves the set large, and clearing it whole would then cost every
+    /// later step in proportion to the world.</summary>
+    private void ClearFound()
+    {
+        if (foundOrder.Count * 4 < foundPairs.Capacity)
+            for (int i = 0; i < foundOrder.Count; i++) foundPairs.Remove(foundOrder[i]);
+        else foundPairs.Clear();
+        foundOrder.Clear();
     }
 
     private void MarkMoved(Collider c)

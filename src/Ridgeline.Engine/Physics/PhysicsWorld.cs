@@ -304,6 +304,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         c.SyncedVersion = c.Transform.Version;
         e.Colliders.Add(c);
         e.MassDirty = true;
+        e.TriggerPoseKnown = false;
     }
 
     private void Detach(Collider c)
@@ -365,6 +366,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         shape.Transformation = JMatrix.CreateFromQuaternion(c.LocalRotation);
         shape.UpdateWorldBoundingBox();
         world!.DynamicTree.Update(shape);
+        e.TriggerPoseKnown = false;
     }
 
     /// <summary>Mass, inertia and centre of mass from the solid colliders' volumes, scaled to the body's mass.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 
@@ -18,6 +19,8 @@ namespace Ridgeline.Engine;
 /// another kind, a member named twice) answers false, and the caller reads the text with the serializer,
 /// which then says what is wrong in its own words.</para>
 /// </summary>
+[RequiresUnreferencedCode("Reads the members of asset records by reflection.")]
+[RequiresDynamicCode("Makes arrays and records of types known only at run time.")]
 internal static class AssetBinder
 {
     private static readonly ConcurrentDictionary<Type, Shape> Shapes = new();
@@ -185,6 +188,8 @@ internal static class AssetBinder
 
     private static Shape? ShapeOf(Type t) => Shapes.GetOrAdd(t, static t => Shape.Of(t));
 
+    [RequiresUnreferencedCode("Reads the members of asset records by reflection.")]
+    [RequiresDynamicCode("Makes arrays and records of types known only at run time.")]
     private sealed class Member(int index, Type type, FieldInfo? field, PropertyInfo? property)
     {
         public readonly int Index = index;
@@ -194,6 +199,8 @@ internal static class AssetBinder
     }
 
     /// <summary>How the serializer sees one record type: its writable members by name, and whether the binder may build it.</summary>
+    [RequiresUnreferencedCode("Reads the members of asset records by reflection.")]
+    [RequiresDynamicCode("Makes arrays and records of types known only at run time.")]
     private sealed class Shape
     {
         public bool Bindable;
@@ -251,6 +258,8 @@ internal static class AssetBinder
     }
 
     /// <summary>An enumeration's members by exact name, read as the string-enumeration converter reads them.</summary>
+    [RequiresUnreferencedCode("Reads the members of asset records by reflection.")]
+    [RequiresDynamicCode("Makes arrays and records of types known only at run time.")]
     private sealed class EnumNames
     {
         private static readonly ConcurrentDictionary<Type, EnumNames?> Cache = new();

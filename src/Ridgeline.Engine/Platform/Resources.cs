@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
@@ -22,13 +24,20 @@ public static class Resources
         set => EngineContext.Current.resources.Root = value;
     }
 
-    public static readonly JsonSerializerOptions JsonOptions = new()
+    private static JsonSerializerOptions? jsonOptions;
+
+    /// <summary>The reflection serializer's settings for assets; the compile-time readers are made with the same.</summary>
+    public static JsonSerializerOptions JsonOptions
     {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
-    };
+        [RequiresDynamicCode("The string-enumeration converter makes a converter per enumeration at run time.")]
+        get => jsonOptions ??= new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+        };
+    }
 
     public static string FilePath(string resourcePath) => Path.Combine(Root, resourcePath.Replace('\\', '/') + ".json");
 
@@ -48,8 +57,10 @@ public static class Resources
     /// Reads the asset at <paramref name="resourcePath"/> as a <typeparamref name="T"/>. A file that is
     /// there but cannot be used is one line naming it, the fault and <paramref name="consequence"/>.
     /// </summary>
-    public static T? Load<T>(string resourcePath, string consequence = "it is not used") where T : class
-        => Read<T>(resourcePath, null, consequence);
+    [RequiresUnreferencedCode("Reads the record by reflection; the program passes a compile-time reader instead.")]
+    [RequiresDynamicCode("Reads the record by reflection; the program passes a compile-time reader instead.")]
+    public static T? Load<[DynamicallyAccessedMembers(Probed)] T>(string resourcePath, string consequence = "it is not used") where T : class
+        => Read(resourcePath, () => (JsonTypeInfo<T>)JsonOptions.GetTypeInfo(typeof(T)), consequence);
 
     /// <summary>
     /// As <see cref="Load{T}(string, string)"/>, read through <paramref name="typeInfo"/> where the
@@ -57,10 +68,20 @@ public static class Resources
     /// <see cref="JsonOptions"/> costs that load no reflection or generated code. It is asked for only
     /// then, since making its metadata is itself most of what the serializer costs at first use.
     /// </summary>
-    public static T? Load<T>(string resourcePath, Func<JsonTypeInfo<T>> typeInfo, string consequence = "it is not used") where T : class
+    public static T? Load<[DynamicallyAccessedMembers(Probed)] T>(string resourcePath, Func<JsonTypeInfo<T>> typeInfo, string consequence = "it is not used") where T : class
         => Read(resourcePath, typeInfo, consequence);
 
-    private static T? Read<T>(string resourcePath, Func<JsonTypeInfo<T>>? typeInfo, string consequence) where T : class
+    /// <summary>What the check for a record's members looks up on it.</summary>
+    private const DynamicallyAccessedMemberTypes Probed = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties;
+
+    /// <summary>
+    /// The binder reads records by reflection where code is made at run time (the JIT); the natively
+    /// compiled program, which keeps no record's members for it, reads with the compile-time readers.
+    /// </summary>
+    private const string BinderOnlyWithRuntimeCode = "The binder runs only where code is made at run time, never in the trimmed native program.";
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = BinderOnlyWithRuntimeCode)]
+    private static T? Read<[DynamicallyAccessedMembers(Probed)] T>(string resourcePath, Func<JsonTypeInfo<T>> typeInfo, string consequence) where T : class
     {
         var file = FilePath(resourcePath);
         if (!File.Exists(file)) return null;
@@ -77,9 +98,9 @@ public static class Resources
                     Log.Warning($"Resource '{resourcePath}' ({file}) holds none of the members of {typeof(T).Name}; every value is its default.");
                 // The binder reads what it is sure of without the serializer's start-up cost; anything
                 // else, a broken file included, goes to the serializer, which reports it.
-                if (doc != null && AssetBinder.TryBind(doc.RootElement, typeof(T), out var bound) && bound is T quick) return quick;
+                if (doc != null && RuntimeFeature.IsDynamicCodeSupported && AssetBinder.TryBind(doc.RootElement, typeof(T), out var bound) && bound is T quick) return quick;
             }
-            var loaded = typeInfo != null ? JsonSerializer.Deserialize(text, typeInfo()) : JsonSerializer.Deserialize<T>(text, JsonOptions);
+            var loaded = JsonSerializer.Deserialize(text, typeInfo());
             if (loaded == null) Log.Warning($"Resource '{resourcePath}' ({file}) holds no {typeof(T).Name}; {consequence}.");
             return loaded;
         }
@@ -136,7 +157,7 @@ public static class Resources
     }
 
     /// <summary>True unless the root is a JSON object none of whose members is a field of <typeparamref name="T"/>.</summary>
-    private static bool HoldsAMemberOf<T>(JsonElement root)
+    private static bool HoldsAMemberOf<[DynamicallyAccessedMembers(Probed)] T>(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) return true; // the reader says what is wrong
         try
@@ -158,7 +179,11 @@ public static class Resources
     /// Works out ahead of the first load how the binder reads <paramref name="type"/> and the records it
     /// holds; safe from any thread, and only a head start.
     /// </summary>
-    public static void PrepareReader(Type type) => AssetBinder.Prepare(type);
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = BinderOnlyWithRuntimeCode)]
+    public static void PrepareReader(Type type)
+    {
+        if (RuntimeFeature.IsDynamicCodeSupported) AssetBinder.Prepare(type);
+    }
 
     /// <summary>An asset's number within what it can mean; otherwise its shipped default, with one line naming the file and the member.</summary>
     public static T Bounded<T>(string resourcePath, string member, T value, T min, T max, T fallback) where T : struct, System.Numerics.INumber<T>

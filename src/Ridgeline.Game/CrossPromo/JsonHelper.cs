@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Ridgeline.Engine;
 
 namespace Ridgeline.CrossPromo;
@@ -13,7 +14,7 @@ public static class JsonHelper
 {
     public const int MaxDepth = 16;
 
-    private sealed class Wrapper<T>
+    internal sealed class Wrapper<T>
     {
         [JsonPropertyName("AdsData")]
         [JsonInclude]
@@ -25,10 +26,14 @@ public static class JsonHelper
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
         MaxDepth = MaxDepth,
+        TypeInfoResolver = CrossPromoJson.Default,
     };
 
-    private static readonly JsonSerializerOptions Compact = new() { IncludeFields = true };
-    private static readonly JsonSerializerOptions Pretty = new() { IncludeFields = true, WriteIndented = true };
+    private static readonly JsonSerializerOptions Compact = new() { IncludeFields = true, TypeInfoResolver = CrossPromoJson.Default };
+    private static readonly JsonSerializerOptions Pretty = new() { IncludeFields = true, WriteIndented = true, TypeInfoResolver = CrossPromoJson.Default };
+
+    /// <summary>The reader of the wrapped array of <typeparamref name="T"/> (one of the reply records) under <paramref name="options"/>.</summary>
+    private static JsonTypeInfo<Wrapper<T>> Of<T>(JsonSerializerOptions options) => (JsonTypeInfo<Wrapper<T>>)options.GetTypeInfo(typeof(Wrapper<T>));
 
     /// <summary>The "AdsData" array of <paramref name="json"/>; null (with the reason) when the text
     /// does not read as such an object. A leading byte-order mark is ignored.</summary>
@@ -39,7 +44,7 @@ public static class JsonHelper
         json = AtomicFile.WithoutBom(json);
         try
         {
-            var w = JsonSerializer.Deserialize<Wrapper<T>>(json, Reading);
+            var w = JsonSerializer.Deserialize(json, Of<T>(Reading));
             if (w == null) { error = "the reply is null"; return null; }
             return w.AdsData ?? [];
         }
@@ -55,8 +60,14 @@ public static class JsonHelper
     public static string ToJson<T>(T[] array) => ToJson(array, false);
 
     public static string ToJson<T>(T[] array, bool prettyPrint)
-        => JsonSerializer.Serialize(new Wrapper<T> { AdsData = array }, prettyPrint ? Pretty : Compact);
+        => JsonSerializer.Serialize(new Wrapper<T> { AdsData = array }, Of<T>(prettyPrint ? Pretty : Compact));
 }
+
+/// <summary>The reply records' readers and writers, made at compile time.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(JsonHelper.Wrapper<TesselAdId>))]
+[JsonSerializable(typeof(JsonHelper.Wrapper<AdLink>))]
+internal sealed partial class CrossPromoJson : JsonSerializerContext;
 
 /// <summary>The identifier of one advertised app.</summary>
 public sealed class TesselAdId

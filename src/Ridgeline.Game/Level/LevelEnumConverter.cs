@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Ridgeline.Session;
 
 namespace Ridgeline.Level;
 
@@ -13,16 +15,24 @@ internal sealed class LevelEnumConverter : JsonConverterFactory
 {
     public override bool CanConvert(Type typeToConvert) => typeToConvert.IsEnum;
 
+    /// <summary>The enumerations a level file holds, each with a reader made at compile time.</summary>
     public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
-        => (JsonConverter)Activator.CreateInstance(typeof(Named<>).MakeGenericType(typeToConvert))!;
+        => typeToConvert == typeof(AtmospherePreset) ? new Named<AtmospherePreset>()
+         : typeToConvert == typeof(GroundStyle) ? new Named<GroundStyle>()
+         : typeToConvert == typeof(RockStyle) ? new Named<RockStyle>()
+         : typeToConvert == typeof(ItemKind) ? new Named<ItemKind>()
+         : typeToConvert == typeof(SlideWhen) ? new Named<SlideWhen>()
+         : typeToConvert == typeof(GeneratorSide) ? new Named<GeneratorSide>()
+         : typeToConvert == typeof(CurrencyTypes) ? new Named<CurrencyTypes>()
+         : throw new NotSupportedException($"{typeToConvert.Name} is not an enumeration of the level model");
 
     /// <summary>The name a file gives <paramref name="value"/>; null when it is no member.</summary>
-    public static string? NameOf<T>(T value) where T : struct, Enum => Named<T>.NameOf(value);
+    public static string? NameOf<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] T>(T value) where T : struct, Enum => Named<T>.NameOf(value);
 
     /// <summary>The names a file may give, in declaration order, comma-separated.</summary>
-    public static string Allowed<T>() where T : struct, Enum => Named<T>.Allowed;
+    public static string Allowed<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] T>() where T : struct, Enum => Named<T>.Allowed;
 
-    private sealed class Named<T> : JsonConverter<T> where T : struct, Enum
+    private sealed class Named<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] T> : JsonConverter<T> where T : struct, Enum
     {
         private static readonly T[] Values = Enum.GetValues<T>();
         private static readonly string[] Names = Array.ConvertAll(Values, FileName);

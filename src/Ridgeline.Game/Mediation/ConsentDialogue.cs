@@ -37,7 +37,7 @@ public sealed class ConsentDialogue : Behaviour
         var brand = CNSettings.GetProjectBrand();
         var label = StudioLabel(brand);
         if (label == null) return;
-        var links = Resources.Load<PrivacyPolicyLinks>(PrivacyPolicyLinks.ResourcePath);
+        var links = Resources.Load(PrivacyPolicyLinks.ResourcePath, static () => MediationJson.Default.PrivacyPolicyLinks);
         bool studio = (App.Identifier ?? "").Contains(label, StringComparison.Ordinal);
         var pages = studio ? links?.StudioPages : links?.BrandPages;
         if (pages == null || !pages.TryGetValue(brand.ToString(), out var url) || string.IsNullOrWhiteSpace(url))

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Ridgeline.Engine;
 
 namespace Ridgeline.Kits.Ads;
@@ -81,6 +82,7 @@ public static class AdSimulation
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = AdSimulationJson.Default,
     };
 
     internal static void Reset()
@@ -138,7 +140,7 @@ public static class AdSimulation
     {
         try
         {
-            var read = JsonSerializer.Deserialize<AdSimulationSettings>(AtomicFile.WithoutBom(text), JsonOptions);
+            var read = JsonSerializer.Deserialize(AtomicFile.WithoutBom(text), (JsonTypeInfo<AdSimulationSettings>)JsonOptions.GetTypeInfo(typeof(AdSimulationSettings)));
             if (read == null) { problem = "the file holds no settings object"; return null; }
             problem = "";
             return read;
@@ -265,3 +267,9 @@ public static class AdSimulation
     public static float VideoSeconds => Settings.VideoSeconds;
     public static float RetrySeconds => Settings.RetrySeconds;
 }
+
+/// <summary>The simulation settings file's reader, made at compile time.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, MaxDepth = 16, PropertyNameCaseInsensitive = true,
+    ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(AdSimulationSettings))]
+internal sealed partial class AdSimulationJson : JsonSerializerContext;

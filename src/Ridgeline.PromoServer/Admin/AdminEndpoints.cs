@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -13,6 +15,30 @@ public sealed record StatusBody(int ShowAds, int ShowCrossPromoAds, int TestAds)
 public sealed record CreativeBody(string? AppId, string? Platform, string? Kind, string? StoreLink, string? AppName, string? Image);
 public sealed record ListingBody(string? AppName, string? StoreLink);
 
+/// <summary>A project as the admin API lists it.</summary>
+public sealed record ProjectView(string BundleId, string Platform, string Brand, string Version, ProjectStatus Status, int SignatureCount,
+    IReadOnlyList<string> Apps, IReadOnlyList<SceneSetting> Scenes, IReadOnlyList<NetworkSequence> Sequences);
+
+internal sealed record Done(bool Ok);
+internal sealed record Signed(bool Ok, string Signature);
+internal sealed record Failure(string? Error);
+
+/// <summary>The admin API's bodies and replies, read and written at compile time with the web defaults (camel-case names).</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, MaxDepth = 8)]
+[JsonSerializable(typeof(ProjectBody))]
+[JsonSerializable(typeof(StatusBody))]
+[JsonSerializable(typeof(CreativeBody))]
+[JsonSerializable(typeof(ListingBody))]
+[JsonSerializable(typeof(List<string>))]
+[JsonSerializable(typeof(List<SceneSetting>))]
+[JsonSerializable(typeof(List<NetworkSequence>))]
+[JsonSerializable(typeof(List<ProjectView>))]
+[JsonSerializable(typeof(IReadOnlyList<CreativeInfo>))]
+[JsonSerializable(typeof(Done))]
+[JsonSerializable(typeof(Signed))]
+[JsonSerializable(typeof(Failure))]
+internal sealed partial class AdminJson : JsonSerializerContext;
+
 /// <summary>
 /// The JSON admin API under /admin. It exists only when a bearer token is configured; the token is
 /// compared in constant time and appears in no log line.
@@ -21,7 +47,7 @@ internal static class AdminEndpoints
 {
     public const string Prefix = "/admin";
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { MaxDepth = 8 };
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { MaxDepth = 8, TypeInfoResolver = AdminJson.Default };
 
     /// <summary>Runs before routing: the admin gate, and the admin uploads' own body limit.</summary>
     public static void UseGate(WebApplication app, PromoServerOptions options)
@@ -65,11 +91,9 @@ internal static class AdminEndpoints
         g.MapGet("/projects", async (AdminOps ops, CancellationToken ct) =>
         {
             var contents = await ops.Store.LoadAsync(ct);
-            return Results.Json(contents.Projects.Select(p => new
-            {
+            return Results.Json(contents.Projects.Select(p => new ProjectView(
                 p.Info.BundleId, p.Info.Platform, p.Info.Brand, p.Info.Version,
-                Status = p.Status, SignatureCount = p.Signatures.Count, p.Apps, p.Scenes, p.Sequences,
-            }), Json);
+                p.Status, p.Signatures.Count, p.Apps, p.Scenes, p.Sequences)).ToList(), Of<List<ProjectView>>());
         });
         g.MapPut("/projects/{platform}/{bundleId}", async (HttpContext c, string platform, string bundleId, AdminOps ops) =>
         {
@@ -99,14 +123,14 @@ internal static class AdminEndpoints
             var b = await ReadAsync<List<NetworkSequence>>(c);
             return b == null ? BadJson : Answer(await ops.SetSequencesAsync(bundleId, platform, b, c.RequestAborted));
         });
-        g.MapGet("/creatives", async (AdminOps ops, CancellationToken ct) => Results.Json((await ops.Store.LoadAsync(ct)).Creatives, Json));
+        g.MapGet("/creatives", async (AdminOps ops, CancellationToken ct) => Results.Json((await ops.Store.LoadAsync(ct)).Creatives, Of<IReadOnlyList<CreativeInfo>>()));
         g.MapPut("/creatives/{name}", async (HttpContext c, string name, AdminOps ops) =>
         {
             var b = await ReadAsync<CreativeBody>(c);
             if (b?.Image == null) return BadJson;
             byte[] image;
             try { image = Convert.FromBase64String(b.Image); }
-            catch (FormatException) { return Results.BadRequest(new { error = "image is not base64" }); }
+            catch (FormatException) { return Refused(StatusCodes.Status400BadRequest, "image is not base64"); }
             return Answer(await ops.SaveCreativeAsync(name, b.AppId ?? "", b.Platform ?? "", b.Kind ?? "", b.StoreLink ?? "", b.AppName ?? "", image, c.RequestAborted));
         });
         g.MapDelete("/creatives/{name}", async (string name, AdminOps ops, CancellationToken ct) => Answer(await ops.DeleteCreativeAsync(name, ct)));
@@ -117,18 +141,23 @@ internal static class AdminEndpoints
         });
     }
 
-    private static IResult BadJson => Results.BadRequest(new { error = "the body is not the JSON this call takes" });
+    private static IResult BadJson => Refused(StatusCodes.Status400BadRequest, "the body is not the JSON this call takes");
 
     private static IResult Answer(AdminResult r) =>
-        r.Ok ? Results.Json(r.NewSignature == null ? new { ok = true } : new { ok = true, signature = r.NewSignature }, Json)
-        : r.NotFound ? Results.NotFound(new { error = r.Error }) : Results.BadRequest(new { error = r.Error });
+        r.Ok ? (r.NewSignature == null ? Results.Json(new Done(true), Of<Done>()) : Results.Json(new Signed(true, r.NewSignature), Of<Signed>()))
+        : Refused(r.NotFound ? StatusCodes.Status404NotFound : StatusCodes.Status400BadRequest, r.Error);
+
+    /// <summary>A refusal with its reason as {"error": ...}, written as the other replies are.</summary>
+    private static IResult Refused(int status, string? error) => Results.Json(new Failure(error), Of<Failure>(), statusCode: status);
+
+    private static JsonTypeInfo<T> Of<T>() => (JsonTypeInfo<T>)Json.GetTypeInfo(typeof(T));
 
     /// <summary>The body as <typeparamref name="T"/>, or null when it is not that JSON (or too large, which the limit turns into 413).</summary>
     private static async Task<T?> ReadAsync<T>(HttpContext c) where T : class
     {
         try
         {
-            return await JsonSerializer.DeserializeAsync<T>(c.Request.Body, Json, c.RequestAborted);
+            return await JsonSerializer.DeserializeAsync(c.Request.Body, Of<T>(), c.RequestAborted);
         }
         catch (JsonException)
         {

@@ -243,4 +243,24 @@ public class ProgramExitTests : IDisposable
         Assert.Single(lines);
         Assert.Contains(Path.Combine(file, "Ridgeline"), lines[0]);
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_one_is_a_line_ending_in_one_full_stop()
+    {
+        var err = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            Console.SetError(captured);
+            Assert.Equal(Program.ExitUsage, Program.Main(["--headless", "--frames", "1", "--data-dir", "/proc/no-such-folder"]));
+        }
+        finally
+        {
+            Console.SetError(err);
+        }
+        var first = captured.ToString().Split('\n')[0];
+        Assert.Contains("/proc/no-such-folder", first);
+        Assert.EndsWith(".", first);
+        Assert.False(first.EndsWith("..", StringComparison.Ordinal), first);
+    }
 }

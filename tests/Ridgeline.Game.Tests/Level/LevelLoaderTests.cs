@@ -91,6 +91,28 @@ public class LevelLoaderTests
     }
 
     [Fact]
+    public void Every_enumeration_a_level_file_holds_has_its_reader()
+    {
+        // The converter lists the level model's enumerations by hand; one added to the model must be added there.
+        var seen = new HashSet<Type>();
+        var enums = new List<Type>();
+        void Walk(Type t)
+        {
+            t = Nullable.GetUnderlyingType(t) ?? (t.IsArray ? t.GetElementType()! : t.IsGenericType ? t.GetGenericArguments()[^1] : t);
+            if (!seen.Add(t)) return;
+            if (t.IsEnum) { enums.Add(t); return; }
+            if (t.Assembly != typeof(LevelFile).Assembly) return;
+            foreach (var p in t.GetProperties()) Walk(p.PropertyType);
+            foreach (var f in t.GetFields()) Walk(f.FieldType);
+        }
+        Walk(typeof(LevelFile));
+        Assert.NotEmpty(enums);
+        var converter = new LevelEnumConverter();
+        var options = new System.Text.Json.JsonSerializerOptions();
+        foreach (var e in enums) Assert.True(converter.CreateConverter(e, options).CanConvert(e), e.Name);
+    }
+
+    [Fact]
     public void A_byte_order_mark_is_ignored()
     {
         var path = Write("");
