@@ -144,4 +144,27 @@ public sealed class TriggerPassTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void After_a_crowd_of_overlaps_found_in_one_step_a_probe_still_enters_and_leaves_each_time()
+    {
+        // Forty zones over forty rocks, all found in the first step; then one probe going in and out.
+        for (int i = 0; i < 40; i++) { Box("Zone", 10 + 3 * i, trigger: true); Box("Rock", 10 + 3 * i, trigger: false); }
+        var (_, zoneEar) = Box("Zone", 0, trigger: true);
+        var probe = new SceneObject("Probe");
+        probe.Transform.Position = new Vector3(0, 4, 0);
+        probe.AddComponent<SphereCollider>();
+        probe.AddComponent<RigidBody>().IsKinematic = true;
+        host.StepFrames(2);
+
+        for (int round = 1; round <= 3; round++)
+        {
+            probe.Transform.Position = new Vector3(0, 1, 0);
+            host.StepFrames(2);
+            Assert.Equal((round, round - 1), (zoneEar.Begins, zoneEar.Ends));
+            probe.Transform.Position = new Vector3(0, 4, 0);
+            host.StepFrames(2);
+            Assert.Equal((round, round), (zoneEar.Begins, zoneEar.Ends));
+        }
+    }
 }
