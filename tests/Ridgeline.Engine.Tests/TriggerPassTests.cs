@@ -167,4 +167,47 @@ public sealed class TriggerPassTests : IDisposable
             Assert.Equal((round, round), (zoneEar.Begins, zoneEar.Ends));
         }
     }
+
+    public enum Rework { Resized, Recentred, Rescaled, Relayered }
+
+    [Theory]
+    [InlineData(Rework.Resized, true)]
+    [InlineData(Rework.Resized, false)]
+    [InlineData(Rework.Recentred, true)]
+    [InlineData(Rework.Rescaled, false)]
+    [InlineData(Rework.Relayered, true)]
+    public void A_trigger_reshaped_over_what_it_overlaps_keeps_the_overlap_while_it_holds_and_ends_it_once(Rework rework, bool onABody)
+    {
+        var (zone, zoneEar) = Box("Zone", 0, trigger: true);
+        var (_, rockEar) = Box("Rock", 1, trigger: false, layer: 9);
+        if (onABody) zone.SceneObject.AddComponent<RigidBody>().IsKinematic = true;
+        zone.Size = new Vector3(3, 1, 1);
+        host.StepFrames(60);
+        Assert.Equal((1, 0), (zoneEar.Begins, zoneEar.Ends));
+
+        // Still over the rock in its new shape: nothing is heard.
+        Reshape(still: true);
+        host.StepFrames(5);
+        Assert.Equal((1, 0), (zoneEar.Begins, zoneEar.Ends));
+        Assert.Equal((1, 0), (rockEar.Begins, rockEar.Ends));
+
+        Reshape(still: false);
+        host.StepFrames(5);
+        Assert.Equal((1, 1), (zoneEar.Begins, zoneEar.Ends));
+        Assert.Equal((1, 1), (rockEar.Begins, rockEar.Ends));
+
+        void Reshape(bool still)
+        {
+            switch (rework)
+            {
+                case Rework.Resized: zone.Size = new Vector3(still ? 2.5f : 0.5f, 1, 1); break;
+                case Rework.Recentred: zone.Center = new Vector3(still ? 0.2f : -3, 0, 0); break;
+                case Rework.Rescaled: zone.Transform.LocalScale = new Vector3(still ? 0.9f : 0.2f, 1, 1); break;
+                case Rework.Relayered:
+                    if (still) zone.SceneObject.Layer = 3;
+                    else { Physics.IgnoreLayerCollision(4, 9); zone.SceneObject.Layer = 4; }
+                    break;
+            }
+        }
+    }
 }
