@@ -144,4 +144,70 @@ public sealed class TriggerPassTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void After_a_crowd_of_overlaps_found_in_one_step_a_probe_still_enters_and_leaves_each_time()
+    {
+        // Forty zones over forty rocks, all found in the first step; then one probe going in and out.
+        for (int i = 0; i < 40; i++) { Box("Zone", 10 + 3 * i, trigger: true); Box("Rock", 10 + 3 * i, trigger: false); }
+        var (_, zoneEar) = Box("Zone", 0, trigger: true);
+        var probe = new SceneObject("Probe");
+        probe.Transform.Position = new Vector3(0, 4, 0);
+        probe.AddComponent<SphereCollider>();
+        probe.AddComponent<RigidBody>().IsKinematic = true;
+        host.StepFrames(2);
+
+        for (int round = 1; round <= 3; round++)
+        {
+            probe.Transform.Position = new Vector3(0, 1, 0);
+            host.StepFrames(2);
+            Assert.Equal((round, round - 1), (zoneEar.Begins, zoneEar.Ends));
+            probe.Transform.Position = new Vector3(0, 4, 0);
+            host.StepFrames(2);
+            Assert.Equal((round, round), (zoneEar.Begins, zoneEar.Ends));
+        }
+    }
+
+    public enum Rework { Resized, Recentred, Rescaled, Relayered }
+
+    [Theory]
+    [InlineData(Rework.Resized, true)]
+    [InlineData(Rework.Resized, false)]
+    [InlineData(Rework.Recentred, true)]
+    [InlineData(Rework.Rescaled, false)]
+    [InlineData(Rework.Relayered, true)]
+    public void A_trigger_reshaped_over_what_it_overlaps_keeps_the_overlap_while_it_holds_and_ends_it_once(Rework rework, bool onABody)
+    {
+        var (zone, zoneEar) = Box("Zone", 0, trigger: true);
+        var (_, rockEar) = Box("Rock", 1, trigger: false, layer: 9);
+        if (onABody) zone.SceneObject.AddComponent<RigidBody>().IsKinematic = true;
+        zone.Size = new Vector3(3, 1, 1);
+        host.StepFrames(60);
+        Assert.Equal((1, 0), (zoneEar.Begins, zoneEar.Ends));
+
+        // Still over the rock in its new shape: nothing is heard.
+        Reshape(still: true);
+        host.StepFrames(5);
+        Assert.Equal((1, 0), (zoneEar.Begins, zoneEar.Ends));
+        Assert.Equal((1, 0), (rockEar.Begins, rockEar.Ends));
+
+        Reshape(still: false);
+        host.StepFrames(5);
+        Assert.Equal((1, 1), (zoneEar.Begins, zoneEar.Ends));
+        Assert.Equal((1, 1), (rockEar.Begins, rockEar.Ends));
+
+        void Reshape(bool still)
+        {
+            switch (rework)
+            {
+                case Rework.Resized: zone.Size = new Vector3(still ? 2.5f : 0.5f, 1, 1); break;
+                case Rework.Recentred: zone.Center = new Vector3(still ? 0.2f : -3, 0, 0); break;
+                case Rework.Rescaled: zone.Transform.LocalScale = new Vector3(still ? 0.9f : 0.2f, 1, 1); break;
+                case Rework.Relayered:
+                    if (still) zone.SceneObject.Layer = 3;
+                    else { Physics.IgnoreLayerCollision(4, 9); zone.SceneObject.Layer = 4; }
+                    break;
+            }
+        }
+    }
 }

@@ -77,9 +77,10 @@ internal sealed partial class PhysicsWorld
 
     /// <summary>
     /// Overlaps of trigger volumes, as begin and end events against what was known before. Only colliders
-    /// whose body the pre-step visited (bodies, and scenery that moved or is still moving) can have come
-    /// into or out of an overlap; every other pair stays as it was. A moved trigger is tested against
-    /// whatever its box meets; a moved solid collider against the triggers that did not move.
+    /// whose body the pre-step visited (bodies, and scenery that moved or is still moving) and that left
+    /// the pose of its last test, or took a new or shifted collider since, can have come into or out of an
+    /// overlap; every other pair stays as it was. A moved trigger is tested against whatever its box
+    /// meets; a moved solid collider against the triggers that did not move.
     /// </summary>
     private void UpdateTriggers()
     {

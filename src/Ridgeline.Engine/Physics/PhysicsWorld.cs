@@ -248,7 +248,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         AddEntry(e);
     }
 
-    private void CreateStaticEntry(Collider c)
+    private void CreateStaticEntry(Collider c, bool sameStay = false)
     {
         var jb = EnsureWorld().CreateRigidBody();
         var e = new PhysicsBody(this, jb, null, c, c.Transform);
@@ -258,7 +258,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         jb.MotionType = MotionType.Static;
         e.SyncedVersion = c.Transform.Version;
         AddEntry(e);
-        Attach(c, e);
+        Attach(c, e, sameStay);
     }
 
     private void AddEntry(PhysicsBody e)
@@ -287,7 +287,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         writeBackDirty = true;
     }
 
-    private void Attach(Collider c, PhysicsBody e)
+    /// <summary>Puts the collider's shape on a body; <paramref name="sameStay"/> keeps its id, and with it
+    /// the overlaps it had before the shape was made again.</summary>
+    private void Attach(Collider c, PhysicsBody e, bool sameStay = false)
     {
         MeasurePlacement(c, e, out c.LocalOffset, out c.LocalRotation);
         var scale = c.Transform.WorldScale;
@@ -296,7 +298,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         shapesById[shape.ShapeId] = shape;
         c.Shape = shape;
         c.Owner = e;
-        c.Id = ++nextColliderId;
+        if (!sameStay) c.Id = ++nextColliderId;
         c.ShapeDirty = false;
         c.MaterialDirty = false;
         c.SyncedScale = scale;
@@ -307,14 +309,14 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         e.TriggerPoseKnown = false;
     }
 
-    private void Detach(Collider c)
+    private void Detach(Collider c, bool keepPairs = false)
     {
         var e = c.Owner;
         var shape = c.Shape;
         c.Owner = null;
         c.Shape = null;
         if (e == null || shape == null) return;
-        ForgetPairs(c);
+        if (!keepPairs) ForgetPairs(c);
         shapesById.Remove(shape.ShapeId);
         if (e.StaticCollider == c)
         {
@@ -344,9 +346,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     {
         var e = c.Owner!;
         bool ownsEntry = e.StaticCollider == c;
-        Detach(c);
-        if (ownsEntry) CreateStaticEntry(c);
-        else Attach(c, e);
+        // The same collider in another shape: what it overlapped is tested again, and ends only if it
+        // no longer holds, rather than beginning a second time.
+        Detach(c, keepPairs: true);
+        if (ownsEntry) CreateStaticEntry(c, sameStay: true);
+        else Attach(c, e, sameStay: true);
     }
 
     /// <summary>Where the collider's volume sits relative to its body's object, in world units.</summary>
