@@ -232,6 +232,7 @@ internal sealed unsafe class UiLayerCache : IDisposable
             BuildPieces(l.Pieces, Partial, w, h);
             BuildPieces(l.Solid, Covered, w, h);
         }
+        Trim(l.Pieces, x0, y1, bw);
         Rlgl.UpdateTexture(l.Target.Id, x0, h - y1, bw, bh, PixelFormat.UncompressedR8G8B8A8, scratch);
         return true;
     }
@@ -277,6 +278,35 @@ internal sealed unsafe class UiLayerCache : IDisposable
                 else if (covered) { cells[at] = Covered; changed = true; }
             }
         return changed;
+    }
+
+    /// <summary>
+    /// Shrinks each piece to the pixels in it that hold anything: a software rasteriser pays for every
+    /// pixel it blends, clear ones too, and a tighter rectangle costs no more to set up. The pixels
+    /// run as in <see cref="Sort"/>.
+    /// </summary>
+    private void Trim(List<Piece> pieces, int left, int top1, int bw)
+    {
+        uint* px = (uint*)scratch;
+        for (int k = 0; k < pieces.Count; k++)
+        {
+            var p = pieces[k];
+            int x0 = int.MaxValue, x1 = -1, y0 = int.MaxValue, y1 = -1;
+            for (int sy = p.Y0; sy < p.Y1; sy++)
+            {
+                uint* row = px + (nint)(top1 - 1 - sy) * bw - left;
+                int first = p.X0;
+                while (first < p.X1 && row[first] == 0) first++;
+                if (first == p.X1) continue;
+                int last = p.X1 - 1;
+                while (row[last] == 0) last--;
+                x0 = Math.Min(x0, first); x1 = Math.Max(x1, last + 1);
+                y0 = Math.Min(y0, sy); y1 = sy + 1;
+            }
+            // a piece is made of cells with something in them, so it never trims to nothing
+            if (x1 < 0) continue;
+            pieces[k] = new Piece { X0 = x0, X1 = x1, Y0 = y0, Y1 = y1 };
+        }
     }
 
     /// <summary>The cells of one kind as rectangles: runs along each row, joined with the same run of the row above.</summary>
