@@ -20,8 +20,10 @@ namespace Ridgeline.Benchmarks;
 /// run, both without vertical sync or multisampling. Needs a display (xvfb-run -a under CI).
 /// Each program also runs its frames once more without any meshes, so the lines can say what the 3D
 /// pass costs in each, in time and in work (processor time of all the process's threads: the
-/// software rasteriser's threads too), the steadier figure while other programs load the machine. With RIDGELINE_WINDOW_SHOTS set to a folder, the game's last measured frame of
-/// each scene is written there as a PNG (on the fixed step, the same picture every run).
+/// software rasteriser's threads too), the steadier figure while other programs load the machine.
+/// Game and bare loop take turns three times a scene; the lines give medians. With RIDGELINE_WINDOW_SHOTS
+/// set to a folder, the game's last measured frame of each scene is written there as a PNG (on the fixed
+/// step, the same picture every run).
 /// </summary>
 internal static unsafe class WindowBenchmark
 {
@@ -29,30 +31,53 @@ internal static unsafe class WindowBenchmark
 
     private readonly record struct Drawn(EngineMesh Mesh, Matrix4x4 ToWorld, Engine.Color Color);
 
+    /// <summary>Game and bare loop are measured in turns this many times a scene; each line gives the
+    /// median, and the ratio's range over the pairs, since one pair moves by a tenth on a shared machine.</summary>
+    private const int Rounds = 3;
+
     public static void Run(List<string> lines)
     {
         foreach (var scene in new[] { "level10", "survival", "MainMenu", "LevelSelection" })
         {
-            var data = Directory.CreateTempSubdirectory("ridgeline-window-bench-").FullName;
-            try
+            var game = new List<(double Ms, double NoWorldMs, (double All, double Without) Work)>();
+            var bare = new List<(double Ms, double NoMeshesMs, (double All, double Without) Work)>();
+            int meshes = 0;
+            for (int round = 0; round < Rounds; round++)
             {
-                var (game, gameNoWorld, gameWork, drawn, camera) = Game(scene, data);
-                var (bare, bareNoMeshes, bareWork) = Bare(drawn, camera);
-                double world = game - gameNoWorld, bareDraw = bare - bareNoMeshes;
-                double worldWork = gameWork.All - gameWork.Without, bareDrawWork = bareWork.All - bareWork.Without;
-                var inv = System.Globalization.CultureInfo.InvariantCulture;
-                lines.Add(string.Create(inv,
-                    $"  window frame, {scene,-15}          {game,10:F2} ms   vs bare Raylib-cs loop {bare:F2} ms   = {game / bare:F2}x   ({drawn.Count} meshes)"));
-                lines.Add(string.Create(inv,
-                    $"    its 3D pass                       {world,10:F2} ms   vs the bare loop's meshes {bareDraw:F2} ms   = {world / Math.Max(bareDraw, 1e-3):F2}x   (frames without them: {gameNoWorld:F2} / {bareNoMeshes:F2} ms)"));
-                lines.Add(string.Create(inv,
-                    $"    its 3D pass's work                {worldWork,10:F2} ms   vs the bare loop's meshes {bareDrawWork:F2} ms   = {worldWork / Math.Max(bareDrawWork, 1e-3):F2}x   (whole frames: {gameWork.All:F2} / {bareWork.All:F2} ms = {gameWork.All / Math.Max(bareWork.All, 1e-3):F2}x)"));
+                var data = Directory.CreateTempSubdirectory("ridgeline-window-bench-").FullName;
+                try
+                {
+                    var (ms, noWorld, work, drawn, camera) = Game(scene, data);
+                    game.Add((ms, noWorld, work));
+                    bare.Add(Bare(drawn, camera));
+                    meshes = drawn.Count;
+                }
+                finally
+                {
+                    try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                }
             }
-            finally
-            {
-                try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
+            double g = Median(game.Select(x => x.Ms)), gNoWorld = Median(game.Select(x => x.NoWorldMs));
+            double b = Median(bare.Select(x => x.Ms)), bNoMeshes = Median(bare.Select(x => x.NoMeshesMs));
+            double gAll = Median(game.Select(x => x.Work.All)), gWithout = Median(game.Select(x => x.Work.Without));
+            double bAll = Median(bare.Select(x => x.Work.All)), bWithout = Median(bare.Select(x => x.Work.Without));
+            var ratios = Enumerable.Range(0, Rounds).Select(i => game[i].Ms / bare[i].Ms).ToList();
+            double world = g - gNoWorld, bareDraw = b - bNoMeshes;
+            double worldWork = gAll - gWithout, bareDrawWork = bAll - bWithout;
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            lines.Add(string.Create(inv,
+                $"  window frame, {scene,-15}          {g,10:F2} ms   vs bare Raylib-cs loop {b:F2} ms   = {Median(ratios):F2}x   (pairs {ratios.Min():F2}-{ratios.Max():F2}x; {meshes} meshes)"));
+            lines.Add(string.Create(inv,
+                $"    its 3D pass                       {world,10:F2} ms   vs the bare loop's meshes {bareDraw:F2} ms   = {world / Math.Max(bareDraw, 1e-3):F2}x   (frames without them: {gNoWorld:F2} / {bNoMeshes:F2} ms)"));
+            lines.Add(string.Create(inv,
+                $"    its 3D pass's work                {worldWork,10:F2} ms   vs the bare loop's meshes {bareDrawWork:F2} ms   = {worldWork / Math.Max(bareDrawWork, 1e-3):F2}x   (whole frames: {gAll:F2} / {bAll:F2} ms = {gAll / Math.Max(bAll, 1e-3):F2}x)"));
         }
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToList();
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
     }
 
     private static (double Ms, double NoWorldMs, (double All, double Without) Work, List<Drawn> Drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) Camera) Game(string scene, string data)
