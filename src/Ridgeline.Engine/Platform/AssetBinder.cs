@@ -19,10 +19,14 @@ namespace Ridgeline.Engine;
 /// another kind, a member named twice) answers false, and the caller reads the text with the serializer,
 /// which then says what is wrong in its own words.</para>
 /// </summary>
-[RequiresUnreferencedCode("Reads the members of asset records by reflection.")]
-[RequiresDynamicCode("Makes arrays and records of types known only at run time.")]
+[RequiresUnreferencedCode(Reflects)]
+[RequiresDynamicCode(MakesTypes)]
 internal static class AssetBinder
 {
+    // Why the binder and each of its parts are kept out of the natively compiled program.
+    private const string Reflects = "Reads the members of asset records by reflection.";
+    private const string MakesTypes = "Makes arrays and records of types known only at run time.";
+
     private static readonly ConcurrentDictionary<Type, Shape> Shapes = new();
 
     /// <summary>The record <paramref name="root"/> describes, or false when only the serializer may read it.</summary>
@@ -188,8 +192,8 @@ internal static class AssetBinder
 
     private static Shape? ShapeOf(Type t) => Shapes.GetOrAdd(t, static t => Shape.Of(t));
 
-    [RequiresUnreferencedCode("Reads the members of asset records by reflection.")]
-    [RequiresDynamicCode("Makes arrays and records of types known only at run time.")]
+    [RequiresUnreferencedCode(Reflects)]
+    [RequiresDynamicCode(MakesTypes)]
     private sealed class Member(int index, Type type, FieldInfo? field, PropertyInfo? property)
     {
         public readonly int Index = index;
@@ -199,8 +203,8 @@ internal static class AssetBinder
     }
 
     /// <summary>How the serializer sees one record type: its writable members by name, and whether the binder may build it.</summary>
-    [RequiresUnreferencedCode("Reads the members of asset records by reflection.")]
-    [RequiresDynamicCode("Makes arrays and records of types known only at run time.")]
+    [RequiresUnreferencedCode(Reflects)]
+    [RequiresDynamicCode(MakesTypes)]
     private sealed class Shape
     {
         public bool Bindable;
@@ -258,8 +262,8 @@ internal static class AssetBinder
     }
 
     /// <summary>An enumeration's members by exact name, read as the string-enumeration converter reads them.</summary>
-    [RequiresUnreferencedCode("Reads the members of asset records by reflection.")]
-    [RequiresDynamicCode("Makes arrays and records of types known only at run time.")]
+    [RequiresUnreferencedCode(Reflects)]
+    [RequiresDynamicCode(MakesTypes)]
     private sealed class EnumNames
     {
         private static readonly ConcurrentDictionary<Type, EnumNames?> Cache = new();
