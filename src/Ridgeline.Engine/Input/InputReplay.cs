@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 
 namespace Ridgeline.Engine;
 
@@ -18,12 +17,6 @@ public sealed record ReplayEvent(
 /// </summary>
 public sealed class InputReplay
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        WriteIndented = false, MaxDepth = 8, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
-        TypeInfoResolver = ReplayJson.Default,
-    };
-
     private readonly ReplayEvent[] events;
     private int next;
     private int startFrame = -1;
@@ -60,7 +53,7 @@ public sealed class InputReplay
         error = null;
         try
         {
-            var list = JsonSerializer.Deserialize(text, (JsonTypeInfo<List<ReplayEvent>>)Options.GetTypeInfo(typeof(List<ReplayEvent>)));
+            var list = JsonSerializer.Deserialize(text, ReplayJson.Default.ListReplayEvent);
             if (list == null) { error = $"{name}: the replay is empty (null)"; return null; }
             for (int i = 0; i < list.Count; i++)
             {
@@ -94,7 +87,7 @@ public sealed class InputReplay
         }
     }
 
-    public string ToJson() => JsonSerializer.Serialize(events, (JsonTypeInfo<ReplayEvent[]>)Options.GetTypeInfo(typeof(ReplayEvent[])));
+    public string ToJson() => JsonSerializer.Serialize(events, ReplayJson.Default.ReplayEventArray);
 }
 
 /// <summary>Records every virtual-button change of a run, for writing a replay.</summary>
@@ -122,6 +115,7 @@ public sealed class InputRecorder
 }
 
 /// <summary>The replay file's reader and writer, made at compile time.</summary>
+[JsonSourceGenerationOptions(MaxDepth = 8, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
 [JsonSerializable(typeof(List<ReplayEvent>))]
 [JsonSerializable(typeof(ReplayEvent[]))]
 internal sealed partial class ReplayJson : JsonSerializerContext;

@@ -1,7 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 using Ridgeline.Engine;
 
 namespace Ridgeline.Level;
@@ -14,19 +14,6 @@ public static class LevelLoader
 {
     public const int DesignedLevelCount = 10;
     public const string SurvivalFileName = "survival.json";
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 16,
-        // A list or text given as null is refused by the reader rather than met later as a crash.
-        RespectNullableAnnotations = true,
-        Converters = { new LevelEnumConverter() },
-        TypeInfoResolver = LevelJson.Default,
-    };
 
     // What a designer could mean: a level is a few hundred units across, and nothing the physics
     // world or the countdown cannot hold gets through.
@@ -76,7 +63,7 @@ public static class LevelLoader
     public static LevelFile? TryParse(string text, string name, bool survival, out string? error)
     {
         LevelFile? file;
-        try { file = JsonSerializer.Deserialize(text, (JsonTypeInfo<LevelFile>)Options.GetTypeInfo(typeof(LevelFile))); }
+        try { file = JsonSerializer.Deserialize(text, LevelJson.Default.LevelFile); }
         catch (JsonException e)
         {
             error = $"Level file '{name}' is broken at '{Member(e.Path)}': {Reason(e.Message)}";
@@ -313,7 +300,7 @@ public static class LevelLoader
         }
 
         // A file cannot give any other value; a level built in code can.
-        public void OneOf<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields)] T>(string member, T value) where T : struct, Enum
+        public void OneOf<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] T>(string member, T value) where T : struct, Enum
             => Check(member, LevelEnumConverter.NameOf(value) != null,
                 $"'{Convert.ToInt64(value, CultureInfo.InvariantCulture)}' is not one of {LevelEnumConverter.Allowed<T>()}");
 
@@ -345,9 +332,10 @@ public static class LevelLoader
     }
 }
 
-/// <summary>The level file's reader, made at compile time with the loader's settings (its enumerations
-/// come from <see cref="LevelEnumConverter"/>, given with the settings at run time).</summary>
+/// <summary>The level file's reader, made at compile time. Nullable annotations are respected: a list or
+/// text given as null is refused by the reader rather than met later as a crash.</summary>
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16, RespectNullableAnnotations = true)]
+    ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16, RespectNullableAnnotations = true,
+    Converters = [typeof(LevelEnumConverter)])]
 [JsonSerializable(typeof(LevelFile))]
 internal sealed partial class LevelJson : JsonSerializerContext;

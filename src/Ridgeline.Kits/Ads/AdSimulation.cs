@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 using Ridgeline.Engine;
 
 namespace Ridgeline.Kits.Ads;
@@ -74,17 +73,6 @@ public static class AdSimulation
     private static Random? random;
     private static readonly Dictionary<string, int> configureFailuresLeft = new(StringComparer.OrdinalIgnoreCase);
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        MaxDepth = 16,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        TypeInfoResolver = AdSimulationJson.Default,
-    };
-
     internal static void Reset()
     {
         lock (gate)
@@ -140,7 +128,7 @@ public static class AdSimulation
     {
         try
         {
-            var read = JsonSerializer.Deserialize(AtomicFile.WithoutBom(text), (JsonTypeInfo<AdSimulationSettings>)JsonOptions.GetTypeInfo(typeof(AdSimulationSettings)));
+            var read = JsonSerializer.Deserialize(AtomicFile.WithoutBom(text), AdSimulationJson.Default.AdSimulationSettings);
             if (read == null) { problem = "the file holds no settings object"; return null; }
             problem = "";
             return read;

@@ -47,8 +47,6 @@ internal static class AdminEndpoints
 {
     public const string Prefix = "/admin";
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { MaxDepth = 8, TypeInfoResolver = AdminJson.Default };
-
     /// <summary>Runs before routing: the admin gate, and the admin uploads' own body limit.</summary>
     public static void UseGate(WebApplication app, PromoServerOptions options)
     {
@@ -93,7 +91,7 @@ internal static class AdminEndpoints
             var contents = await ops.Store.LoadAsync(ct);
             return Results.Json(contents.Projects.Select(p => new ProjectView(
                 p.Info.BundleId, p.Info.Platform, p.Info.Brand, p.Info.Version,
-                p.Status, p.Signatures.Count, p.Apps, p.Scenes, p.Sequences)).ToList(), Of<List<ProjectView>>());
+                p.Status, p.Signatures.Count, p.Apps, p.Scenes, p.Sequences)).ToList(), AdminJson.Default.ListProjectView);
         });
         g.MapPut("/projects/{platform}/{bundleId}", async (HttpContext c, string platform, string bundleId, AdminOps ops) =>
         {
@@ -123,7 +121,7 @@ internal static class AdminEndpoints
             var b = await ReadAsync<List<NetworkSequence>>(c);
             return b == null ? BadJson : Answer(await ops.SetSequencesAsync(bundleId, platform, b, c.RequestAborted));
         });
-        g.MapGet("/creatives", async (AdminOps ops, CancellationToken ct) => Results.Json((await ops.Store.LoadAsync(ct)).Creatives, Of<IReadOnlyList<CreativeInfo>>()));
+        g.MapGet("/creatives", async (AdminOps ops, CancellationToken ct) => Results.Json((await ops.Store.LoadAsync(ct)).Creatives, AdminJson.Default.IReadOnlyListCreativeInfo));
         g.MapPut("/creatives/{name}", async (HttpContext c, string name, AdminOps ops) =>
         {
             var b = await ReadAsync<CreativeBody>(c);
@@ -144,20 +142,19 @@ internal static class AdminEndpoints
     private static IResult BadJson => Refused(StatusCodes.Status400BadRequest, "the body is not the JSON this call takes");
 
     private static IResult Answer(AdminResult r) =>
-        r.Ok ? (r.NewSignature == null ? Results.Json(new Done(true), Of<Done>()) : Results.Json(new Signed(true, r.NewSignature), Of<Signed>()))
+        r.Ok ? (r.NewSignature == null ? Results.Json(new Done(true), AdminJson.Default.Done) : Results.Json(new Signed(true, r.NewSignature), AdminJson.Default.Signed))
         : Refused(r.NotFound ? StatusCodes.Status404NotFound : StatusCodes.Status400BadRequest, r.Error);
 
     /// <summary>A refusal with its reason as {"error": ...}, written as the other replies are.</summary>
-    private static IResult Refused(int status, string? error) => Results.Json(new Failure(error), Of<Failure>(), statusCode: status);
+    private static IResult Refused(int status, string? error) => Results.Json(new Failure(error), AdminJson.Default.Failure, statusCode: status);
 
-    private static JsonTypeInfo<T> Of<T>() => (JsonTypeInfo<T>)Json.GetTypeInfo(typeof(T));
 
     /// <summary>The body as <typeparamref name="T"/>, or null when it is not that JSON (or too large, which the limit turns into 413).</summary>
     private static async Task<T?> ReadAsync<T>(HttpContext c) where T : class
     {
         try
         {
-            return await JsonSerializer.DeserializeAsync(c.Request.Body, Of<T>(), c.RequestAborted);
+            return await JsonSerializer.DeserializeAsync(c.Request.Body, (JsonTypeInfo<T>)AdminJson.Default.GetTypeInfo(typeof(T))!, c.RequestAborted);
         }
         catch (JsonException)
         {
