@@ -33,7 +33,11 @@ public static class Program
         var lines = new List<string>();
         if (window)
         {
-            WindowBenchmark.Run(lines);
+            if (!WindowBenchmark.Run(lines))
+            {
+                Console.Error.WriteLine(lines[^1]);
+                return 2;
+            }
             Console.WriteLine();
             Console.WriteLine("Window frames (240 measured after 60 warm-up, no vsync, no multisampling):");
             foreach (var l in lines) Console.WriteLine(l);

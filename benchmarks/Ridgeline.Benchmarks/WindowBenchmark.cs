@@ -21,9 +21,13 @@ namespace Ridgeline.Benchmarks;
 /// Each program also runs its frames once more without any meshes, so the lines can say what the 3D
 /// pass costs in each, in time and in work (processor time of all the process's threads: the
 /// software rasteriser's threads too), the steadier figure while other programs load the machine.
+/// The bare loop then draws the game's whole picture as well: its sky gradient behind the meshes and its
+/// interface layers, read back from the game's last frame, copied over them, which says what the game
+/// pays beyond the pixels its look needs.
 /// Game and bare loop take turns three times a scene; the lines give medians. With RIDGELINE_WINDOW_SHOTS
 /// set to a folder, the game's last measured frame of each scene is written there as a PNG (on the fixed
-/// step, the same picture every run).
+/// step, the same picture every run), with the bare loop's whole picture beside it. RIDGELINE_WINDOW_SCENES
+/// picks scenes (comma-separated names of <see cref="Scenes"/>).
 /// </summary>
 internal static unsafe class WindowBenchmark
 {
@@ -31,25 +35,41 @@ internal static unsafe class WindowBenchmark
 
     private readonly record struct Drawn(EngineMesh Mesh, Matrix4x4 ToWorld, Engine.Color Color);
 
+    /// <summary>An interface layer as the game copied it: its pixels (rows from the bottom, as GL keeps them) and its rectangles.</summary>
+    private sealed record LayerPixels(byte[] Pixels, int Width, int Height, UiLayerCache.Piece[] Blended, UiLayerCache.Piece[] Solid);
+
+    /// <summary>What the game drew besides its meshes in its last measured frame: the sky and the interface layers.</summary>
+    private sealed record Look((Raylib_cs.Color Top, Raylib_cs.Color Horizon, int Y0, int HorizonY) Sky, List<LayerPixels> Layers);
+
     /// <summary>Game and bare loop are measured in turns this many times a scene; each line gives the
     /// median, and the ratio's range over the pairs, since one pair moves by a tenth on a shared machine.</summary>
     private const int Rounds = 3;
 
-    public static void Run(List<string> lines)
+    private static readonly string[] Scenes = ["level10", "survival", "MainMenu", "LevelSelection"];
+
+    /// <summary>Measures the scenes asked for; false, with the reason in <paramref name="lines"/>, when a name is not one of them.</summary>
+    public static bool Run(List<string> lines)
     {
-        foreach (var scene in new[] { "level10", "survival", "MainMenu", "LevelSelection" })
+        var picked = Environment.GetEnvironmentVariable("RIDGELINE_WINDOW_SCENES") is { Length: > 0 } named
+            ? named.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) : Scenes;
+        if (picked.FirstOrDefault(s => !Scenes.Contains(s)) is { } unknown)
+        {
+            lines.Add($"RIDGELINE_WINDOW_SCENES names no scene '{unknown}' (scenes: {string.Join(", ", Scenes)})");
+            return false;
+        }
+        foreach (var scene in picked)
         {
             var game = new List<(double Ms, double NoWorldMs, (double All, double Without) Work)>();
-            var bare = new List<(double Ms, double NoMeshesMs, (double All, double Without) Work)>();
+            var bare = new List<(double Ms, double NoMeshesMs, (double All, double Without) Work, double PictureMs)>();
             int meshes = 0;
             for (int round = 0; round < Rounds; round++)
             {
                 var data = Directory.CreateTempSubdirectory("ridgeline-window-bench-").FullName;
                 try
                 {
-                    var (ms, noWorld, work, drawn, camera) = Game(scene, data);
+                    var (ms, noWorld, work, drawn, camera, look) = Game(scene, data);
                     game.Add((ms, noWorld, work));
-                    bare.Add(Bare(drawn, camera));
+                    bare.Add(Bare(drawn, camera, look, scene));
                     meshes = drawn.Count;
                 }
                 finally
@@ -62,16 +82,21 @@ internal static unsafe class WindowBenchmark
             double gAll = Median(game.Select(x => x.Work.All)), gWithout = Median(game.Select(x => x.Work.Without));
             double bAll = Median(bare.Select(x => x.Work.All)), bWithout = Median(bare.Select(x => x.Work.Without));
             var ratios = Enumerable.Range(0, Rounds).Select(i => game[i].Ms / bare[i].Ms).ToList();
+            var pictureRatios = Enumerable.Range(0, Rounds).Select(i => game[i].Ms / bare[i].PictureMs).ToList();
+            double picture = Median(bare.Select(x => x.PictureMs));
             double world = g - gNoWorld, bareDraw = b - bNoMeshes;
             double worldWork = gAll - gWithout, bareDrawWork = bAll - bWithout;
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             lines.Add(string.Create(inv,
                 $"  window frame, {scene,-15}          {g,10:F2} ms   vs bare Raylib-cs loop {b:F2} ms   = {Median(ratios):F2}x   (pairs {ratios.Min():F2}-{ratios.Max():F2}x; {meshes} meshes)"));
             lines.Add(string.Create(inv,
+                $"    vs the same picture               {g,10:F2} ms   vs bare loop also drawing its sky and interface pixels {picture:F2} ms   = {Median(pictureRatios):F2}x   (pairs {pictureRatios.Min():F2}-{pictureRatios.Max():F2}x)"));
+            lines.Add(string.Create(inv,
                 $"    its 3D pass                       {world,10:F2} ms   vs the bare loop's meshes {bareDraw:F2} ms   = {world / Math.Max(bareDraw, 1e-3):F2}x   (frames without them: {gNoWorld:F2} / {bNoMeshes:F2} ms)"));
             lines.Add(string.Create(inv,
                 $"    its 3D pass's work                {worldWork,10:F2} ms   vs the bare loop's meshes {bareDrawWork:F2} ms   = {worldWork / Math.Max(bareDrawWork, 1e-3):F2}x   (whole frames: {gAll:F2} / {bAll:F2} ms = {gAll / Math.Max(bAll, 1e-3):F2}x)"));
         }
+        return true;
     }
 
     private static double Median(IEnumerable<double> values)
@@ -80,7 +105,7 @@ internal static unsafe class WindowBenchmark
         return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
     }
 
-    private static (double Ms, double NoWorldMs, (double All, double Without) Work, List<Drawn> Drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) Camera) Game(string scene, string data)
+    private static (double Ms, double NoWorldMs, (double All, double Without) Work, List<Drawn> Drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) Camera, Look Look) Game(string scene, string data)
     {
         var o = RidgelineGame.Options(data);
         o.LogToConsole = false;
@@ -120,6 +145,7 @@ internal static unsafe class WindowBenchmark
         double ms = clock.Elapsed.TotalMilliseconds / Measured;
         double workAll = (Work() - work) / Measured;
         if (!string.IsNullOrEmpty(shots)) Shoot(host, Path.Combine(shots, scene + ".png"));
+        var look = Capture(host);
 
         var drawn = new List<Drawn>();
         foreach (var r in MeshRenderer.All)
@@ -138,7 +164,32 @@ internal static unsafe class WindowBenchmark
         double noWorld = clock.Elapsed.TotalMilliseconds / Measured;
         double workWithout = (Work() - work) / Measured;
         foreach (var r in renderers) r.Enabled = true;
-        return (ms, noWorld, (workAll, workWithout), drawn, pose);
+        return (ms, noWorld, (workAll, workWithout), drawn, pose, look);
+    }
+
+    private static RaylibRenderer RendererOf(DesktopHost host)
+        => typeof(DesktopHost).GetField("renderer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(host) as RaylibRenderer
+            ?? throw new InvalidOperationException("the host's renderer is not where the benchmark looks for it");
+
+    /// <summary>Draws one more frame, writing down the sky and each interface layer copied, with the layers' pixels.</summary>
+    private static Look Capture(DesktopHost host)
+    {
+        var renderer = RendererOf(host);
+        var copies = new List<UiLayerCache.Copied>();
+        renderer.RecordInterfaceCopies = copies;
+        try { renderer.DrawFrame(); }
+        finally { renderer.RecordInterfaceCopies = null; }
+        var layers = new List<LayerPixels>();
+        foreach (var c in copies)
+        {
+            void* p = Rlgl.ReadTexturePixels(c.Texture, c.Width, c.Height, PixelFormat.UncompressedR8G8B8A8);
+            if (p == null) throw new InvalidOperationException("an interface layer could not be read back");
+            var pixels = new byte[c.Width * c.Height * 4];
+            new ReadOnlySpan<byte>(p, pixels.Length).CopyTo(pixels);
+            MemFree(p);
+            layers.Add(new LayerPixels(pixels, c.Width, c.Height, c.Blended, c.Solid));
+        }
+        return new Look(renderer.LastSky, layers);
     }
 
     /// <summary>Processor time of every thread of this process so far, in milliseconds.</summary>
@@ -150,8 +201,7 @@ internal static unsafe class WindowBenchmark
 
     private static void Shoot(DesktopHost host, string path)
     {
-        var renderer = typeof(DesktopHost).GetField("renderer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(host) as RaylibRenderer
-            ?? throw new InvalidOperationException("the host's renderer is not where the screenshot looks for it");
+        var renderer = RendererOf(host);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var before = renderer.ScreenshotPath;
         renderer.ScreenshotPath = path;
@@ -161,7 +211,7 @@ internal static unsafe class WindowBenchmark
         renderer.ScreenshotPath = before;
     }
 
-    private static (double Ms, double NoMeshesMs, (double All, double Without) Work) Bare(List<Drawn> drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) c)
+    private static (double Ms, double NoMeshesMs, (double All, double Without) Work, double PictureMs) Bare(List<Drawn> drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) c, Look look, string scene)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -184,10 +234,20 @@ internal static unsafe class WindowBenchmark
                 colors[n] = new Raylib_cs.Color((byte)(d.Color.R * 255), (byte)(d.Color.G * 255), (byte)(d.Color.B * 255), (byte)(d.Color.A * 255));
                 n++;
             }
+            var textures = new uint[look.Layers.Count];
+            for (int i = 0; i < textures.Length; i++)
+                fixed (byte* p = look.Layers[i].Pixels) textures[i] = Rlgl.LoadTexture(p, look.Layers[i].Width, look.Layers[i].Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            bool picture = false;
             void Frame()
             {
                 BeginDrawing();
-                ClearBackground(new Raylib_cs.Color(120, 150, 200, 255));
+                ClearBackground(picture ? look.Sky.Horizon : new Raylib_cs.Color(120, 150, 200, 255));
+                if (picture)
+                {
+                    var (top, horizon, y0, horizonY) = look.Sky;
+                    if (y0 > 0) DrawRectangle(0, 0, GetScreenWidth(), y0, top);
+                    DrawRectangleGradientV(0, y0, GetScreenWidth(), horizonY - y0, top, horizon);
+                }
                 Rlgl.SetClipPlanes(MathF.Max(0.01f, c.Near), c.Far);
                 BeginMode3D(view);
                 for (int i = 0; i < n; i++)
@@ -196,6 +256,24 @@ internal static unsafe class WindowBenchmark
                     DrawMesh(gpu[i], material, models[i]);
                 }
                 EndMode3D();
+                if (picture)
+                    for (int i = 0; i < textures.Length; i++)
+                    {
+                        var l = look.Layers[i];
+                        if (l.Solid.Length > 0)
+                        {
+                            Rlgl.DrawRenderBatchActive();
+                            Rlgl.DisableColorBlend();
+                            Quads(textures[i], l.Width, l.Height, l.Solid);
+                            Rlgl.EnableColorBlend();
+                        }
+                        if (l.Blended.Length > 0)
+                        {
+                            BeginBlendMode(BlendMode.AlphaPremultiply);
+                            Quads(textures[i], l.Width, l.Height, l.Blended);
+                            EndBlendMode();
+                        }
+                    }
                 EndDrawing();
             }
             for (int i = 0; i < Warm; i++) Frame();
@@ -213,8 +291,40 @@ internal static unsafe class WindowBenchmark
             double none = clock.Elapsed.TotalMilliseconds / Measured;
             double workWithout = (Work() - work) / Measured;
             n = all;
-            return (ms, none, (workAll, workWithout));
+            // The same meshes with the game's sky behind them and its interface layers' pixels copied over them.
+            picture = true;
+            for (int i = 0; i < Warm; i++) Frame();
+            clock.Restart();
+            for (int i = 0; i < Measured; i++) Frame();
+            double pictureMs = clock.Elapsed.TotalMilliseconds / Measured;
+            if (Environment.GetEnvironmentVariable("RIDGELINE_WINDOW_SHOTS") is { Length: > 0 } shots)
+            {
+                // drawn again with the screen read before it is shown
+                var image = LoadImageFromScreen();
+                ExportImage(image, Path.Combine(shots, scene + "-bare.png"));
+                UnloadImage(image);
+            }
+            foreach (var t in textures) Rlgl.UnloadTexture(t);
+            return (ms, none, (workAll, workWithout), pictureMs);
         }
         finally { CloseWindow(); }
+    }
+
+    /// <summary>Copies rectangles of a window-sized texture whose rows run from the bottom to the same places on the screen.</summary>
+    private static void Quads(uint texture, float w, float h, UiLayerCache.Piece[] pieces)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (var p in pieces)
+        {
+            float u0 = p.X0 / w, u1 = p.X1 / w, v0 = 1 - p.Y0 / h, v1 = 1 - p.Y1 / h;
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p.X0, p.Y0);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p.X0, p.Y1);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p.X1, p.Y1);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p.X1, p.Y0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 }

@@ -73,6 +73,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Interface layers drawn afresh since the window opened.</summary>
     public int InterfaceLayersDrawn => ui.LayersDrawn;
 
+    /// <summary>The last frame's sky: its colours, where the gradient began (above the window when
+    /// negative) and the horizon line where it ended.</summary>
+    internal (Raylib_cs.Color Top, Raylib_cs.Color Horizon, int Y0, int HorizonY) LastSky { get; private set; }
+
+    /// <summary>See <see cref="UiLayerCache.Record"/>.</summary>
+    internal List<UiLayerCache.Copied>? RecordInterfaceCopies { get => ui.RecordCopies; set => ui.RecordCopies = value; }
+
     public void DrawFrame()
     {
         if (disposed) return;
@@ -130,6 +137,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         horizonY = Math.Clamp(horizonY, -h, 3f * h);
         float height = MathF.Max(h * 0.75f, horizonY);
         int y0 = (int)MathF.Round(horizonY - height);
+        LastSky = (top, horizon, y0, (int)MathF.Round(horizonY));
         // Opaque, and in the vertex colours alone: a software rasteriser's fill is most of what the sky costs.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();

@@ -26,7 +26,14 @@ internal sealed unsafe class UiLayerCache : IDisposable
     private const int ReleaseAfterFrames = 600;
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    private struct Piece { public int X0, Y0, X1, Y1; }
+    internal struct Piece { public int X0, Y0, X1, Y1; }
+
+    /// <summary>A layer as it was copied to the screen: its texture, and the rectangles copied with blending and without.</summary>
+    internal readonly record struct Copied(uint Texture, int Width, int Height, Piece[] Blended, Piece[] Solid);
+
+    /// <summary>Where each copy is written down while it is set (for measurements that redraw a frame's
+    /// interface elsewhere); null, as it normally is, for none.</summary>
+    internal List<Copied>? Record { get; set; }
 
     private sealed class Layer
     {
@@ -341,6 +348,7 @@ internal sealed unsafe class UiLayerCache : IDisposable
         var l = layers[index];
         if (!l.Ready) return;
         if (l.Pieces.Count == 0 && l.Solid.Count == 0) return;
+        Record?.Add(new Copied(l.Target.Id, l.Width, l.Height, l.Pieces.ToArray(), l.Solid.ToArray()));
         shaders.BeginTexture();
         if (l.Solid.Count > 0)
         {

@@ -62,6 +62,9 @@ internal sealed class UiPainter : IDisposable
     /// <summary>Layers drawn afresh so far (a figure for tests and measurements).</summary>
     public int LayersDrawn => layers.Drawn;
 
+    /// <summary>See <see cref="UiLayerCache.Record"/>.</summary>
+    internal List<UiLayerCache.Copied>? RecordCopies { get => layers.Record; set => layers.Record = value; }
+
     /// <summary>Works out this frame's interface: what each graphic looks like, which have settled, and the
     /// layers their runs come from, drawing any layer that is missing. Call it before the frame draws
     /// anything else: drawing a layer waits for the GL to finish what it has been given so far.</summary>
