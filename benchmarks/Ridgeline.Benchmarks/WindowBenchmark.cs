@@ -22,8 +22,9 @@ namespace Ridgeline.Benchmarks;
 /// pass costs in each, in time and in work (processor time of all the process's threads: the
 /// software rasteriser's threads too), the steadier figure while other programs load the machine.
 /// The bare loop then draws the game's whole picture as well: its sky gradient behind the meshes and its
-/// interface layers, read back from the game's last frame, copied over them, which says what the game
-/// pays beyond the pixels its look needs.
+/// interface layers, read back from the game's last frame, copied over them, once with raylib's own
+/// shader and once with the two plain shaders the game draws them with, which says what the game pays
+/// beyond the pixels its look needs.
 /// Game and bare loop take turns three times a scene; the lines give medians. With RIDGELINE_WINDOW_SHOTS
 /// set to a folder, the game's last measured frame of each scene is written there as a PNG (on the fixed
 /// step, the same picture every run), with the bare loop's whole picture beside it. RIDGELINE_WINDOW_SCENES
@@ -60,7 +61,7 @@ internal static unsafe class WindowBenchmark
         foreach (var scene in picked)
         {
             var game = new List<(double Ms, double NoWorldMs, (double All, double Without) Work)>();
-            var bare = new List<(double Ms, double NoMeshesMs, (double All, double Without) Work, double PictureMs)>();
+            var bare = new List<(double Ms, double NoMeshesMs, (double All, double Without) Work, double PictureMs, double PlainMs)>();
             int meshes = 0;
             for (int round = 0; round < Rounds; round++)
             {
@@ -83,7 +84,8 @@ internal static unsafe class WindowBenchmark
             double bAll = Median(bare.Select(x => x.Work.All)), bWithout = Median(bare.Select(x => x.Work.Without));
             var ratios = Enumerable.Range(0, Rounds).Select(i => game[i].Ms / bare[i].Ms).ToList();
             var pictureRatios = Enumerable.Range(0, Rounds).Select(i => game[i].Ms / bare[i].PictureMs).ToList();
-            double picture = Median(bare.Select(x => x.PictureMs));
+            var plainRatios = Enumerable.Range(0, Rounds).Select(i => game[i].Ms / bare[i].PlainMs).ToList();
+            double picture = Median(bare.Select(x => x.PictureMs)), plainPicture = Median(bare.Select(x => x.PlainMs));
             double world = g - gNoWorld, bareDraw = b - bNoMeshes;
             double worldWork = gAll - gWithout, bareDrawWork = bAll - bWithout;
             var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -91,6 +93,8 @@ internal static unsafe class WindowBenchmark
                 $"  window frame, {scene,-15}          {g,10:F2} ms   vs bare Raylib-cs loop {b:F2} ms   = {Median(ratios):F2}x   (pairs {ratios.Min():F2}-{ratios.Max():F2}x; {meshes} meshes)"));
             lines.Add(string.Create(inv,
                 $"    vs the same picture               {g,10:F2} ms   vs bare loop also drawing its sky and interface pixels {picture:F2} ms   = {Median(pictureRatios):F2}x   (pairs {pictureRatios.Min():F2}-{pictureRatios.Max():F2}x)"));
+            lines.Add(string.Create(inv,
+                $"    same, with the game's plain shaders {g,8:F2} ms   vs {plainPicture:F2} ms   = {Median(plainRatios):F2}x   (pairs {plainRatios.Min():F2}-{plainRatios.Max():F2}x)"));
             lines.Add(string.Create(inv,
                 $"    its 3D pass                       {world,10:F2} ms   vs the bare loop's meshes {bareDraw:F2} ms   = {world / Math.Max(bareDraw, 1e-3):F2}x   (frames without them: {gNoWorld:F2} / {bNoMeshes:F2} ms)"));
             lines.Add(string.Create(inv,
@@ -211,7 +215,7 @@ internal static unsafe class WindowBenchmark
         renderer.ScreenshotPath = before;
     }
 
-    private static (double Ms, double NoMeshesMs, (double All, double Without) Work, double PictureMs) Bare(List<Drawn> drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) c, Look look, string scene)
+    private static (double Ms, double NoMeshesMs, (double All, double Without) Work, double PictureMs, double PlainMs) Bare(List<Drawn> drawn, (Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far) c, Look look, string scene)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -238,6 +242,7 @@ internal static unsafe class WindowBenchmark
             for (int i = 0; i < textures.Length; i++)
                 fixed (byte* p = look.Layers[i].Pixels) textures[i] = Rlgl.LoadTexture(p, look.Layers[i].Width, look.Layers[i].Height, PixelFormat.UncompressedR8G8B8A8, 1);
             bool picture = false;
+            PlainShaders? plain = null;
             void Frame()
             {
                 BeginDrawing();
@@ -245,8 +250,10 @@ internal static unsafe class WindowBenchmark
                 if (picture)
                 {
                     var (top, horizon, y0, horizonY) = look.Sky;
+                    plain?.BeginColour();
                     if (y0 > 0) DrawRectangle(0, 0, GetScreenWidth(), y0, top);
                     DrawRectangleGradientV(0, y0, GetScreenWidth(), horizonY - y0, top, horizon);
+                    plain?.End();
                 }
                 Rlgl.SetClipPlanes(MathF.Max(0.01f, c.Near), c.Far);
                 BeginMode3D(view);
@@ -257,6 +264,8 @@ internal static unsafe class WindowBenchmark
                 }
                 EndMode3D();
                 if (picture)
+                {
+                    plain?.BeginTexture();
                     for (int i = 0; i < textures.Length; i++)
                     {
                         var l = look.Layers[i];
@@ -274,6 +283,8 @@ internal static unsafe class WindowBenchmark
                             EndBlendMode();
                         }
                     }
+                    plain?.End();
+                }
                 EndDrawing();
             }
             for (int i = 0; i < Warm; i++) Frame();
@@ -297,6 +308,13 @@ internal static unsafe class WindowBenchmark
             clock.Restart();
             for (int i = 0; i < Measured; i++) Frame();
             double pictureMs = clock.Elapsed.TotalMilliseconds / Measured;
+            plain = new PlainShaders();
+            for (int i = 0; i < Warm; i++) Frame();
+            clock.Restart();
+            for (int i = 0; i < Measured; i++) Frame();
+            double plainMs = clock.Elapsed.TotalMilliseconds / Measured;
+            plain.Dispose();
+            plain = null;
             if (Environment.GetEnvironmentVariable("RIDGELINE_WINDOW_SHOTS") is { Length: > 0 } shots)
             {
                 // drawn again with the screen read before it is shown
@@ -305,7 +323,7 @@ internal static unsafe class WindowBenchmark
                 UnloadImage(image);
             }
             foreach (var t in textures) Rlgl.UnloadTexture(t);
-            return (ms, none, (workAll, workWithout), pictureMs);
+            return (ms, none, (workAll, workWithout), pictureMs, plainMs);
         }
         finally { CloseWindow(); }
     }
