@@ -38,7 +38,8 @@ public static class PersonalBests
     /// <summary>Records a survival round's height; answers whether it beat the best.</summary>
     public static bool RecordHeight(float metres)
     {
-        if (!(metres > 0) || !float.IsFinite(metres) || metres <= BestHeight) return false;
+        // Under a metre the card would read "0 m": no record to celebrate.
+        if (!(metres >= 1f) || !float.IsFinite(metres) || metres <= BestHeight) return false;
         Prefs.SetFloat(HeightKey, metres);
         return true;
     }

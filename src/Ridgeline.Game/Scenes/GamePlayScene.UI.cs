@@ -234,7 +234,7 @@ public static partial class GamePlayScene
         }
         // The round's record line: under the coins on a win, under the level's name above the reason on a loss.
         var stats = Widgets.Label(t, new() { Name = name + "Stats", Text = "", FontSize = S.Small, Color = S.TextDim, Align = TextAlign.Center, Anchor = new Vector2(0.5f, 0), Offset = new Vector2(0, coins ? 276 : 176), Size = new Vector2(580, 32), Pivot = new Vector2(0.5f, 0) });
-        screen.AddComponent(new ResultSummary { LevelName = levelName, Coins = coinText, Stats = stats });
+        screen.AddComponent(new ResultSummary { LevelName = levelName, Coins = coinText, Stats = stats, Loss = !next });
 
         var size = new Vector2(176, 64);
         float y = -30;

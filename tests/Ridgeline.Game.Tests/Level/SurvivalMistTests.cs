@@ -37,7 +37,11 @@ public class SurvivalMistTests
         Assert.True(d.GC.LevelTime > 30, "caught within the first seconds");
         Assert.Equal("It has you!", Text("MistText"));
         Assert.True(d.StepUntil(() => d.GC.Interface.LevelFailed!.ActiveInHierarchy, 3f));
-        Assert.StartsWith("The mist caught you at 0 m", Text("LevelFailedStats"));
+        // The reason strip says where it caught him; a first round under a metre is no best to cheer.
+        Assert.True(d.GC.Interface.ReasonPanel!.ActiveInHierarchy);
+        Assert.Equal("The mist caught you at 0 m", Text("ReasonText"));
+        Assert.Equal("", Text("LevelFailedStats"));
+        Assert.Equal(0f, PersonalBests.BestHeight);
     }
 
     [Fact]
@@ -56,7 +60,8 @@ public class SurvivalMistTests
         d.Step(120);
         Assert.Equal(caughtAt, Mist.Height);
         Assert.True(d.StepUntil(() => d.GC.Interface.LevelFailed!.ActiveInHierarchy, 3f));
-        Assert.StartsWith($"The mist caught you at {(int)MathF.Floor(height - 0.05f)} m", Text("LevelFailedStats"));
+        Assert.Equal($"The mist caught you at {(int)MathF.Floor(height - 0.05f)} m", Text("ReasonText"));
+        Assert.Equal("New best!", Text("LevelFailedStats"));
         Assert.True(PersonalBests.BestHeight >= height - 0.1f);
     }
 
@@ -91,7 +96,8 @@ public class SurvivalMistTests
             {
                 d.Begin();
                 Assert.True(d.StepUntil(() => d.GC.Interface.LevelFailed!.ActiveInHierarchy, 15f));
-                Assert.Equal($"The mist caught you at 0 m  ·  Best {(int)MathF.Floor(best)} m", Text("LevelFailedStats"));
+                Assert.Equal("The mist caught you at 0 m", Text("ReasonText"));
+                Assert.Equal($"Best {(int)MathF.Floor(best)} m", Text("LevelFailedStats"));
                 Assert.Equal(best, PersonalBests.BestHeight);
             }
         }
