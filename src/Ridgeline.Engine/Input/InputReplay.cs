@@ -110,7 +110,7 @@ public sealed class InputRecorder
     public void Save(string path)
     {
         var lines = events.Select(e => "  " + JsonSerializer.Serialize(e, ReplayJson.Default.ReplayEvent));
-        AtomicFile.WriteAllText(path, "[\n" + string.Join(",\n", lines) + "\n]\n");
+        AtomicFile.WriteAllText(path, events.Count == 0 ? "[]\n" : "[\n" + string.Join(",\n", lines) + "\n]\n");
     }
 }
 

@@ -145,6 +145,12 @@ public class ReplayTests
             VirtualInput.SetButtonUp("rightjump");
             rec.Save(path);
             Assert.Equal([new ReplayEvent(3, "rightjump", true), new ReplayEvent(6, "rightjump", false)], rec.Events);
+            // a run without presses is an empty list, and reads back as one
+            var empty = TestTemp.NewPath("replay-", ".json");
+            new InputRecorder().Save(empty);
+            Assert.Equal("[]\n", File.ReadAllText(empty));
+            Assert.Empty(InputReplay.Load(empty, out var emptyError)!.Events);
+            Assert.Null(emptyError);
         }
         using (var host = Hosts.New())
         {
