@@ -8,8 +8,8 @@ namespace Ridgeline.Gameplay;
 /// Builds a column of platforms upwards: while the generator is below its generation point it climbs
 /// one step (the platform's own extent plus a random gap) and drops a copy of the platform there, at
 /// most one per frame. A platform left far below the generation point is lifted to the new step instead
-/// of building another, so a long climb keeps a fixed number of platforms and builds nothing once it
-/// has them.
+/// of building another, so a column never holds more platforms than fit between the two. That many
+/// are built when the generator starts, parked far out of play, so a climb builds nothing at all.
 /// </summary>
 public abstract class PlatformGenerator : Behaviour, IUpdateStep
 {
@@ -23,6 +23,13 @@ public abstract class PlatformGenerator : Behaviour, IUpdateStep
     /// <summary>How far below the generation point a platform is out of play and may be lifted again.</summary>
     public float RecycleBelow = 60f;
 
+    /// <summary>Platforms built ahead of the climb are at most this many (against authored values that
+    /// would ask for thousands).</summary>
+    public const int MaxPooled = 128;
+
+    /// <summary>How far below the generator a platform waits until the column first needs it.</summary>
+    public const float ParkDepth = 10000f;
+
     private readonly Queue<SceneObject> built = new();
 
     protected override void OnStart()
@@ -35,6 +42,26 @@ public abstract class PlatformGenerator : Behaviour, IUpdateStep
         if (box == null) Log.Error($"{GetType().Name} on '{Name}': the platform template '{Platform}' has no box collider.");
         else Platformysize = box.Size.X;
         if (probe != null) SceneObject.Destroy(probe);
+        if (box == null) return;
+        // Parked apart from each other, so the waiting platforms neither touch nor overlap.
+        var p = Transform.Position;
+        for (int i = 0; i < PoolSize; i++)
+        {
+            var made = Templates.Instantiate(Platform, new Vector3(p.X + i * 4f * MathF.Max(1f, Platformysize), p.Y - ParkDepth, p.Z), Transform.Rotation);
+            if (made != null) built.Enqueue(made);
+        }
+    }
+
+    /// <summary>The most platforms the column holds at once: as many of the shortest steps as fit between
+    /// the generation point and the height where a platform is out of play, and one more.</summary>
+    public int PoolSize
+    {
+        get
+        {
+            float step = Platformysize + MathF.Max(0f, MinDistInBetweenyaxis);
+            if (!(step > 0.01f) || !(RecycleBelow > 0f) || !float.IsFinite(RecycleBelow)) return 1;
+            return (int)Math.Min(MaxPooled, MathF.Ceiling(RecycleBelow / step) + 1);
+        }
     }
 
     void IUpdateStep.OnUpdate()

@@ -322,7 +322,9 @@ public class PlatformAndFailZoneTests
         for (int i = 1; i < heights.Count; i++) Assert.Equal(4f, heights[i] - heights[i - 1], 4);
         var platforms = new List<SceneObject>();
         SceneObject.FindAllWithTag("plane", platforms);
-        Assert.Equal(5, platforms.Count);
+        // The column's platforms were all built at the start; five have been placed, the rest wait out of play.
+        Assert.Equal(generator.PoolSize, platforms.Count);
+        Assert.Equal(5, platforms.Count(p => p.Transform.Position.Y > -PlatformGenerator.ParkDepth / 2));
     }
 
     [Fact]

@@ -67,6 +67,8 @@ public class GamePlayAllocationTests
     [Theory]
     [InlineData(8, GameMode.LevelMode, 150, 0, 2)]
     [InlineData(1, GameMode.SurvivalMode, 1850, 2400, 10)]
+    // survival's columns are built before the climb: its first seconds, leap after leap, build nothing
+    [InlineData(1, GameMode.SurvivalMode, 150, 1750, 20)]
     public void A_climb_with_leaps_allocates_nothing_once_warmed_up(int level, GameMode mode, int from, int to, int leaps)
     {
         var replay = InputReplay.Load(LevelDriver.SolutionFile(level, mode), out var error);
