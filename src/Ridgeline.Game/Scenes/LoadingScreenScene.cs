@@ -26,7 +26,8 @@ public static class LoadingScreenScene
         var canvas = new SceneObject("LoadingCanvas", scene);
         canvas.AddComponent(new Canvas { SortOrder = UiLayers.Scene });
         var ui = canvas.Transform;
-        MenuBackdrop.Title(ui, "Ridgeline", "Chalk up. The wall is almost ready.");
+        // The loading screen's card holds the title alone: the menu's tall one stood mostly empty here.
+        MenuBackdrop.Title(ui, "Ridgeline", "Chalk up. The wall is almost ready.", MenuBackdrop.TitleShadeHeight);
 
         var panel = Widgets.Rect(ui, new() { Name = "LoadingPanel", Anchor = new Vector2(0, 1), Offset = new Vector2(64, -64), Size = new Vector2(500, 120), Pivot = new Vector2(0, 1) });
         Widgets.Panel(panel, S.Chip, 28f);

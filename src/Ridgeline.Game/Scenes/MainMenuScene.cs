@@ -204,10 +204,17 @@ internal static class MenuBackdrop
         climber.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.82f);
     }
 
-    /// <summary>The title card in the upper left, over a soft shade that keeps the buttons readable.</summary>
-    public static void Title(Transform canvas, string title, string subtitle)
+    /// <summary>Height of the shade under the title that also holds the main menu's buttons.</summary>
+    public const float MenuShadeHeight = 656f;
+
+    /// <summary>Height of the shade when it holds the title and subtitle alone.</summary>
+    public const float TitleShadeHeight = 252f;
+
+    /// <summary>The title card in the upper left, over a soft shade <paramref name="shadeHeight"/> tall that
+    /// keeps what it holds readable.</summary>
+    public static void Title(Transform canvas, string title, string subtitle, float shadeHeight = MenuShadeHeight)
     {
-        var shade = Widgets.Rect(canvas, new() { Name = "Shade", Anchor = Vector2.Zero, Offset = new Vector2(32, 32), Size = new Vector2(548, 656), Pivot = Vector2.Zero });
+        var shade = Widgets.Rect(canvas, new() { Name = "Shade", Anchor = Vector2.Zero, Offset = new Vector2(32, 32), Size = new Vector2(548, shadeHeight), Pivot = Vector2.Zero });
         var image = Widgets.Panel(shade, S.Ink.WithAlpha(0.5f), 34f);
         image.GradientBottom = S.Ink.WithAlpha(0.3f);
         image.TakesPointer = false;
