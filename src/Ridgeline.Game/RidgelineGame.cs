@@ -119,7 +119,14 @@ public static class RidgelineGame
         StoreScene.RegisterTemplate();
         SceneManager.SceneUnloading -= ReleaseTimeScale;
         SceneManager.SceneUnloading += ReleaseTimeScale;
+        App.LinkFailed = ShowLinkFailed;
     }
+
+    public const string LinkFailedTitle = "Link not opened";
+
+    /// <summary>A link button on a machine without a browser: the player is told where the page is.</summary>
+    private static void ShowLinkFailed(string url)
+        => Kits.Dialogs.AlertDialog.Show(LinkFailedTitle, "No web browser could be started here. The page is at " + url, "Ok");
 
     /// <summary>The window the player chose in the settings, made before the first frame; it is fitted
     /// to the monitor, so the window must be open.</summary>

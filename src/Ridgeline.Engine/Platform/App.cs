@@ -25,6 +25,7 @@ public static class App
         public bool DataPathCreated;
         public bool QuitRequested;
         public Func<Uri, bool>? LinkOpener;
+        public Action<string>? LinkFailed;
         public readonly List<string> OpenedLinks = new();
         public WindowMode? PendingWindow;
         public WindowMode? Window;
@@ -94,6 +95,10 @@ public static class App
     /// <summary>Handles link opening; the desktop host starts the system browser, tests record it.</summary>
     public static Func<Uri, bool>? LinkOpener { get => S.LinkOpener; set => S.LinkOpener = value; }
 
+    /// <summary>Told the address of a link the opener could not open (no browser on this machine), so
+    /// the game can say so to the player instead of the button doing nothing.</summary>
+    public static Action<string>? LinkFailed { get => S.LinkFailed; set => S.LinkFailed = value; }
+
     /// <summary>Every link that was handed on to be opened, oldest first (for tests and the log).</summary>
     public static List<string> OpenedLinks => S.OpenedLinks;
 
@@ -148,8 +153,15 @@ public static class App
         }
         OpenedLinks.Add(uri.AbsoluteUri);
         Log.Info($"Opening link {uri.AbsoluteUri}");
-        try { return LinkOpener?.Invoke(uri) ?? true; }
-        catch (Exception e) { Log.Warning($"The link {uri.AbsoluteUri} could not be opened: {e.Message}"); return false; }
+        bool opened;
+        try { opened = LinkOpener?.Invoke(uri) ?? true; }
+        catch (Exception e)
+        {
+            Log.Warning($"The link {uri.AbsoluteUri} could not be opened: {e.Message}");
+            opened = false;
+        }
+        if (!opened) LinkFailed?.Invoke(uri.AbsoluteUri);
+        return opened;
     }
 
     /// <summary>The per-user data folder of a game whose folder is called <paramref name="folderName"/>.</summary>

@@ -20,6 +20,23 @@ public class PlatformTests
         if (!opened) Assert.True(Log.Contains("Refused to open link"));
     }
 
+    /// <summary>An opener that fails (no browser) or throws is reported with the address; one that opens, or
+    /// a refused link, is not.</summary>
+    [Theory]
+    [InlineData("https://example.org/a", "opens", false)]
+    [InlineData("https://example.org/b", "fails", true)]
+    [InlineData("https://example.org/c", "throws", true)]
+    [InlineData("file:///etc/passwd", "fails", false)]
+    public void A_link_the_opener_cannot_open_is_reported(string url, string opener, bool reported)
+    {
+        using var host = Hosts.New();
+        var failed = new List<string>();
+        App.LinkFailed = failed.Add;
+        App.LinkOpener = _ => opener == "throws" ? throw new InvalidOperationException("no display") : opener == "opens";
+        Assert.Equal(opener == "opens", App.OpenUrl(url));
+        Assert.Equal(reported ? [url] : [], failed);
+    }
+
     [Fact]
     public void Preferences_survive_a_new_host_and_an_unreadable_file_is_kept_aside()
     {

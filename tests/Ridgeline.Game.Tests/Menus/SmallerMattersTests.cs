@@ -55,6 +55,19 @@ public class SmallerMattersTests
     }
 
     [Fact]
+    public void A_link_button_on_a_machine_without_a_browser_says_where_the_page_is()
+    {
+        using var f = new MenuFixture();
+        f.Open("MainMenu");
+        f.Host.StepFrames(1);
+        App.LinkOpener = _ => false;
+        Assert.True(f.Host.Click("LikeUsButton"));
+        f.Host.StepFrames(2);
+        Assert.Equal(RidgelineGame.LinkFailedTitle, AlertDialog.CurrentTitle);
+        Assert.EndsWith(App.OpenedLinks[^1], AlertDialog.CurrentMessage);
+    }
+
+    [Fact]
     public void The_rate_prompt_draws_stars_without_numbers()
     {
         using var f = new MenuFixture();
