@@ -273,13 +273,13 @@ internal static unsafe class WindowBenchmark
                         {
                             Rlgl.DrawRenderBatchActive();
                             Rlgl.DisableColorBlend();
-                            Quads(textures[i], l.Width, l.Height, l.Solid);
+                            UiLayerCache.Quads(textures[i], l.Width, l.Height, l.Solid);
                             Rlgl.EnableColorBlend();
                         }
                         if (l.Blended.Length > 0)
                         {
                             BeginBlendMode(BlendMode.AlphaPremultiply);
-                            Quads(textures[i], l.Width, l.Height, l.Blended);
+                            UiLayerCache.Quads(textures[i], l.Width, l.Height, l.Blended);
                             EndBlendMode();
                         }
                     }
@@ -326,23 +326,5 @@ internal static unsafe class WindowBenchmark
             return (ms, none, (workAll, workWithout), pictureMs, plainMs);
         }
         finally { CloseWindow(); }
-    }
-
-    /// <summary>Copies rectangles of a window-sized texture whose rows run from the bottom to the same places on the screen.</summary>
-    private static void Quads(uint texture, float w, float h, UiLayerCache.Piece[] pieces)
-    {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        foreach (var p in pieces)
-        {
-            float u0 = p.X0 / w, u1 = p.X1 / w, v0 = 1 - p.Y0 / h, v1 = 1 - p.Y1 / h;
-            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p.X0, p.Y0);
-            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p.X0, p.Y1);
-            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p.X1, p.Y1);
-            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p.X1, p.Y0);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 }

@@ -366,16 +366,18 @@ internal sealed unsafe class UiLayerCache : IDisposable
         shaders.End();
     }
 
-    private static void Quads(Layer l, List<Piece> pieces)
+    private static void Quads(Layer l, List<Piece> pieces) => Quads(l.Target.Id, l.Width, l.Height, CollectionsMarshal.AsSpan(pieces));
+
+    /// <summary>Copies rectangles of a texture the window's size, whose rows run from the bottom, to the
+    /// same places on the screen, with whatever shader and blending are set.</summary>
+    internal static void Quads(uint texture, float w, float h, ReadOnlySpan<Piece> pieces)
     {
-        float w = l.Width, h = l.Height;
-        Rlgl.CheckRenderBatchLimit(pieces.Count * 4);
-        uint texture = l.Target.Id;
+        Rlgl.CheckRenderBatchLimit(pieces.Length * 4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture);
         Rlgl.Color4ub(255, 255, 255, 255);
-        for (int i = 0; i < pieces.Count; i++)
+        for (int i = 0; i < pieces.Length; i++)
         {
             var p = pieces[i];
             float u0 = p.X0 / w, u1 = p.X1 / w, v0 = 1 - p.Y0 / h, v1 = 1 - p.Y1 / h;
