@@ -104,7 +104,7 @@ public sealed class DisplaySettings : Behaviour, ILateUpdateStep
     internal static DisplaySettings Build(Transform card, float y)
     {
         var row = Widgets.Rect(card, new() { Name = "DisplayRow", Anchor = new Vector2(0.5f, 0f), Offset = new Vector2(0, y), Size = new Vector2(520, 56), Pivot = new Vector2(0.5f, 0f) });
-        var full = Widgets.Button(row.Transform, new() { Name = FullScreenButton, Label = "Full screen: off", Icon = InterfaceIcons.Camera, Color = S.Neutral, Anchor = new Vector2(0, 0.5f), Offset = Vector2.Zero, Size = new Vector2(280, 56), Pivot = new Vector2(0, 0.5f) });
+        var full = Widgets.Button(row.Transform, new() { Name = FullScreenButton, Label = "Full screen: off", Icon = InterfaceIcons.FullScreen, Color = S.Neutral, Anchor = new Vector2(0, 0.5f), Offset = Vector2.Zero, Size = new Vector2(280, 56), Pivot = new Vector2(0, 0.5f) });
         var size = Widgets.Button(row.Transform, new() { Name = WindowSizeButton, Label = "1280 × 720", Icon = null, Color = S.Neutral, Anchor = new Vector2(1, 0.5f), Offset = Vector2.Zero, Size = new Vector2(224, 56), Pivot = new Vector2(1, 0.5f) });
         var settings = row.AddComponent(new DisplaySettings
         {

@@ -23,6 +23,13 @@ public static class InterfaceIcons
     public static ImageData Clock => Get("clock", static p => Min(Ring(p, 0.38f, 0.06f), Min(Segment(p, Vector2.Zero, new(0, -0.24f), 0.05f), Segment(p, Vector2.Zero, new(0.17f, 0.06f), 0.05f))));
     public static ImageData Coin => Get("coin", static p => Max(Max(Circle(p, 0.42f), -Ring(p, 0.3f, 0.035f)), -Box(p, Vector2.Zero, new(0.05f, 0.17f), 0.03f)));
     public static ImageData Camera => Get("camera", static p => Max(Min(Box(p, new(0, 0.06f), new(0.4f, 0.26f), 0.07f), Box(p, new(-0.14f, -0.22f), new(0.13f, 0.07f), 0.03f)), -Ring(p - new Vector2(0, 0.06f), 0.15f, 0.05f)));
+    /// <summary>Four corner brackets: the window filling the screen.</summary>
+    public static ImageData FullScreen => Get("fullscreen", static p =>
+    {
+        var q = new Vector2(MathF.Abs(p.X), MathF.Abs(p.Y));
+        var corner = new Vector2(0.34f, 0.34f);
+        return Min(Segment(q, corner, corner - new Vector2(0, 0.2f), 0.06f), Segment(q, corner, corner - new Vector2(0.2f, 0), 0.06f));
+    });
     public static ImageData Plus => Get("plus", static p => Min(Box(p, Vector2.Zero, new(0.34f, 0.07f), 0.04f), Box(p, Vector2.Zero, new(0.07f, 0.34f), 0.04f)));
     public static ImageData Minus => Get("minus", static p => Box(p, Vector2.Zero, new(0.34f, 0.07f), 0.04f));
     public static ImageData Close => Get("close", static p => Min(Segment(p, new(-0.28f, -0.28f), new(0.28f, 0.28f), 0.07f), Segment(p, new(-0.28f, 0.28f), new(0.28f, -0.28f), 0.07f)));
