@@ -111,13 +111,16 @@ public static class StoreScene
 
 /// <summary>
 /// The game's side of the store: records each purchase in the inventory, and under each card offers
-/// the owned item to wear (or to take off). An owned item's card is not sold again.
+/// the owned item to wear (or to take off). An owned item's card is not sold again, and says
+/// "Owned" where its price was.
 /// </summary>
 public sealed class StoreWardrobe : Behaviour, IUpdateStep
 {
     public TLW_StoreManager? Store;
     public IReadOnlyList<StoreEntry> Entries = [];
     public UIButton[] EquipButtons = [];
+
+    public const string OwnedText = "Owned";
 
     private int shownVersion = -1;
     private UIText?[] labels = [];
@@ -170,7 +173,26 @@ public sealed class StoreWardrobe : Behaviour, IUpdateStep
             EquipButtons[i].SceneObject.SetActive(owned);
             if (labels[i] is { } label) label.Text = worn ? "Wearing" : "Wear";
             if (EquipButtons[i].TargetGraphic is UIImage face) face.Color = worn ? S.Good : S.Neutral;
-            if (items != null && i < items.Count && items[i].ItemButton is { } buy) buy.Interactable = !owned;
+            if (items != null && i < items.Count && items[i].ItemButton is { } buy)
+            {
+                buy.Interactable = !owned;
+                ShowPrice(buy.Transform, owned, items[i].Price);
+            }
+        }
+    }
+
+    /// <summary>The price under the item's name, or a check and "Owned" once it is bought.</summary>
+    private static void ShowPrice(Transform card, bool owned, int price)
+    {
+        if (card.Find("Price")?.SceneObject.GetComponent<UIText>() is { } text)
+        {
+            text.Text = owned ? OwnedText : price.ToString(CultureInfo.InvariantCulture);
+            text.Color = owned ? S.Good : S.Gold;
+        }
+        if (card.Find("PriceIcon")?.SceneObject.GetComponent<UIImage>() is { } icon)
+        {
+            icon.Sprite = owned ? I.Check : I.Coin;
+            icon.Color = owned ? S.Good : S.Gold;
         }
     }
 }

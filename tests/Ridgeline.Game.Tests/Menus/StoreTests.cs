@@ -232,6 +232,10 @@ public class StoreInTheGameTests
         Assert.True(g.Host.Click(AlertDialog.ButtonName)); // Ok
         Assert.Equal(850, SaveData.Instance.Coins);
         Assert.False(store.VirtualItems[0].ItemButton!.Interactable); // not sold twice
+        g.Host.StepFrames(1);
+        Assert.Equal(StoreWardrobe.OwnedText, store.VirtualItems[0].ItemButton!.Transform.Find("Price")!.SceneObject.GetComponent<Ridgeline.Engine.UI.UIText>()!.Text);
+        Assert.Equal(StoreCatalogue.Items[1].Price.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            store.VirtualItems[1].ItemButton!.Transform.Find("Price")!.SceneObject.GetComponent<Ridgeline.Engine.UI.UIText>()!.Text);
         Assert.True(g.Host.Click(StoreScene.EquipName + "0"));
         Assert.Equal("outfit_red_glacier", StoreInventory.Equipped(StoreCatalogue.OutfitSlot(0)));
         g.Host.StepFrames(1);
