@@ -32,10 +32,9 @@ public class GamePlayAllocationTests
         Assert.True(bytes == 0, $"{bytes} bytes over 600 frames on '{d.Rock}'");
     }
 
-    /// <summary>Survival replayed by its recorded climb, stopped at a leap late in the round: once the
-    /// columns are tall enough that ledges left far below are lifted to the top again, climbing builds
-    /// no more ledges, and a frame with the climber hanging high up (mist, gauge, columns, camera)
-    /// allocates nothing.</summary>
+    /// <summary>Survival replayed by its recorded climb, stopped at a leap late in the round: the columns
+    /// build their ledges when they start and climbing builds no more, from the first leap to the last,
+    /// and a frame with the climber hanging high up (mist, gauge, columns, camera) allocates nothing.</summary>
     [Fact]
     public void Survival_builds_no_more_ledges_once_its_columns_reuse_them_and_a_hanging_frame_allocates_nothing()
     {
@@ -46,9 +45,12 @@ public class GamePlayAllocationTests
         var d = new LevelDriver(1, GameMode.SurvivalMode, record: false);
         using var host = d.Host;
         new InputReplay(all.Events.Where(e => e.Frame < cut)).Attach(host);
-        host.StepFrames(warm);
-        float from = d.Position.Y;
+        host.StepFrames(2);
         int colliders = Colliders();
+        host.StepFrames(warm - 2);
+        Assert.True(d.Position.Y > 40f, $"climbed to {d.Position.Y} in the first {warm} frames");
+        Assert.Equal(colliders, Colliders());
+        float from = d.Position.Y;
 
         host.StepFrames(cut - warm);
         Assert.True(d.Position.Y > from + 20f, $"climbed from {from} to {d.Position.Y}");
@@ -67,8 +69,6 @@ public class GamePlayAllocationTests
     [Theory]
     [InlineData(8, GameMode.LevelMode, 150, 0, 2)]
     [InlineData(1, GameMode.SurvivalMode, 1850, 2400, 10)]
-    // survival's columns are built before the climb: its first seconds, leap after leap, build nothing
-    [InlineData(1, GameMode.SurvivalMode, 150, 1750, 20)]
     public void A_climb_with_leaps_allocates_nothing_once_warmed_up(int level, GameMode mode, int from, int to, int leaps)
     {
         var replay = InputReplay.Load(LevelDriver.SolutionFile(level, mode), out var error);
