@@ -14,6 +14,8 @@ public sealed class FitPanelToText : Behaviour, ILateUpdateStep
     public UIRect? Panel;
     /// <summary>The label's box never gets shorter than this many lines.</summary>
     public int MinLines = 1;
+    /// <summary>Nor shorter than this, in layout units: a box laid out for short texts only grows.</summary>
+    public float MinHeight;
 
     private int version = -1;
     private float scale = -1, width = -1;
@@ -32,7 +34,7 @@ public sealed class FitPanelToText : Behaviour, ILateUpdateStep
         if (Label.Version == version && unit == scale && px == width) return;
         version = Label.Version; scale = unit; width = px;
         int lines = Math.Max(MinLines, Label.Text.Length == 0 ? 1 : TextMetrics.LineCount(Label.Text, Label.FontSize * unit, px, Label.Monospace));
-        float wanted = TextMetrics.BlockHeight(lines, Label.FontSize * unit) / unit + 4f;
+        float wanted = MathF.Max(MinHeight, TextMetrics.BlockHeight(lines, Label.FontSize * unit) / unit + 4f);
         float change = wanted - rect.Size.Y;
         if (MathF.Abs(change) < 0.5f) return;
         rect.Size += new Vector2(0, change);

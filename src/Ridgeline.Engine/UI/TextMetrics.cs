@@ -27,7 +27,8 @@ public static class TextMetrics
     public const float LineSpacing = 1.15f;
 
     /// <summary>Lines <paramref name="text"/> takes at <paramref name="fontSize"/> pixels when it wraps at
-    /// spaces to fit <paramref name="width"/> pixels (a word longer than a line gets a line of its own).
+    /// spaces to fit <paramref name="width"/> pixels; a word longer than a line (an address) is broken
+    /// where it stops fitting, as the window's text painter breaks it.
     /// Measures substrings, so call it when the text or the size changes, not every frame.</summary>
     public static int LineCount(string text, float fontSize, float width, bool monospace = false)
     {
@@ -54,6 +55,15 @@ public static class TextMetrics
             {
                 lines++;
                 lineStart = i;
+            }
+            // The line starts inside this word and the rest of it is still too wide: it goes on below
+            // after the longest part that fits (at least one character).
+            while (lineStart >= i && wordEnd - lineStart > 1 && Measure(text.Substring(lineStart, wordEnd - lineStart), fontSize, monospace).X > width)
+            {
+                int fit = lineStart + 1;
+                while (fit < wordEnd && Measure(text.Substring(lineStart, fit + 1 - lineStart), fontSize, monospace).X <= width) fit++;
+                lines++;
+                lineStart = fit;
             }
             i = wordEnd + 1;
         }

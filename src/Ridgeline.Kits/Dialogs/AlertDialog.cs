@@ -128,7 +128,9 @@ public sealed class AlertDialog : Behaviour, IUpdateStep
         cardObject.AddComponent(new UIImage { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = Sheet, TakesPointer = true });
 
         Text(cardObject.Transform, new() { Name = TitleName, Text = r.Title, FontSize = 32f, Color = Ink, Offset = new Vector2(0, 26), Size = new Vector2(470, 44) });
-        Text(cardObject.Transform, new() { Name = MessageName, Text = r.Message, FontSize = 24f, Color = Muted, Offset = new Vector2(0, 78), Size = new Vector2(470, 80) });
+        var message = Text(cardObject.Transform, new() { Name = MessageName, Text = r.Message, FontSize = 24f, Color = Muted, Offset = new Vector2(0, 78), Size = new Vector2(470, 80) });
+        // A long message (an address, a reason) makes the card taller rather than running into the title.
+        cardObject.AddComponent(new FitPanelToText { Label = message, Panel = card, MinHeight = 80 });
 
         var rule = new SceneObject("AlertDialogRule", cardObject.Transform);
         rule.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(520, 2), new Vector2(0.5f, 1f));
@@ -158,11 +160,11 @@ public sealed class AlertDialog : Behaviour, IUpdateStep
     }
 
     /// <summary>A line of text hanging from the sheet's top centre.</summary>
-    private static void Text(Transform parent, SheetText t)
+    private static UIText Text(Transform parent, SheetText t)
     {
         var o = new SceneObject(t.Name, parent);
         o.AddComponent<UIRect>().At(new Vector2(0.5f, 0f), t.Offset, t.Size, new Vector2(0.5f, 0f));
-        o.AddComponent(new UIText { Text = t.Text, FontSize = t.FontSize, Color = t.Color, Shadow = false });
+        return o.AddComponent(new UIText { Text = t.Text, FontSize = t.FontSize, Color = t.Color, Shadow = false });
     }
 
     private sealed record SheetText

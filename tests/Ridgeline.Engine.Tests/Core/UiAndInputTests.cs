@@ -128,6 +128,21 @@ public class UiAndInputTests
         Assert.True(VirtualInput.WasReleased("leftjump"));
         Assert.False(VirtualInput.IsHeld("leftjump"));
     }
+
+    /// <summary>Wrapped lines as the window's painter lays them out (headless measure: 10 px a character at
+    /// 20 px, 10 characters to a 100 px line); a word longer than a line is broken where it stops fitting.</summary>
+    [Theory]
+    [InlineData("ab cd", 1)]
+    [InlineData("abcdefghij klmno", 2)]
+    [InlineData("ab abcdefghijklmnopqrstuvwx", 4)]
+    [InlineData("abcdefghijklmnopqrstuvwxy", 3)]
+    [InlineData("abcdefghijklmnopqrst uv", 3)]
+    [InlineData("x\ny", 2)]
+    public void Lines_are_counted_as_the_painter_wraps_them(string text, int lines)
+    {
+        using var host = Hosts.New();
+        Assert.Equal(lines, TextMetrics.LineCount(text, 20f, 100f));
+    }
 }
 
 public class ReplayTests
