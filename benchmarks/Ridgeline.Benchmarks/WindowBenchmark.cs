@@ -269,50 +269,31 @@ internal static unsafe class WindowBenchmark
                     for (int i = 0; i < textures.Length; i++)
                     {
                         var l = look.Layers[i];
-                        if (l.Solid.Length > 0)
-                        {
-                            Rlgl.DrawRenderBatchActive();
-                            Rlgl.DisableColorBlend();
-                            UiLayerCache.Quads(textures[i], l.Width, l.Height, l.Solid);
-                            Rlgl.EnableColorBlend();
-                        }
-                        if (l.Blended.Length > 0)
-                        {
-                            BeginBlendMode(BlendMode.AlphaPremultiply);
-                            UiLayerCache.Quads(textures[i], l.Width, l.Height, l.Blended);
-                            EndBlendMode();
-                        }
+                        UiLayerCache.CopyPieces(textures[i], l.Width, l.Height, l.Solid, l.Blended);
                     }
                     plain?.End();
                 }
                 EndDrawing();
             }
-            for (int i = 0; i < Warm; i++) Frame();
-            var work = Work();
-            var clock = Stopwatch.StartNew();
-            for (int i = 0; i < Measured; i++) Frame();
-            double ms = clock.Elapsed.TotalMilliseconds / Measured;
-            double workAll = (Work() - work) / Measured;
+            // Warm frames, then measured ones: time and work a frame.
+            (double Ms, double Work) Time()
+            {
+                for (int i = 0; i < Warm; i++) Frame();
+                var work = Work();
+                var clock = Stopwatch.StartNew();
+                for (int i = 0; i < Measured; i++) Frame();
+                return (clock.Elapsed.TotalMilliseconds / Measured, (Work() - work) / Measured);
+            }
+            var (ms, workAll) = Time();
             int all = n;
             n = 0;
-            for (int i = 0; i < Warm; i++) Frame();
-            work = Work();
-            clock.Restart();
-            for (int i = 0; i < Measured; i++) Frame();
-            double none = clock.Elapsed.TotalMilliseconds / Measured;
-            double workWithout = (Work() - work) / Measured;
+            var (none, workWithout) = Time();
             n = all;
             // The same meshes with the game's sky behind them and its interface layers' pixels copied over them.
             picture = true;
-            for (int i = 0; i < Warm; i++) Frame();
-            clock.Restart();
-            for (int i = 0; i < Measured; i++) Frame();
-            double pictureMs = clock.Elapsed.TotalMilliseconds / Measured;
+            double pictureMs = Time().Ms;
             plain = new PlainShaders();
-            for (int i = 0; i < Warm; i++) Frame();
-            clock.Restart();
-            for (int i = 0; i < Measured; i++) Frame();
-            double plainMs = clock.Elapsed.TotalMilliseconds / Measured;
+            double plainMs = Time().Ms;
             plain.Dispose();
             plain = null;
             if (Environment.GetEnvironmentVariable("RIDGELINE_WINDOW_SHOTS") is { Length: > 0 } shots)

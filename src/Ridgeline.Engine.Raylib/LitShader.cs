@@ -196,7 +196,11 @@ internal sealed unsafe class LitShader : IDisposable
         Prelit = new Program("#define PRELIT\n");
         PlainNearFog = new Program("#define VERTEX_FOG\n");
         PrelitNearFog = new Program("#define PRELIT\n#define VERTEX_FOG\n");
+        All = [Plain, Glowing, Prelit, PlainNearFog, PrelitNearFog];
     }
+
+    /// <summary>Every program, for what is done to each alike (the frame's uniforms).</summary>
+    public Program[] All { get; }
 
     /// <summary>As <see cref="Plain"/> and <see cref="Prelit"/>, with the fog worked out per vertex: for
     /// renderers whose faces are small for their distance, where that gives what the per-fragment fog
@@ -212,14 +216,10 @@ internal sealed unsafe class LitShader : IDisposable
     public Program Prelit { get; }
 
     /// <summary>False when the GL driver refused a shader; meshes are then drawn with raylib's default one.</summary>
-    public bool Valid => Plain.Valid && Glowing.Valid && Prelit.Valid && PlainNearFog.Valid && PrelitNearFog.Valid;
+    public bool Valid => Array.TrueForAll(All, static p => p.Valid);
 
     public void Dispose()
     {
-        Plain.Dispose();
-        Glowing.Dispose();
-        Prelit.Dispose();
-        PlainNearFog.Dispose();
-        PrelitNearFog.Dispose();
+        foreach (var p in All) p.Dispose();
     }
 }

@@ -350,27 +350,32 @@ internal sealed unsafe class UiLayerCache : IDisposable
         if (l.Pieces.Count == 0 && l.Solid.Count == 0) return;
         Record?.Add(new Copied(l.Target.Id, l.Width, l.Height, l.Pieces.ToArray(), l.Solid.ToArray()));
         shaders.BeginTexture();
-        if (l.Solid.Count > 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Quads(l, l.Solid);
-            Rlgl.EnableColorBlend();
-        }
-        if (l.Pieces.Count > 0)
-        {
-            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-            Quads(l, l.Pieces);
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-        }
+        CopyPieces(l.Target.Id, l.Width, l.Height, CollectionsMarshal.AsSpan(l.Solid), CollectionsMarshal.AsSpan(l.Pieces));
         shaders.End();
     }
 
-    private static void Quads(Layer l, List<Piece> pieces) => Quads(l.Target.Id, l.Width, l.Height, CollectionsMarshal.AsSpan(pieces));
+    /// <summary>Copies a layer's rectangles with the shader that is set: the fully covered ones with
+    /// blending off, the rest blended as premultiplied colour.</summary>
+    internal static void CopyPieces(uint texture, float w, float h, ReadOnlySpan<Piece> solid, ReadOnlySpan<Piece> blended)
+    {
+        if (solid.Length > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Quads(texture, w, h, solid);
+            Rlgl.EnableColorBlend();
+        }
+        if (blended.Length > 0)
+        {
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+            Quads(texture, w, h, blended);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+    }
 
     /// <summary>Copies rectangles of a texture the window's size, whose rows run from the bottom, to the
     /// same places on the screen, with whatever shader and blending are set.</summary>
-    internal static void Quads(uint texture, float w, float h, ReadOnlySpan<Piece> pieces)
+    private static void Quads(uint texture, float w, float h, ReadOnlySpan<Piece> pieces)
     {
         Rlgl.CheckRenderBatchLimit(pieces.Length * 4);
         Rlgl.SetTexture(texture);

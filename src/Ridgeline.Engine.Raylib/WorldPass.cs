@@ -315,11 +315,8 @@ internal sealed class WorldPass
         fogDensity = MathF.Max(0, RenderSettings.FogDensity);
         meshes.Prelit.SetLight(new SceneLight(sunDir, sunColor, ambient));
         var glSun = Colors.Mirror(sunDir);
-        shader.Plain.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
-        shader.Glowing.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
-        shader.Prelit.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
-        shader.PlainNearFog.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
-        shader.PrelitNearFog.SetFrame(Colors.Mirror(eye), glSun, sunColor, ambient, fog);
+        var glEye = Colors.Mirror(eye);
+        foreach (var program in shader.All) program.SetFrame(glEye, glSun, sunColor, ambient, fog);
     }
 
     /// <summary>A conservative view volume test on each mesh's bounding sphere, in the camera's own frame.</summary>

@@ -35,11 +35,13 @@ public static class PersonalBests
         return true;
     }
 
+    /// <summary>The least height that counts as a best: under a metre the card would read "0 m".</summary>
+    public const float MinRecordHeight = 1f;
+
     /// <summary>Records a survival round's height; answers whether it beat the best.</summary>
     public static bool RecordHeight(float metres)
     {
-        // Under a metre the card would read "0 m": no record to celebrate.
-        if (!(metres >= 1f) || !float.IsFinite(metres) || metres <= BestHeight) return false;
+        if (!(metres >= MinRecordHeight) || !float.IsFinite(metres) || metres <= BestHeight) return false;
         Prefs.SetFloat(HeightKey, metres);
         return true;
     }

@@ -76,7 +76,8 @@ public sealed class TLW_StoreManager : Behaviour, IUpdateStep
         }
     }
 
-    private static T? Child<T>(UIButton button, string name) where T : class
+    /// <summary>The named child element of an item's button ("Name", "Price", "Icon").</summary>
+    internal static T? Child<T>(UIButton button, string name) where T : class
         => button.Transform.Find(name)?.SceneObject.GetComponent<T>();
 
     public void QueuePurchaseVirtualItem(int id)

@@ -43,7 +43,7 @@ public sealed class ResultSummary : Behaviour
         if (c.IsSurvivalMode())
         {
             // A first round caught under a metre has no best to speak of.
-            string best = stats.NewBestHeight ? "New best!" : stats.BestHeight >= 1f ? "Best " + Metres(stats.BestHeight) : "";
+            string best = stats.NewBestHeight ? "New best!" : stats.BestHeight >= PersonalBests.MinRecordHeight ? "Best " + Metres(stats.BestHeight) : "";
             if (!stats.Won) return best;
             return "Height " + Metres(stats.Height) + (best.Length > 0 ? "  ·  " + best : "");
         }

@@ -176,20 +176,20 @@ public sealed class StoreWardrobe : Behaviour, IUpdateStep
             if (items != null && i < items.Count && items[i].ItemButton is { } buy)
             {
                 buy.Interactable = !owned;
-                ShowPrice(buy.Transform, owned, items[i].Price);
+                ShowPrice(buy, owned, items[i].Price);
             }
         }
     }
 
     /// <summary>The price under the item's name, or a check and "Owned" once it is bought.</summary>
-    private static void ShowPrice(Transform card, bool owned, int price)
+    private static void ShowPrice(UIButton card, bool owned, int price)
     {
-        if (card.Find("Price")?.SceneObject.GetComponent<UIText>() is { } text)
+        if (TLW_StoreManager.Child<UIText>(card, "Price") is { } text)
         {
             text.Text = owned ? OwnedText : price.ToString(CultureInfo.InvariantCulture);
             text.Color = owned ? S.Good : S.Gold;
         }
-        if (card.Find("PriceIcon")?.SceneObject.GetComponent<UIImage>() is { } icon)
+        if (TLW_StoreManager.Child<UIImage>(card, "PriceIcon") is { } icon)
         {
             icon.Sprite = owned ? I.Check : I.Coin;
             icon.Color = owned ? S.Good : S.Gold;

@@ -148,7 +148,6 @@ internal static class AdminEndpoints
     /// <summary>A refusal with its reason as {"error": ...}, written as the other replies are.</summary>
     private static IResult Refused(int status, string? error) => Results.Json(new Failure(error), AdminJson.Default.Failure, statusCode: status);
 
-
     /// <summary>The body as <typeparamref name="T"/>, or null when it is not that JSON (or too large, which the limit turns into 413).</summary>
     private static async Task<T?> ReadAsync<T>(HttpContext c) where T : class
     {
